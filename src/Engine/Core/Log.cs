@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>One log for the whole process. Lines go to every sink; sinks are added by the host
+/// (console, file) and by tests (capture). Safe to call from any thread.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception ex, string? context = null) =>
+        Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var sinks = _sinks;
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, message); }
+            catch { /* a broken sink must not take the game down */ }
+        }
+    }
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>Keeps every line in memory; tests read them back.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
+
+    public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Entries => _lines.ToArray();
+    public IReadOnlyList<string> Lines => _lines.Select(l => l.Message).ToArray();
+    public bool Contains(string line) => _lines.Any(l => l.Message == line);
+    public int Count(string line) => _lines.Count(l => l.Message == line);
+    public void Clear() => _lines.Clear();
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        w.WriteLine($"[{level}] {message}");
+    }
+}
+
+/// <summary>Appends to a file; writes are serialised and flushed per line so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}
