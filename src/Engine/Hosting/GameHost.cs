@@ -1,0 +1,197 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Hosting;
+
+public sealed class HostOptions
+{
+    /// <summary>Folder for saves, logs and the content cache; defaults to the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Use an in-memory preferences store (tests) instead of the SQLite file.</summary>
+    public bool InMemoryPreferences { get; init; }
+
+    /// <summary>Write the log to a file in the data folder.</summary>
+    public bool LogToFile { get; init; } = true;
+
+    public bool LogToConsole { get; init; } = true;
+
+    public int RandomSeed { get; init; } = 12345;
+
+    public string? ResourcesRoot { get; init; }
+
+    public static string DefaultDataDirectory(string appName) =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
+            ? d : Path.Combine(Path.GetTempPath(), "userdata"), appName);
+}
+
+/// <summary>
+/// Runs the game loop. The order of one frame is fixed:
+/// 1. poll input (key and pointer changes of the frame, in order; focus loss lets go of everything);
+/// 2. advance time (frame count, deltas, time scale);
+/// 3. run work posted from other threads;
+/// 4. early services (audio streams, content delivery completions, UI pointer events);
+/// 5. Start of components created or enabled since the last frame;
+/// 6. Update;
+/// 7. routines (coroutines) whose wait is over;
+/// 8. tweens;
+/// 9. LateUpdate;
+/// 10. destroy what was destroyed this frame, then carry out scene loads that are due;
+/// 11. render.
+/// </summary>
+public class GameHost : IDisposable
+{
+    private readonly List<Action> _earlyUpdate = new();
+    private readonly List<Action> _afterUpdate = new();
+    private readonly List<IDisposable> _owned = new();
+    private bool _wasFocused = true;
+    private bool _disposed;
+    private readonly double _startTime;
+    private readonly FeedAdapter _feed = new();
+
+    public GameHost(IPlatform platform, HostOptions? options = null)
+    {
+        Platform = platform;
+        Options = options ?? new HostOptions();
+        if (Current is { _disposed: false }) Current.Dispose();
+        Current = this;
+
+        ResetEngineState();
+        Rng.InitState(Options.RandomSeed);
+
+        var dataDir = Options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout");
+        Directory.CreateDirectory(dataDir);
+        Application.PersistentDataPath = dataDir;
+        if (Options.ResourcesRoot is not null) Resources.Root = Options.ResourcesRoot;
+
+        if (Options.LogToConsole) AddLogSink(new ConsoleLogSink());
+        if (Options.LogToFile)
+        {
+            var file = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
+            AddLogSink(file);
+            _owned.Add(file);
+        }
+
+        if (Options.InMemoryPreferences) PlayerPrefs.Store = new MemoryPreferenceStore();
+        else
+        {
+            var store = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db"));
+            PlayerPrefs.Store = store;
+            _owned.Add(store);
+        }
+
+        _startTime = platform.Now;
+        Application.IsPlaying = true;
+    }
+
+    public static GameHost? Current { get; private set; }
+
+    public IPlatform Platform { get; }
+    public HostOptions Options { get; }
+    public RenderPipeline Renderer { get; } = new();
+
+    private readonly List<ILogSink> _sinks = new();
+
+    private void AddLogSink(ILogSink sink)
+    {
+        _sinks.Add(sink);
+        Log.AddSink(sink);
+    }
+
+    /// <summary>Adds work to step 4 of every frame (audio, content delivery, UI events).</summary>
+    public void AddEarlyUpdate(Action step) => _earlyUpdate.Add(step);
+
+    /// <summary>Adds work that runs after routines and before tweens (kept for services that must
+    /// see this frame's updates).</summary>
+    public void AddAfterUpdate(Action step) => _afterUpdate.Add(step);
+
+    /// <summary>Disposed with the host.</summary>
+    public void Own(IDisposable resource) => _owned.Add(resource);
+
+    private static void ResetEngineState()
+    {
+        World.Reset();
+        Coroutines.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Application.Reset();
+        Input.Reset();
+        MainThread.Reset();
+        Resources.Reset();
+        Engine.Tweening.Tweens.KillAll();
+        Physics2D.Reset();
+        RenderPipeline.ResetRegistries();
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        if (_disposed) return;
+        Input.BeginFrame();
+        Platform.PollInput(_feed);
+        var focused = Platform.IsFocused;
+        if (focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            Application.IsFocused = focused;
+            if (!focused) Input.ReleaseAll();
+            World.Broadcast(focused ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false), "OnApplicationFocus");
+        }
+
+        Time.Advance(unscaledDelta, (float)(Platform.Now - _startTime));
+        MainThread.Drain();
+        for (var i = 0; i < _earlyUpdate.Count; i++) RunSafely(_earlyUpdate[i], "early update");
+
+        World.RunStarts();
+        World.RunUpdates();
+        Coroutines.Step();
+        for (var i = 0; i < _afterUpdate.Count; i++) RunSafely(_afterUpdate[i], "after update");
+        Engine.Tweening.Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        World.RunLateUpdates();
+        World.ProcessDestroyQueue();
+        SceneManager.ProcessLoads();
+        World.ProcessDestroyQueue();
+
+        Renderer.Render(Platform.RenderBackend, Platform.ScreenSize);
+    }
+
+    /// <summary>Tells every component that the application was paused or resumed (sent to the background).</summary>
+    public void SetApplicationPaused(bool paused) =>
+        World.Broadcast(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false), "OnApplicationPause");
+
+    private static void RunSafely(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Exception(ex, what); }
+    }
+
+    public bool ShouldQuit => Application.QuitRequested || Platform.CloseRequested;
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Application.RaiseQuitting();
+        foreach (var scene in SceneManager.AllScenes().ToArray())
+            foreach (var root in scene.Roots.ToArray()) World.DestroyNow(root);
+        Engine.Tweening.Tweens.KillAll();
+        Application.IsPlaying = false;
+        for (var i = _owned.Count - 1; i >= 0; i--)
+        {
+            try { _owned[i].Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, "host shutdown"); }
+        }
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        foreach (var s in _sinks) Log.RemoveSink(s);
+        Platform.Dispose();
+        if (Current == this) Current = null;
+    }
+
+    private sealed class FeedAdapter : IInputFeed
+    {
+        public void Key(Key key, bool down) => Input.FeedKey(key, down);
+        public void Pointer(PointerEvent e) => Input.FeedPointer(e);
+        public void PointerPosition(Vector2 p) => Input.FeedPointerPosition(p);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Hosting;
+
+/// <summary>A platform without a window: a stepped clock and injected input.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    private readonly Queue<Action<IInputFeed>> _pending = new();
+
+    public double Now { get; internal set; }
+    public bool CloseRequested { get; set; }
+    public bool IsFocused { get; set; } = true;
+    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+    public IRenderBackend? RenderBackend { get; set; }
+
+    public void Enqueue(Action<IInputFeed> input) => _pending.Enqueue(input);
+
+    public void PollInput(IInputFeed input)
+    {
+        while (_pending.TryDequeue(out var a)) a(input);
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>
+/// Runs the real game loop without a window for tests and benchmarks: time moves only when a
+/// test steps it, by exact amounts; input is injected and delivered at the next frame.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    public HeadlessHost(HostOptions? options = null, HeadlessPlatform? platform = null)
+        : base(platform ?? new HeadlessPlatform(), options ?? DefaultOptions())
+    {
+        Headless = (HeadlessPlatform)Platform;
+        Log.AddSink(Logs);
+    }
+
+    public HeadlessPlatform Headless { get; }
+
+    /// <summary>Every log line written while this host runs.</summary>
+    public CaptureLogSink Logs { get; } = new();
+
+    public const float DefaultDelta = 1f / 60f;
+
+    private static HostOptions DefaultOptions() => new()
+    {
+        InMemoryPreferences = true,
+        LogToFile = false,
+        LogToConsole = false,
+        DataDirectory = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N")),
+    };
+
+    /// <summary>One frame of <paramref name="delta"/> real seconds (game time follows the time scale).</summary>
+    public void Frame(float delta = DefaultDelta)
+    {
+        Headless.Now += delta;
+        Step(delta);
+    }
+
+    public void Frames(int count, float delta = DefaultDelta)
+    {
+        for (var i = 0; i < count; i++) Frame(delta);
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void Seconds(float seconds, float delta = DefaultDelta)
+    {
+        var frames = (int)MathF.Ceiling(seconds / delta - 1e-4f);
+        Frames(frames, delta);
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 30f, float delta = DefaultDelta)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / delta);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frame(delta);
+        }
+        return condition();
+    }
+
+    public void KeyDown(Key key) => Headless.Enqueue(f => f.Key(key, true));
+    public void KeyUp(Key key) => Headless.Enqueue(f => f.Key(key, false));
+
+    public void PointerDown(Vector2 screen, int pointer = 0) =>
+        Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Down, screen)));
+
+    public void PointerUp(Vector2 screen, int pointer = 0) =>
+        Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Up, screen)));
+
+    public void SetFocus(bool focused) => Headless.IsFocused = focused;
+
+    public override void Dispose()
+    {
+        Log.RemoveSink(Logs);
+        base.Dispose();
+    }
+}

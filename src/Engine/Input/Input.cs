@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Left, Right, Up, Down, Space, Enter, Escape, Backspace, Tab, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public readonly record struct KeyEvent(Key Key, bool Down);
+
+public enum PointerPhase { Down, Up }
+
+/// <summary>A pointer change in screen pixels (the mouse is pointer 0).</summary>
+public readonly record struct PointerEvent(int PointerId, PointerPhase Phase, Vector2 ScreenPosition);
+
+/// <summary>
+/// This frame's input. The host feeds every key and pointer change of the frame in order, so a
+/// press and release inside one frame are both seen.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<Key> Held = new();
+    private static readonly HashSet<Key> DownThisFrame = new();
+    private static readonly HashSet<Key> UpThisFrame = new();
+    private static readonly List<KeyEvent> KeyEventList = new();
+    private static readonly List<PointerEvent> PointerEventList = new();
+
+    public static IReadOnlyList<KeyEvent> KeyEvents => KeyEventList;
+    public static IReadOnlyList<PointerEvent> PointerEvents => PointerEventList;
+
+    public static Vector2 PointerPosition { get; private set; }
+    public static bool PointerHeld { get; private set; }
+
+    public static bool GetKey(Key key) => Held.Contains(key);
+    public static bool GetKeyDown(Key key) => DownThisFrame.Contains(key);
+    public static bool GetKeyUp(Key key) => UpThisFrame.Contains(key);
+
+    /// <summary>Raised when the window loses focus, so held inputs can be let go.</summary>
+    public static event Action? FocusLost;
+
+    internal static void Reset()
+    {
+        Held.Clear();
+        DownThisFrame.Clear();
+        UpThisFrame.Clear();
+        KeyEventList.Clear();
+        PointerEventList.Clear();
+        PointerHeld = false;
+        FocusLost = null;
+    }
+
+    internal static void BeginFrame()
+    {
+        DownThisFrame.Clear();
+        UpThisFrame.Clear();
+        KeyEventList.Clear();
+        PointerEventList.Clear();
+    }
+
+    internal static void FeedKey(Key key, bool down)
+    {
+        if (down)
+        {
+            if (!Held.Add(key)) return; // auto-repeat
+            DownThisFrame.Add(key);
+        }
+        else
+        {
+            if (!Held.Remove(key)) return;
+            UpThisFrame.Add(key);
+        }
+        KeyEventList.Add(new KeyEvent(key, down));
+    }
+
+    internal static void FeedPointer(PointerEvent e)
+    {
+        PointerPosition = e.ScreenPosition;
+        PointerHeld = e.Phase == PointerPhase.Down;
+        PointerEventList.Add(e);
+    }
+
+    internal static void FeedPointerPosition(Vector2 p) => PointerPosition = p;
+
+    /// <summary>Lets go of everything held (focus lost): releases are delivered as events this frame.</summary>
+    internal static void ReleaseAll()
+    {
+        foreach (var key in Held.ToArray()) FeedKey(key, false);
+        if (PointerHeld) FeedPointer(new PointerEvent(0, PointerPhase.Up, PointerPosition));
+        try { FocusLost?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "focus lost handler"); }
+    }
+}

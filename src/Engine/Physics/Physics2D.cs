@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A 2D shape that overlap queries find; on its object's layer.</summary>
+public abstract class Collider2D : Component
+{
+    public Vector2 Offset { get; set; }
+
+    protected internal override void OnEnable() => Physics2D.Add(this);
+    protected internal override void OnDisable() => Physics2D.Remove(this);
+
+    internal long RegistrationOrder => Order;
+
+    internal abstract bool OverlapsCircle(Vector2 center, float radius);
+
+    protected Vector2 WorldCenter
+    {
+        get
+        {
+            var p = Transform.TransformPoint(new Vector3(Offset, 0));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override bool OverlapsCircle(Vector2 center, float radius)
+    {
+        var s = Transform.LossyScale;
+        var r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return Vector2.DistanceSquared(WorldCenter, center) <= (r + radius) * (r + radius);
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override bool OverlapsCircle(Vector2 center, float radius)
+    {
+        // Test in the box's own frame so rotated boxes work.
+        var local3 = Transform.InverseTransformPoint(new Vector3(center, 0));
+        var local = new Vector2(local3.X, local3.Y) - Offset;
+        var s = Transform.LossyScale;
+        var half = Size / 2f;
+        var nearest = Vector2.Clamp(local, -half, half);
+        var d = (local - nearest) * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return d.LengthSquared() <= radius * radius;
+    }
+}
+
+public static class Physics2D
+{
+    private static readonly List<Collider2D> Colliders = new();
+
+    internal static void Reset() => Colliders.Clear();
+
+    internal static void Add(Collider2D c)
+    {
+        // Keep creation order so query results come out the same way every run.
+        var i = Colliders.Count;
+        while (i > 0 && Colliders[i - 1].RegistrationOrder > c.RegistrationOrder) i--;
+        Colliders.Insert(i, c);
+    }
+
+    internal static void Remove(Collider2D c) => Colliders.Remove(c);
+
+    /// <summary>Writes enabled colliders on the mask's layers that overlap the circle into
+    /// <paramref name="results"/>, in creation order; returns how many (at most its length).</summary>
+    public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D?[] results, int layerMask = -1)
+    {
+        var n = 0;
+        for (var i = 0; i < Colliders.Count && n < results.Length; i++)
+        {
+            var c = Colliders[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var layer = c.GameObject.Layer;
+            if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) continue;
+            if (c.OverlapsCircle(point, radius)) results[n++] = c;
+        }
+        for (var i = n; i < results.Length; i++) results[i] = null;
+        return n;
+    }
+}

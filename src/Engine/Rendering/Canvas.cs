@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Root of a screen-space UI. Its rectangle is the reference resolution (1920x1080); the whole
+/// canvas is scaled to fit the window and letterboxed. Children draw in hierarchy order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+
+    public int SortingOrder { get; set; }
+
+    protected internal override void Awake()
+    {
+        if (GameObject.RectTransform is not { } rt)
+            throw new InvalidOperationException($"Canvas '{Name}' needs an object created with a RectTransform");
+        rt.FixedSize = ReferenceResolution;
+        rt.LocalPosition = Vector3.Zero;
+    }
+
+    protected internal override void OnEnable() => RenderPipeline.AddCanvas(this);
+    protected internal override void OnDisable() => RenderPipeline.RemoveCanvas(this);
+
+    /// <summary>Creates a UI object (with a RectTransform) under a parent.</summary>
+    public static GameObject CreateUiObject(string name, Transform? parent)
+    {
+        var go = new GameObject(name, rect: true);
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    internal void EmitTree(RenderContext context) => Emit(GameObject, context);
+
+    private static void Emit(GameObject go, RenderContext context)
+    {
+        var comps = go.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled)
+            {
+                try { g.Emit(context); }
+                catch (Exception ex) { Log.Exception(ex, $"drawing '{g.Name}'"); }
+            }
+        }
+        var children = go.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf) Emit(child, context);
+        }
+    }
+
+    /// <summary>Visits UI objects from the top of the draw order down (for pointer hit tests).</summary>
+    internal void VisitTopDown(Func<Graphic, bool> visit) => VisitTopDown(GameObject, visit);
+
+    private static bool VisitTopDown(GameObject go, Func<Graphic, bool> visit)
+    {
+        var children = go.Transform.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && VisitTopDown(child, visit)) return true;
+        }
+        var comps = go.ComponentList;
+        for (var i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled && visit(g)) return true;
+        return false;
+    }
+}
+
+/// <summary>A drawable UI element on a canvas.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer presses hit this element.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform Rect => GameObject.RectTransform ?? throw new InvalidOperationException($"UI element '{Name}' has no RectTransform");
+
+    protected internal abstract void Emit(RenderContext context);
+
+    /// <summary>Screen placement of a sub-rectangle given in the element's local space.</summary>
+    protected void PlaceOnScreen(RenderContext context, Rect local, out Vector2 position, out Vector2 size, out Vector2 origin, out float rotation)
+    {
+        var rt = Rect;
+        var m = rt.LocalToWorld;
+        var pivotCanvas = Vector3.Transform(Vector3.Zero, m);
+        var scale = rt.LossyScale;
+        var s = context.CanvasScale;
+        size = new Vector2(local.Width * MathF.Abs(scale.X) * s, local.Height * MathF.Abs(scale.Y) * s);
+        position = context.CanvasToScreen(new Vector2(pivotCanvas.X, pivotCanvas.Y));
+        // Origin is measured from the rectangle's top-left corner, in screen pixels.
+        origin = new Vector2(-local.X * MathF.Abs(scale.X) * s, (local.Y + local.Height) * MathF.Abs(scale.Y) * s);
+        rotation = -rt.Angle;
+    }
+
+    /// <summary>Whether a screen point hits this element.</summary>
+    public virtual bool HitTest(Vector2 canvasPoint) => Rect.Contains(canvasPoint);
+}

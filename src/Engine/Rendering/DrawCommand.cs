@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+public enum DrawKind { Sprite, SlicedSprite, Rectangle, Text }
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// One thing to draw, already in screen pixels (y down). <see cref="Position"/> is where the
+/// origin lands; the rectangle of <see cref="Size"/> is turned by <see cref="Rotation"/> degrees
+/// clockwise about it.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Texture2D? Texture;
+    /// <summary>Source rectangle in texture pixels (y down); a negative size flips.</summary>
+    public Rect Source;
+    public Vector2 Position;
+    public Vector2 Size;
+    public Vector2 Origin;
+    public float Rotation;
+    public Color Color;
+    /// <summary>Nine-slice border in source pixels: left, top, right, bottom.</summary>
+    public Vector4 Border;
+    /// <summary>Scale from source pixels to screen pixels for the nine-slice corners.</summary>
+    public float BorderScale;
+    public string? Text;
+    public Font? Font;
+    public float FontSize;
+    public TextAlign Align;
+    /// <summary>Draw order key assigned by the pipeline (ascending).</summary>
+    public long SortKey;
+}
+
+/// <summary>A backend that can draw a finished list of commands.</summary>
+public interface IRenderBackend
+{
+    void BeginFrame(Color clear);
+    void Draw(in DrawCommand command);
+    void EndFrame();
+
+    /// <summary>Width of a text at a size in pixels, for layout; may be approximate.</summary>
+    float MeasureText(Font? font, string text, float fontSize);
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>Turns the scene into a list of draw commands each frame: world renderers through the
+/// main camera by sorting order, then each canvas's UI in hierarchy order.</summary>
+public sealed class RenderPipeline
+{
+    private static readonly List<Renderer> WorldRenderers = new();
+    private static readonly List<Canvas> Canvases = new();
+
+    private readonly RenderContext _context = new();
+
+    public IReadOnlyList<DrawCommand> LastFrame => _context.Commands;
+
+    internal static void ResetRegistries()
+    {
+        WorldRenderers.Clear();
+        Canvases.Clear();
+        Camera.Reset();
+    }
+
+    internal static void AddWorldRenderer(Renderer r)
+    {
+        WorldRenderers.Add(r);
+    }
+
+    internal static void RemoveWorldRenderer(Renderer r) => WorldRenderers.Remove(r);
+
+    internal static void AddCanvas(Canvas c)
+    {
+        Canvases.Add(c);
+        Canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
+    }
+
+    internal static void RemoveCanvas(Canvas c) => Canvases.Remove(c);
+
+    internal static IReadOnlyList<Canvas> AllCanvases => Canvases;
+
+    private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+
+    public void Render(IRenderBackend? backend, Vector2 screen)
+    {
+        _context.Begin(screen, backend);
+        var camera = Camera.Main;
+        if (camera is not null)
+        {
+            _context.Camera = camera;
+            // Sorting every frame is cheap (insertion-like on a nearly sorted list) and keeps order
+            // right when a sorting order changes.
+            WorldRenderers.Sort(ByOrder);
+            for (var i = 0; i < WorldRenderers.Count; i++)
+            {
+                var r = WorldRenderers[i];
+                if (!r.IsActiveAndEnabled) continue;
+                try { r.Emit(_context); }
+                catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}'"); }
+            }
+        }
+        for (var i = 0; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            c.EmitTree(_context);
+        }
+        if (backend is null) return;
+        backend.BeginFrame(camera?.BackgroundColor ?? Color.Black);
+        var cmds = _context.Commands;
+        for (var i = 0; i < cmds.Count; i++)
+        {
+            var cmd = cmds[i];
+            backend.Draw(in cmd);
+        }
+        backend.EndFrame();
+    }
+}
+
+/// <summary>Collects draw commands and converts world and canvas coordinates to the screen.</summary>
+public sealed class RenderContext
+{
+    internal readonly List<DrawCommand> Commands = new(512);
+
+    public Vector2 Screen { get; private set; }
+    public Camera? Camera { get; internal set; }
+    public IRenderBackend? Backend { get; private set; }
+
+    /// <summary>Screen pixels per canvas unit (the canvas is letterboxed into the window).</summary>
+    public float CanvasScale { get; private set; }
+
+    internal void Begin(Vector2 screen, IRenderBackend? backend)
+    {
+        Commands.Clear();
+        Screen = screen;
+        Backend = backend;
+        Camera = null;
+        CanvasScale = MathF.Min(screen.X / Canvas.ReferenceResolution.X, screen.Y / Canvas.ReferenceResolution.Y);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas) => new(Screen.X / 2f + canvas.X * CanvasScale, Screen.Y / 2f - canvas.Y * CanvasScale);
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => new((screen.X - Screen.X / 2f) / CanvasScale, -(screen.Y - Screen.Y / 2f) / CanvasScale);
+
+    public void Add(in DrawCommand cmd) => Commands.Add(cmd);
+
+    internal void EmitWorldSprite(Sprite sprite, Vector3 worldPivot, Vector2 worldSize, float angle, Color color,
+        bool flipX, bool flipY, bool sliced, int sortingOrder, long registration)
+    {
+        var cam = Camera!;
+        var ppu = cam.PixelsPerUnit(Screen);
+        var size = worldSize * ppu;
+        var src = sprite.Rect;
+        if (flipX) src = src with { Width = -src.Width };
+        if (flipY) src = src with { Height = -src.Height };
+        var pivot = flipX ? new Vector2(1 - sprite.Pivot.X, sprite.Pivot.Y) : sprite.Pivot;
+        if (flipY) pivot = new Vector2(pivot.X, 1 - pivot.Y);
+        Commands.Add(new DrawCommand
+        {
+            Kind = sliced ? DrawKind.SlicedSprite : DrawKind.Sprite,
+            Texture = sprite.Texture,
+            Source = src,
+            Position = cam.WorldToScreen(worldPivot, Screen),
+            Size = size,
+            Origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y),
+            Rotation = -angle,
+            Color = color,
+            Border = new Vector4(sprite.Border.X, sprite.Border.W, sprite.Border.Z, sprite.Border.Y),
+            BorderScale = ppu / sprite.PixelsPerUnit,
+            SortKey = ((long)sortingOrder << 40) + registration,
+        });
+    }
+}
