@@ -79,7 +79,7 @@ internal static class World
         c.Awoken = true;
         Awake.Add(c);
         if (c.Callbacks.HasUpdate || c.Callbacks.HasLateUpdate) PendingRegister.Add(c);
-        Invoke(c, static x => x.Awake(), "Awake");
+        Invoke(c, static x => x.CallAwake(), "Awake");
         if (c.IsActiveAndEnabled) DoEnable(c);
     }
 
@@ -87,7 +87,7 @@ internal static class World
     {
         if (c.EnableCalled) return;
         c.EnableCalled = true;
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
         if (!c.Started && !c.StartPending && c.EnableCalled)
         {
             c.StartPending = true;
@@ -99,7 +99,7 @@ internal static class World
     {
         if (!c.EnableCalled) return;
         c.EnableCalled = false;
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     internal static void OnEnabledChanged(Component c)
@@ -152,7 +152,7 @@ internal static class World
                 c.StartPending = false;
                 if (c.IsDestroyed || c.Started || !c.EnableCalled) continue;
                 c.Started = true;
-                Invoke(c, static x => x.Start(), "Start");
+                Invoke(c, static x => x.CallStart(), "Start");
             }
         }
         StartBatch.Clear();
@@ -187,7 +187,7 @@ internal static class World
         {
             var c = Updaters[i];
             if (c.IsDestroyed || !c.Started || !c.EnableCalled) continue;
-            try { c.Update(); }
+            try { c.CallUpdate(); }
             catch (Exception ex) { LogCallback(c, "Update", ex); }
         }
     }
@@ -198,7 +198,7 @@ internal static class World
         {
             var c = LateUpdaters[i];
             if (c.IsDestroyed || !c.Started || !c.EnableCalled) continue;
-            try { c.LateUpdate(); }
+            try { c.CallLateUpdate(); }
             catch (Exception ex) { LogCallback(c, "LateUpdate", ex); }
         }
     }
@@ -276,7 +276,7 @@ internal static class World
     private static void FinishComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
     }
 

@@ -135,7 +135,7 @@ public class GameHost : IDisposable
             _wasFocused = focused;
             Application.IsFocused = focused;
             if (!focused) Input.ReleaseAll();
-            World.Broadcast(focused ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false), "OnApplicationFocus");
+            World.Broadcast(focused ? static c => c.CallOnApplicationFocus(true) : static c => c.CallOnApplicationFocus(false), "OnApplicationFocus");
         }
 
         Time.Advance(unscaledDelta, (float)(Platform.Now - _startTime));
@@ -157,7 +157,7 @@ public class GameHost : IDisposable
 
     /// <summary>Tells every component that the application was paused or resumed (sent to the background).</summary>
     public void SetApplicationPaused(bool paused) =>
-        World.Broadcast(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false), "OnApplicationPause");
+        World.Broadcast(paused ? static c => c.CallOnApplicationPause(true) : static c => c.CallOnApplicationPause(false), "OnApplicationPause");
 
     private static void RunSafely(Action a, string what)
     {
@@ -171,7 +171,7 @@ public class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        World.Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        World.Broadcast(static c => c.CallOnApplicationQuit(), "OnApplicationQuit");
         Application.RaiseQuitting();
         foreach (var scene in SceneManager.AllScenes().ToArray())
             foreach (var root in scene.Roots.ToArray()) World.DestroyNow(root);

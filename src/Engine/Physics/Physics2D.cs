@@ -7,8 +7,8 @@ public abstract class Collider2D : Component
 {
     public Vector2 Offset { get; set; }
 
-    protected internal override void OnEnable() => Physics2D.Add(this);
-    protected internal override void OnDisable() => Physics2D.Remove(this);
+    protected override void OnEnable() => Physics2D.Add(this);
+    protected override void OnDisable() => Physics2D.Remove(this);
 
     internal long RegistrationOrder => Order;
 

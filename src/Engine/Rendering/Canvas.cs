@@ -12,7 +12,7 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GameObject.RectTransform is not { } rt)
             throw new InvalidOperationException($"Canvas '{Name}' needs an object created with a RectTransform");
@@ -20,8 +20,8 @@ public sealed class Canvas : Component
         rt.LocalPosition = Vector3.Zero;
     }
 
-    protected internal override void OnEnable() => RenderPipeline.AddCanvas(this);
-    protected internal override void OnDisable() => RenderPipeline.RemoveCanvas(this);
+    protected override void OnEnable() => RenderPipeline.AddCanvas(this);
+    protected override void OnDisable() => RenderPipeline.RemoveCanvas(this);
 
     /// <summary>Creates a UI object (with a RectTransform) under a parent.</summary>
     public static GameObject CreateUiObject(string name, Transform? parent)

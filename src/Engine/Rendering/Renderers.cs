@@ -30,8 +30,8 @@ public sealed class Camera : Component
 
     internal static void Reset() => Cameras.Clear();
 
-    protected internal override void OnEnable() => Cameras.Add(this);
-    protected internal override void OnDisable() => Cameras.Remove(this);
+    protected override void OnEnable() => Cameras.Add(this);
+    protected override void OnDisable() => Cameras.Remove(this);
 
     /// <summary>Screen pixels per world unit for a screen of the given size.</summary>
     public float PixelsPerUnit(Vector2 screen) => screen.Y / (2f * OrthographicSize);
@@ -56,8 +56,8 @@ public abstract class Renderer : Component
 {
     public int SortingOrder { get; set; }
 
-    protected internal override void OnEnable() => RenderPipeline.AddWorldRenderer(this);
-    protected internal override void OnDisable() => RenderPipeline.RemoveWorldRenderer(this);
+    protected override void OnEnable() => RenderPipeline.AddWorldRenderer(this);
+    protected override void OnDisable() => RenderPipeline.RemoveWorldRenderer(this);
 
     internal long RegistrationOrder => Order;
 

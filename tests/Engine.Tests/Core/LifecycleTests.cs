@@ -17,24 +17,24 @@ public sealed class LifecycleTests : IDisposable
         public string Id = "";
         public Action<Probe>? OnUpdate;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             // Findable from inside its own Awake.
             Journal.Add($"{Id}.awake found={(EngineObject.FindObjectOfType<Probe>() is not null)}");
         }
 
-        protected internal override void OnEnable() => Journal.Add($"{Id}.enable");
-        protected internal override void Start() => Journal.Add($"{Id}.start@{Time.FrameCount}");
+        protected override void OnEnable() => Journal.Add($"{Id}.enable");
+        protected override void Start() => Journal.Add($"{Id}.start@{Time.FrameCount}");
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Journal.Add($"{Id}.update@{Time.FrameCount}");
             OnUpdate?.Invoke(this);
         }
 
-        protected internal override void LateUpdate() => Journal.Add($"{Id}.late@{Time.FrameCount}");
-        protected internal override void OnDisable() => Journal.Add($"{Id}.disable");
-        protected internal override void OnDestroy() => Journal.Add($"{Id}.destroy");
+        protected override void LateUpdate() => Journal.Add($"{Id}.late@{Time.FrameCount}");
+        protected override void OnDisable() => Journal.Add($"{Id}.disable");
+        protected override void OnDestroy() => Journal.Add($"{Id}.destroy");
     }
 
     [Fact]

@@ -27,9 +27,9 @@ public sealed class SceneTests : IDisposable
     private sealed class Marker : Component
     {
         public string Id = "";
-        protected internal override void Awake() => Journal.Add($"{Id}.awake");
-        protected internal override void Start() => Journal.Add($"{Id}.start");
-        protected internal override void OnDestroy() => Journal.Add($"{Id}.destroy");
+        protected override void Awake() => Journal.Add($"{Id}.awake");
+        protected override void Start() => Journal.Add($"{Id}.start");
+        protected override void OnDestroy() => Journal.Add($"{Id}.destroy");
     }
 
     [Fact]

@@ -1,0 +1,32 @@
+using Engine.Hosting;
+
+namespace Engine.Raylib;
+
+/// <summary>Runs a host in the desktop window until it closes or the frame limit is reached.</summary>
+public static class DesktopRunner
+{
+    /// <param name="maxFrames">Stop after this many frames (0 = run until closed).</param>
+    /// <param name="screenshotPath">Save the last frame here as PNG.</param>
+    public static void Run(GameHost host, RaylibPlatform platform, int maxFrames = 0, string? screenshotPath = null)
+    {
+        var last = platform.Now;
+        var frames = 0;
+        var fps = int.MinValue;
+        while (!host.ShouldQuit)
+        {
+            if (Application.TargetFrameRate != fps)
+            {
+                fps = Application.TargetFrameRate;
+                platform.ApplyTargetFrameRate(fps);
+            }
+            var now = platform.Now;
+            var dt = (float)(now - last);
+            last = now;
+            frames++;
+            var lastFrame = maxFrames > 0 && frames >= maxFrames;
+            if (lastFrame && screenshotPath is not null) platform.Renderer.RequestScreenshot(screenshotPath);
+            host.Step(dt);
+            if (lastFrame) break;
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Text;
+using Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using EColor = Engine.Color;
+using ETexture = Engine.Rendering.Texture2D;
+using EFont = Engine.Rendering.Font;
+using RlTexture = Raylib_cs.Texture2D;
+using RlFont = Raylib_cs.Font;
+
+namespace Engine.Raylib;
+
+/// <summary>Draws the engine's command list with raylib. Textures upload on first use; fonts are
+/// rasterised per size bucket so text stays crisp; encoded strings are cached, so unchanged text
+/// costs no marshalling per frame.</summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly List<RlTexture> _uploaded = new();
+    private readonly Dictionary<(string Path, int Size), RlFont> _fonts = new();
+    private readonly Dictionary<string, (byte[] Bytes, int LastFrame)> _text = new(StringComparer.Ordinal);
+    private readonly List<string> _evict = new();
+    private int _frame;
+    private string? _screenshotPath;
+
+    /// <summary>The font used when a text names none.</summary>
+    public string? DefaultFontPath { get; set; }
+
+    /// <summary>Saves the next finished frame as a PNG read back from the screen.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void BeginFrame(EColor clear)
+    {
+        _frame++;
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(clear));
+    }
+
+    public void Draw(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite when c.Texture is not null:
+                Rl.DrawTexturePro(Upload(c.Texture), ToRl(c.Source), new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToRl(c.Color));
+                break;
+            case DrawKind.SlicedSprite when c.Texture is not null:
+                DrawSliced(c);
+                break;
+            case DrawKind.Rectangle:
+            case DrawKind.Sprite:
+            case DrawKind.SlicedSprite:
+                Rl.DrawRectanglePro(new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToRl(c.Color));
+                break;
+            case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
+                DrawText(c);
+                break;
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Rl.ExportImage(image, path)) Log.Error("Could not save screenshot to " + path);
+            else Log.Info("Screenshot saved to " + path);
+            Rl.UnloadImage(image);
+        }
+        Rl.EndDrawing();
+        if (_frame % 120 == 0) EvictText();
+    }
+
+    public float MeasureText(EFont? font, string text, float fontSize)
+    {
+        var f = FontFor(font, fontSize, out var size);
+        return Rl.MeasureTextEx(f, text, size, 0).X * (fontSize / size);
+    }
+
+    private void DrawSliced(in DrawCommand c)
+    {
+        // Nine pieces drawn around one pivot, so a turned sliced sprite stays in one piece.
+        var tex = Upload(c.Texture!);
+        var src = c.Source;
+        float l = c.Border.X, t = c.Border.Y, r = c.Border.Z, b = c.Border.W;
+        var s = c.BorderScale <= 0 ? 1 : c.BorderScale;
+        float dl = l * s, dt = t * s, dr = r * s, db = b * s;
+        var w = c.Size.X;
+        var h = c.Size.Y;
+        if (dl + dr > w) { var k = w / (dl + dr); dl *= k; dr *= k; }
+        if (dt + db > h) { var k = h / (dt + db); dt *= k; db *= k; }
+        var sw = MathF.Abs(src.Width);
+        var sh = MathF.Abs(src.Height);
+        ReadOnlySpan<float> sx = [0, l, sw - r, sw];
+        ReadOnlySpan<float> sy = [0, t, sh - b, sh];
+        ReadOnlySpan<float> dx = [0, dl, w - dr, w];
+        ReadOnlySpan<float> dy = [0, dt, h - db, h];
+        var tint = ToRl(c.Color);
+        for (var j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        {
+            var pw = dx[i + 1] - dx[i];
+            var ph = dy[j + 1] - dy[j];
+            if (pw <= 0 || ph <= 0) continue;
+            var piece = new Rectangle(src.X + sx[i], src.Y + sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+            if (src.Width < 0) piece.Width = -piece.Width;
+            if (src.Height < 0) piece.Height = -piece.Height;
+            Rl.DrawTexturePro(tex, piece, new Rectangle(c.Position.X, c.Position.Y, pw, ph),
+                c.Origin - new Vector2(dx[i], dy[j]), c.Rotation, tint);
+        }
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        var font = FontFor(c.Font, c.FontSize, out var atlasSize);
+        var bytes = Encoded(c.Text!);
+        Vector2 measured;
+        fixed (byte* p = bytes) measured = Rl.MeasureTextEx(font, (sbyte*)p, c.FontSize, 0);
+        // The command's rectangle has its top-left at Position - Origin (unrotated text).
+        var topLeft = c.Position - c.Origin;
+        var x = c.Align switch
+        {
+            TextAlign.UpperCenter or TextAlign.MiddleCenter or TextAlign.LowerCenter => topLeft.X + (c.Size.X - measured.X) / 2,
+            TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => topLeft.X + c.Size.X - measured.X,
+            _ => topLeft.X,
+        };
+        var y = c.Align switch
+        {
+            TextAlign.MiddleLeft or TextAlign.MiddleCenter or TextAlign.MiddleRight => topLeft.Y + (c.Size.Y - measured.Y) / 2,
+            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => topLeft.Y + c.Size.Y - measured.Y,
+            _ => topLeft.Y,
+        };
+        fixed (byte* p = bytes) Rl.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, 0, ToRl(c.Color));
+        _ = atlasSize;
+    }
+
+    private byte[] Encoded(string text)
+    {
+        if (_text.TryGetValue(text, out var e))
+        {
+            if (e.LastFrame != _frame) _text[text] = (e.Bytes, _frame);
+            return e.Bytes;
+        }
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        _text[text] = (bytes, _frame);
+        return bytes;
+    }
+
+    private void EvictText()
+    {
+        _evict.Clear();
+        foreach (var (k, v) in _text)
+            if (_frame - v.LastFrame > 120) _evict.Add(k);
+        foreach (var k in _evict) _text.Remove(k);
+    }
+
+    private RlFont FontFor(EFont? font, float pixelSize, out int atlasSize)
+    {
+        var path = font?.Path ?? DefaultFontPath;
+        // Rasterise at the next size step up so glyphs are drawn at or below their atlas size.
+        atlasSize = Math.Clamp((int)MathF.Ceiling(pixelSize / 8f) * 8, 8, 256);
+        if (path is null || !File.Exists(path)) return Rl.GetFontDefault();
+        if (_fonts.TryGetValue((path, atlasSize), out var f)) return f;
+        var codepoints = new int[224];
+        for (var i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        f = Rl.LoadFontEx(path, atlasSize, codepoints, codepoints.Length);
+        Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[(path, atlasSize)] = f;
+        return f;
+    }
+
+    private RlTexture Upload(ETexture texture)
+    {
+        if (texture.BackendHandle is RlTexture existing) return existing;
+        RlTexture tex;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Rl.LoadTextureFromImage(image);
+        }
+        Rl.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        texture.BackendHandle = tex;
+        _uploaded.Add(tex);
+        return tex;
+    }
+
+    private static Raylib_cs.Color ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded) Rl.UnloadTexture(t);
+        _uploaded.Clear();
+        foreach (var f in _fonts.Values) Rl.UnloadFont(f);
+        _fonts.Clear();
+    }
+}
