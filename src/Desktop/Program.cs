@@ -1,1 +1,54 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Raylib;
+using Game.Scenes;
+
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+LaunchOptions options;
+try { options = LaunchOptions.Parse(args); }
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 64;
+}
+
+if (RaylibPlatform.WhyNoDisplay() is { } why)
+{
+    Console.Error.WriteLine(why);
+    return 2;
+}
+
+RaylibPlatform platform;
+try
+{
+    platform = RaylibPlatform.Open(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title });
+}
+catch (Exception ex)
+{
+    Console.Error.WriteLine("Could not open the game window: " + ex.Message);
+    return 3;
+}
+
+using var host = new GameHost(platform, new HostOptions
+{
+    DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout"),
+    ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
+});
+platform.Renderer.DefaultFontPath = GameApp.FontPath;
+try
+{
+    GameApp.Start(host, options);
+    DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
+}
+catch (Exception ex)
+{
+    Log.Exception(ex, "The game stopped");
+    return 1;
+}
 return 0;

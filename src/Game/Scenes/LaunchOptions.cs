@@ -1,0 +1,67 @@
+namespace Game.Scenes;
+
+/// <summary>What the app was asked to do at launch.</summary>
+public sealed class LaunchOptions
+{
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? DataDirectory { get; set; }
+    public string? Song { get; set; }
+    public int? Difficulty { get; set; }
+    public bool AutoPlay { get; set; }
+    public string? ContentUrl { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    public const string Usage = """
+        Usage: beatbout [options]
+          --frames N           quit after N frames
+          --screenshot FILE    save the last frame as a PNG
+          --data-dir DIR       keep saves, logs and downloaded content in DIR
+          --song NAME          play this song straight away (developer option)
+          --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
+          --autoplay           the song plays itself (with --song)
+          --content-url URL    fetch delivered content from an http(s) address
+          --size WxH           window size (default 1280x720)
+          --help               show this text
+        """;
+
+    /// <summary>Parses arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--frames":
+                    o.Frames = int.TryParse(Next(), out var f) && f > 0 ? f : throw new ArgumentException("--frames needs a positive number");
+                    break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--data-dir": o.DataDirectory = Next(); break;
+                case "--song": o.Song = Next(); break;
+                case "--difficulty":
+                    o.Difficulty = int.TryParse(Next(), out var d) && d is >= 0 and <= 2 ? d : throw new ArgumentException("--difficulty must be 0, 1 or 2");
+                    break;
+                case "--autoplay": o.AutoPlay = true; break;
+                case "--content-url":
+                    var url = Next();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--content-url needs an http or https address");
+                    o.ContentUrl = url;
+                    break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 180)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 320x180");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                default: throw new ArgumentException($"Unknown option {a}");
+            }
+        }
+        return o;
+    }
+}
