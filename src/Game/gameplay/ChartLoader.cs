@@ -1,0 +1,444 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using static ArrowManager;
+
+/// <summary>
+/// Reads chart texts into the note manager's lists. Used once per play scene, before the music
+/// starts: <see cref="Parse"/>, <see cref="Read"/>, both <see cref="SortStable(List{NoteData})"/>
+/// and, when the difficulty asks for it, <see cref="Optimize"/>. Every failure is a
+/// <see cref="ChartFormatException"/> naming the section and entry (0-based).
+/// </summary>
+public static class ChartLoader
+{
+    // A note exactly `range` after the last kept one must stay, but times are milliseconds / 1000 in
+    // float and the range is a float too, so an exact gap often comes out a few ulps short
+    // (0.01 s -> 0.21 s is 0.19999999 apart). 0.1 ms is far below both a frame and what a
+    // player can tell apart, and above the float error of song-length times.
+    public const float OptimizeTolerance = 1e-4f;
+
+    private const NumberStyles TimeStyles = NumberStyles.Float | NumberStyles.AllowThousands;
+    private const NumberStyles LaneStyles = NumberStyles.Integer | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+    private const NumberStyles HoldStyles = NumberStyles.Float;
+
+    private static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    // Lanes and zero hold lengths are single digits in almost every entry; share their strings.
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    /// <summary>Reads a chart text. Entry values keep the text written in the file: a number's own
+    /// characters, a string's content, null for a JSON null.</summary>
+    public static RootJsonItem Parse(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var text = json.AsSpan();
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(text, buffer);
+            var reader = new Utf8JsonReader(buffer.AsSpan(0, length), ReaderOptions);
+            return ReadRoot(ref reader);
+        }
+        catch (JsonException ex)
+        {
+            throw new ChartFormatException("chart is not valid JSON: " + ex.Message, ex);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Turns every entry into a <see cref="NoteData"/> appended to <paramref name="noteData"/> and every
+    /// named entry into an <see cref="ActionTime"/> appended to <paramref name="actionTime"/>, in file
+    /// order. <paramref name="registerEventName"/> gets each non-empty event name, once per entry that
+    /// carries it. On a failure the entries read before the faulty one stay in the lists.
+    /// </summary>
+    public static void Read(RootJsonItem chart, List<NoteData> noteData, List<ActionTime> actionTime, Action<string> registerEventName)
+    {
+        ArgumentNullException.ThrowIfNull(chart);
+        ArgumentNullException.ThrowIfNull(noteData);
+        ArgumentNullException.ThrowIfNull(actionTime);
+        ArgumentNullException.ThrowIfNull(registerEventName);
+
+        var song = chart.song ?? throw new ChartFormatException("chart has no \"song\"");
+        var sections = song.notes;
+        if (sections is null) return;
+
+        int total = 0;
+        foreach (var section in sections) total += section?.sectionNotes?.Count ?? 0;
+        noteData.EnsureCapacity(noteData.Count + total);
+
+        for (int s = 0; s < sections.Count; s++)
+        {
+            var section = sections[s] ?? throw new ChartFormatException(s, -1, "section is null");
+            var entries = section.sectionNotes ?? throw new ChartFormatException(s, -1, "section has no \"sectionNotes\"");
+            bool sectionMustHit = section.mustHitSection;
+
+            for (int e = 0; e < entries.Count; e++)
+            {
+                var values = entries[e];
+                if (values is null) throw new ChartFormatException(s, e, "entry is null");
+                if (values.Length < 3) throw TooFewValues(s, e, values.Length);
+
+                if (!TryReadTime(values[0], out float time))
+                    throw new ChartFormatException(s, e, $"time {Quote(values[0])} is not a number");
+
+                int type;
+                bool mustHit;
+                if (int.TryParse(values[1], LaneStyles, CultureInfo.InvariantCulture, out int lane))
+                {
+                    // 4..7 are the other side's lanes; % keeps the sign, so -1 stays an event-only entry.
+                    mustHit = lane <= 3 ? sectionMustHit : !sectionMustHit;
+                    type = lane % 4;
+                }
+                else
+                {
+                    type = 0;
+                    mustHit = sectionMustHit;
+                }
+
+                float pressTime;
+                string? name;
+                if (TryReadHold(values[2], out pressTime))
+                {
+                    name = values.Length >= 4 ? values[3] : "";
+                }
+                else
+                {
+                    pressTime = 0f;
+                    name = values[2];
+                }
+
+                if (!string.IsNullOrEmpty(name))
+                {
+                    registerEventName(name);
+                    actionTime.Add(new ActionTime { time = time, action = name });
+                }
+                noteData.Add(new NoteData(time, type, pressTime, name, mustHit));
+            }
+        }
+    }
+
+    /// <summary>Sorts by time; entries with equal times keep their order.</summary>
+    public static void SortStable(List<NoteData> noteData) => MergeSort<NoteData, NoteTime>(noteData);
+
+    /// <summary>Sorts by time; entries with equal times keep their order, so events a stage added
+    /// before the chart was read come first.</summary>
+    public static void SortStable(List<ActionTime> actionTime) => MergeSort<ActionTime, EventTime>(actionTime);
+
+    /// <summary>
+    /// Thins the player's notes (lanes 0..3) that follow the last kept note of their lane by less than
+    /// <paramref name="range"/> seconds: a short note is dropped, a held one replaces the kept note.
+    /// Opponent notes and entries of other lanes are never touched. Nothing happens for a range of 0 or less.
+    /// </summary>
+    public static void Optimize(List<NoteData> sorted, float range)
+    {
+        ArgumentNullException.ThrowIfNull(sorted);
+        if (!(range > 0f)) return;
+
+        var notes = CollectionsMarshal.AsSpan(sorted);
+        Span<int> lastKept = [-1, -1, -1, -1];
+        float limit = range - OptimizeTolerance;
+        bool[]? marked = null;
+        try
+        {
+            for (int i = 0; i < notes.Length; i++)
+            {
+                var note = notes[i];
+                if (!note.mustHit || (uint)note.type > 3) continue;
+
+                int k = lastKept[note.type];
+                if (k < 0 || note.time - notes[k].time >= limit)
+                {
+                    lastKept[note.type] = i;
+                    continue;
+                }
+
+                if (marked is null)
+                {
+                    marked = ArrayPool<bool>.Shared.Rent(notes.Length);
+                    Array.Clear(marked, 0, notes.Length);
+                }
+                if (note.pressTime > 0f)
+                {
+                    marked[k] = true;
+                    lastKept[note.type] = i;
+                }
+                else
+                {
+                    marked[i] = true;
+                }
+            }
+
+            if (marked is null) return;
+            int write = 0;
+            for (int i = 0; i < notes.Length; i++)
+                if (!marked[i]) notes[write++] = notes[i];
+            sorted.RemoveRange(write, notes.Length - write);
+        }
+        finally
+        {
+            if (marked is not null) ArrayPool<bool>.Shared.Return(marked);
+        }
+    }
+
+    // ---- reading numbers ----
+
+    // Non-finite results ("NaN", "Infinity", overflow) are not numbers a chart can mean.
+    private static bool TryReadTime(string? text, out float seconds)
+    {
+        seconds = 0f;
+        if (!double.TryParse(text, TimeStyles, CultureInfo.InvariantCulture, out double ms) || !double.IsFinite(ms))
+            return false;
+        seconds = (float)(ms / 1000.0);
+        return float.IsFinite(seconds);
+    }
+
+    private static bool TryReadHold(string? text, out float ms) =>
+        float.TryParse(text, HoldStyles, CultureInfo.InvariantCulture, out ms) && float.IsFinite(ms);
+
+    private static string Quote(string? value)
+    {
+        if (value is null) return "null";
+        return value.Length <= 40 ? "\"" + value + "\"" : "\"" + value[..40] + "...\"";
+    }
+
+    private static ChartFormatException TooFewValues(int section, int entry, int count)
+    {
+        var ex = new ChartFormatException(section, entry, count == 2
+            ? "value 3 (hold length or event name) is missing"
+            : $"entry has {count} value(s), needs at least 3");
+        if (count == 2) Engine.Log.Error(ex.Message);
+        return ex;
+    }
+
+    // ---- JSON ----
+
+    private static RootJsonItem ReadRoot(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new ChartFormatException("chart is not a JSON object");
+
+        SongJsonItem? song = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isSong = reader.ValueTextEquals("song"u8);
+            reader.Read();
+            if (isSong) song = ReadSong(ref reader);
+            else reader.Skip();
+        }
+        // Anything after the root object other than white space or comments is malformed.
+        if (reader.Read()) throw new ChartFormatException("chart has content after its root object");
+
+        if (song is null) throw new ChartFormatException("chart has no \"song\"");
+        return new RootJsonItem { song = song };
+    }
+
+    private static SongJsonItem? ReadSong(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new ChartFormatException("\"song\" is not an object");
+
+        var song = new SongJsonItem();
+        var scratch = new List<string?>(8);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isNotes = reader.ValueTextEquals("notes"u8);
+            reader.Read();
+            if (!isNotes)
+            {
+                reader.Skip();
+                continue;
+            }
+            song.notes.Clear();
+            if (reader.TokenType == JsonTokenType.Null) continue;
+            if (reader.TokenType != JsonTokenType.StartArray)
+                throw new ChartFormatException("\"notes\" is not an array");
+
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                song.notes.Add(ReadSection(ref reader, song.notes.Count, scratch));
+        }
+        return song;
+    }
+
+    private static NoteSong ReadSection(ref Utf8JsonReader reader, int index, List<string?> scratch)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+            throw new ChartFormatException(index, -1, "section is not an object");
+
+        List<string?[]>? entries = null;
+        bool mustHitSection = false;
+        int lengthInStep = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("sectionNotes"u8))
+            {
+                reader.Read();
+                entries = reader.TokenType switch
+                {
+                    JsonTokenType.Null => null,
+                    JsonTokenType.StartArray => ReadEntries(ref reader, index, scratch),
+                    _ => throw new ChartFormatException(index, -1, "\"sectionNotes\" is not an array"),
+                };
+            }
+            else if (reader.ValueTextEquals("mustHitSection"u8))
+            {
+                reader.Read();
+                mustHitSection = reader.TokenType switch
+                {
+                    JsonTokenType.True => true,
+                    JsonTokenType.False or JsonTokenType.Null => false,
+                    _ => throw new ChartFormatException(index, -1, "\"mustHitSection\" is not true or false"),
+                };
+            }
+            else if (reader.ValueTextEquals("lengthInStep"u8))
+            {
+                reader.Read();
+                lengthInStep = ReadLengthInStep(ref reader, index);
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+
+        if (entries is null) throw new ChartFormatException(index, -1, "section has no \"sectionNotes\"");
+        return new NoteSong(entries, mustHitSection, lengthInStep);
+    }
+
+    // Nothing uses it, so any whole number is fine (16.0 included); only a non-number is malformed.
+    private static int ReadLengthInStep(ref Utf8JsonReader reader, int section)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return 0;
+        if (reader.TokenType == JsonTokenType.Number)
+        {
+            if (reader.TryGetInt32(out int value)) return value;
+            if (reader.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        }
+        throw new ChartFormatException(section, -1, "\"lengthInStep\" is not a whole number");
+    }
+
+    private static List<string?[]> ReadEntries(ref Utf8JsonReader reader, int section, List<string?> scratch)
+    {
+        var entries = new List<string?[]>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            int entry = entries.Count;
+            if (reader.TokenType == JsonTokenType.Null) throw new ChartFormatException(section, entry, "entry is null");
+            if (reader.TokenType != JsonTokenType.StartArray) throw new ChartFormatException(section, entry, "entry is not an array");
+
+            scratch.Clear();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                scratch.Add(reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.Number => NumberText(ref reader),
+                    JsonTokenType.Null => null,
+                    _ => throw new ChartFormatException(section, entry,
+                        $"value {scratch.Count + 1} is {Describe(reader.TokenType)}, not a number, text or null"),
+                });
+            }
+            if (scratch.Count < 3) throw TooFewValues(section, entry, scratch.Count);
+            entries.Add(scratch.ToArray());
+        }
+        return entries;
+    }
+
+    // A number token has no escapes, so its bytes are exactly what the file says.
+    private static string NumberText(ref Utf8JsonReader reader)
+    {
+        var raw = reader.ValueSpan;
+        if (raw.Length == 1) return Digits[raw[0] - (byte)'0'];
+        return Encoding.UTF8.GetString(raw);
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        _ => token.ToString(),
+    };
+
+    // ---- stable sort ----
+
+    private interface ITimeOf<T>
+    {
+        static abstract float Of(T item);
+    }
+
+    private readonly struct NoteTime : ITimeOf<NoteData>
+    {
+        public static float Of(NoteData item) => item.time;
+    }
+
+    private readonly struct EventTime : ITimeOf<ActionTime>
+    {
+        public static float Of(ActionTime item) => item.time;
+    }
+
+    // Merge sort: stable, and close to linear on charts, which are mostly in order already.
+    private static void MergeSort<T, TTime>(List<T> list) where TTime : ITimeOf<T>
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var items = CollectionsMarshal.AsSpan(list);
+        if (items.Length < 2) return;
+
+        var scratch = ArrayPool<T>.Shared.Rent((items.Length + 1) / 2);
+        try
+        {
+            SortRange<T, TTime>(items, scratch);
+        }
+        finally
+        {
+            ArrayPool<T>.Shared.Return(scratch, clearArray: true);
+        }
+    }
+
+    private static void SortRange<T, TTime>(Span<T> items, T[] scratch) where TTime : ITimeOf<T>
+    {
+        if (items.Length <= 16)
+        {
+            for (int i = 1; i < items.Length; i++)
+            {
+                var item = items[i];
+                float t = TTime.Of(item);
+                int j = i - 1;
+                while (j >= 0 && TTime.Of(items[j]) > t)
+                {
+                    items[j + 1] = items[j];
+                    j--;
+                }
+                items[j + 1] = item;
+            }
+            return;
+        }
+
+        int mid = items.Length / 2;
+        SortRange<T, TTime>(items[..mid], scratch);
+        SortRange<T, TTime>(items[mid..], scratch);
+        if (TTime.Of(items[mid - 1]) <= TTime.Of(items[mid])) return;
+
+        // Merge the left half (copied out) with the right half in place; the left wins ties.
+        var left = scratch.AsSpan(0, mid);
+        items[..mid].CopyTo(left);
+        int l = 0, r = mid, w = 0;
+        while (l < left.Length && r < items.Length)
+            items[w++] = TTime.Of(items[r]) < TTime.Of(left[l]) ? items[r++] : left[l++];
+        while (l < left.Length) items[w++] = left[l++];
+    }
+}
