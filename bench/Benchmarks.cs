@@ -6,6 +6,7 @@ public static class Benchmarks
     public static readonly IReadOnlyDictionary<string, Action> Cases = new Dictionary<string, Action>
     {
         ["chart"] = ChartBenchmark.Run,
+        ["frame"] = FrameBenchmark.Run,
     };
 
     public static int Run(string[] args)
