@@ -1,4 +1,4 @@
-// Placeholders until the tween library and preference store land.
+// Placeholder until the tween library lands.
 namespace Engine.Tweening
 {
     public static class Tweens
@@ -6,16 +6,4 @@ namespace Engine.Tweening
         public static void Update(float deltaTime, float unscaledDeltaTime) { }
         public static int KillAll(bool complete = false) => 0;
     }
-}
-
-namespace Engine
-{
-    public interface IPreferenceStore { }
-    public sealed class MemoryPreferenceStore : IPreferenceStore { }
-    public sealed class SqlitePreferenceStore(string path) : IPreferenceStore, IDisposable
-    {
-        public string Path { get; } = path;
-        public void Dispose() { }
-    }
-    public static class PlayerPrefs { public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore(); }
 }
