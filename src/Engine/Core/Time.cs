@@ -59,6 +59,9 @@ public static class Application
     public static bool IsQuitting { get; internal set; }
     public static bool IsFocused { get; internal set; } = true;
 
+    /// <summary>Whether the network looks reachable; the desktop assumes it is unless told otherwise.</summary>
+    public static bool IsInternetReachable { get; set; } = true;
+
     /// <summary>Folder for saves, logs and the content cache.</summary>
     public static string PersistentDataPath { get; internal set; } = Path.Combine(Path.GetTempPath(), "engine-data");
 
@@ -82,6 +85,7 @@ public static class Application
         TargetFrameRate = 60;
         IsQuitting = false;
         IsFocused = true;
+        IsInternetReachable = true;
         QuitRequested = false;
         Quitting = null;
     }
