@@ -80,6 +80,8 @@ public class GameHost : IDisposable
             _owned.Add(store);
         }
 
+        AddEarlyUpdate(() => Engine.UI.EventSystem.Process(Platform.ScreenSize));
+
         _startTime = platform.Now;
         Application.IsPlaying = true;
     }
@@ -121,6 +123,7 @@ public class GameHost : IDisposable
         Engine.Tweening.Tweens.KillAll();
         Physics2D.Reset();
         RenderPipeline.ResetRegistries();
+        Engine.UI.EventSystem.Reset();
     }
 
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> real seconds.</summary>

@@ -12,6 +12,22 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get; set; }
 
+    /// <summary>Screen pixels per canvas unit: the canvas fits the window and is centred (letterboxed).</summary>
+    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+
+    /// <summary>Canvas point (origin at the centre, y up) to screen pixels (y down).</summary>
+    public static Vector2 CanvasToScreen(Vector2 canvas, Vector2 screen)
+    {
+        var s = ScaleFor(screen);
+        return new(screen.X / 2f + canvas.X * s, screen.Y / 2f - canvas.Y * s);
+    }
+
+    public static Vector2 ScreenToCanvas(Vector2 point, Vector2 screen)
+    {
+        var s = ScaleFor(screen);
+        return new((point.X - screen.X / 2f) / s, -(point.Y - screen.Y / 2f) / s);
+    }
+
     protected override void Awake()
     {
         if (GameObject.RectTransform is not { } rt)
@@ -53,7 +69,8 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Visits UI objects from the top of the draw order down (for pointer hit tests).</summary>
-    internal void VisitTopDown(Func<Graphic, bool> visit) => VisitTopDown(GameObject, visit);
+    /// <returns>Whether a visit returned true (the walk stops there).</returns>
+    internal bool VisitTopDown(Func<Graphic, bool> visit) => VisitTopDown(GameObject, visit);
 
     private static bool VisitTopDown(GameObject go, Func<Graphic, bool> visit)
     {
@@ -74,6 +91,12 @@ public sealed class Canvas : Component
 public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Multiplied into <see cref="Color"/> when drawn; buttons show their state with it, so
+    /// the authored colour survives.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    protected Color DrawColor => Color * Tint;
 
     /// <summary>Whether pointer presses hit this element.</summary>
     public bool RaycastTarget { get; set; } = true;

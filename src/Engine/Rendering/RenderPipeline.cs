@@ -94,7 +94,7 @@ public sealed class RenderContext
         Screen = screen;
         Backend = backend;
         Camera = null;
-        CanvasScale = MathF.Min(screen.X / Canvas.ReferenceResolution.X, screen.Y / Canvas.ReferenceResolution.Y);
+        CanvasScale = Canvas.ScaleFor(screen);
     }
 
     public Vector2 CanvasToScreen(Vector2 canvas) => new(Screen.X / 2f + canvas.X * CanvasScale, Screen.Y / 2f - canvas.Y * CanvasScale);
