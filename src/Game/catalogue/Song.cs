@@ -1,0 +1,136 @@
+using System.Text;
+using Engine;
+using Engine.Rendering;
+
+public enum DifficultType
+{
+    Easy = 0,
+    Normal = 1,
+    Hard = 2,
+}
+
+/// <summary>One playable song: names, chart, content references, pictures, difficulties, and the
+/// front of its saved values (best score, unlocked, chosen difficulty).</summary>
+public sealed class Song
+{
+    [Serializable]
+    public sealed class Difficult
+    {
+        public DifficultType type;
+
+        /// <summary>Lead time: a note spawns this long before its time and falls for exactly as long.</summary>
+        public float duration;
+
+        /// <summary>Smallest gap between two of the player's notes on one lane; 0 or less: no thinning.</summary>
+        public float optimize = 0.4f;
+
+        public Difficult() { }
+
+        public Difficult(DifficultType type, float duration, float optimize)
+        {
+            this.type = type;
+            this.duration = duration;
+            this.optimize = optimize;
+        }
+    }
+
+    public bool config;
+    public string nameSong = "";
+    public string nameJson = "";
+    public AssetReference music = new();
+    public AssetReference level = new();
+    public Sprite? icon;
+    public Sprite? iconWinPlayer;
+    public Sprite? iconLosePlayer;
+    public Sprite? iconWinEnemy;
+    public Sprite? iconLoseEnemy;
+
+    public Difficult[] difficult =
+    [
+        new(DifficultType.Easy, 2.0f, 0.48f),
+        new(DifficultType.Normal, 1.5f, 0.2f),
+        new(DifficultType.Hard, 1.0f, 0f),
+    ];
+
+    public AssetReference customLevel = new();
+
+    public string NameSong => nameSong;
+
+    public string ScoreKey => "ScoreKey_" + nameSong;
+    public string BoughtKey => "BoughtKey_" + nameSong;
+    public string CurrentDifficultKey => "CurrentDifficultKey_" + nameSong;
+
+    public int Score
+    {
+        get => PlayerPrefs.GetInt(ScoreKey, 0);
+        set => PlayerPrefs.SetInt(ScoreKey, value);
+    }
+
+    public bool IsBought
+    {
+        get => PlayerPrefs.GetInt(BoughtKey, 0) == 1;
+        set => PlayerPrefs.SetInt(BoughtKey, value ? 1 : 0);
+    }
+
+    /// <summary>The stored difficulty, unchanged even when out of range; see <see cref="GetDifficultOrEasy"/>.</summary>
+    public DifficultType CurrentDifficult
+    {
+        get => (DifficultType)PlayerPrefs.GetInt(CurrentDifficultKey, 0);
+        set => PlayerPrefs.SetInt(CurrentDifficultKey, (int)value);
+    }
+
+    public Difficult? GetDifficult(DifficultType type)
+    {
+        foreach (var d in difficult)
+            if (d.type == type) return d;
+        return null;
+    }
+
+    /// <summary>The record for a difficulty, reading a saved value outside Easy..Hard as Easy.</summary>
+    public Difficult? GetDifficultOrEasy(DifficultType type) =>
+        GetDifficult(DifficultEx.IsKnown(type) ? type : DifficultType.Easy);
+
+    public string Check() => Resources.Exists("Json/" + nameJson) ? "Found Json" : "Not Found Json";
+
+    public void InitOptimize()
+    {
+        difficult[0].optimize = 0.4f;
+        difficult[1].optimize = 0.2f;
+        difficult[2].optimize = 0f;
+    }
+
+    public void OnChangeJson()
+    {
+        if (!config) nameSong = CapitalizeFirstLetter(nameJson.Replace("-", " "));
+    }
+
+    public static string CapitalizeFirstLetter(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        var sb = new StringBuilder(text.ToLowerInvariant());
+        for (var i = 0; i < sb.Length; i++)
+        {
+            if ((i == 0 || sb[i - 1] == ' ') && char.IsLower(sb[i])) sb[i] = char.ToUpperInvariant(sb[i]);
+        }
+        return sb.ToString();
+    }
+
+    public override string ToString() => nameSong;
+}
+
+public static class DifficultEx
+{
+    public static bool IsKnown(DifficultType type) => type is DifficultType.Easy or DifficultType.Normal or DifficultType.Hard;
+
+    public static string GetString(this DifficultType type) => "-" + type.ToString().ToLowerInvariant();
+
+    public static int GetScore(this DifficultType type) => IsKnown(type) ? 1 : 0;
+
+    public static Color GetColor(this DifficultType type) => type switch
+    {
+        DifficultType.Easy => new Color(0f, 0.99f, 0.26f),
+        DifficultType.Normal => new Color(0.98f, 0.27f, 0.87f),
+        DifficultType.Hard => new Color(1f, 0.23f, 0.23f),
+        _ => Color.White,
+    };
+}
