@@ -1,0 +1,28 @@
+using Engine;
+using Engine.Content;
+
+/// <summary>The game's front of the content-delivery service (the app installs one at start-up).</summary>
+public static class Content
+{
+    public static ContentService? Service { get; set; }
+
+    private static ContentService Required =>
+        Service ?? throw new InvalidOperationException("No content service has been installed");
+
+    public static bool IsValidKey(string? key) => Service is { } s && s.IsValidKey(key);
+
+    public static ContentOperation<long> GetDownloadSizeAsync(AssetReference reference) => Required.GetDownloadSizeAsync(reference.AssetKey ?? "");
+
+    public static ContentOperation DownloadDependenciesAsync(AssetReference reference) => Required.DownloadDependenciesAsync(reference.AssetKey ?? "");
+
+    public static ContentOperation<T> LoadAssetAsync<T>(AssetReference reference) => Required.LoadAssetAsync<T>(reference.AssetKey ?? "");
+
+    public static ContentOperation<object> InstantiateAsync(AssetReference reference) => Required.InstantiateAsync(reference.AssetKey ?? "");
+
+    public static ContentOperation<object> InstantiateAsync(string key) => Required.InstantiateAsync(key);
+
+    public static void Release(ContentOperation? operation)
+    {
+        if (operation is not null) Service?.Release(operation);
+    }
+}
