@@ -40,6 +40,9 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>The first active object with this tag in the loaded scenes, or null.</summary>
+    public static GameObject? FindWithTag(string tag) => SceneManager.FindWithTag(tag);
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
@@ -119,6 +122,10 @@ public sealed class GameObject : EngineObject
         CollectInChildren(list, includeInactive);
         return list;
     }
+
+    /// <summary>Adds this object's and its children's components of type T to <paramref name="results"/> (no allocation).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        CollectInChildren(results, includeInactive);
 
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {

@@ -199,6 +199,23 @@ public static class SceneManager
         return null;
     }
 
+    internal static GameObject? FindWithTag(string tag)
+    {
+        foreach (var s in AllScenes())
+            foreach (var root in s.Roots)
+                if (FindTag(root, tag) is { } found) return found;
+        return null;
+    }
+
+    private static GameObject? FindTag(GameObject go, string tag)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Tag == tag) return go;
+        foreach (var child in go.Transform.ChildList)
+            if (FindTag(child.GameObject, tag) is { } found) return found;
+        return null;
+    }
+
     internal static List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();

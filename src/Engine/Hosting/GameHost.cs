@@ -122,6 +122,7 @@ public class GameHost : IDisposable
         Resources.Reset();
         Engine.Tweening.Tweens.KillAll();
         Physics2D.Reset();
+        Vibrator.Reset();
         RenderPipeline.ResetRegistries();
         Engine.UI.EventSystem.Reset();
     }
