@@ -120,12 +120,22 @@ public class GameHost : IDisposable
         Input.Reset();
         MainThread.Reset();
         Resources.Reset();
-        Engine.Tweening.Tweens.KillAll();
+        Engine.Tweening.Tweens.Reset();
+        Engine.Tweening.Tweens.IsTargetAlive = IsTweenTargetAlive;
+        Engine.Tweening.Tweens.RandomRange = static (min, max) => Rng.Range(min, max);
         Physics2D.Reset();
         Vibrator.Reset();
         RenderPipeline.ResetRegistries();
         Engine.UI.EventSystem.Reset();
     }
+
+    // Tweens bound to a scene object die with it.
+    private static bool IsTweenTargetAlive(object target) => target switch
+    {
+        EngineObject o => o,
+        Transform t => t.GameObject,
+        _ => true,
+    };
 
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
