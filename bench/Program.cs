@@ -1,1 +1,2 @@
+if (args.Contains("clock")) MusicClockBench.Run();
 return 0;
