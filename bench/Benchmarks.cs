@@ -7,6 +7,7 @@ public static class Benchmarks
     {
         ["chart"] = ChartBenchmark.Run,
         ["frame"] = FrameBenchmark.Run,
+        ["clock"] = MusicClockBench.Run,
     };
 
     public static int Run(string[] args)
