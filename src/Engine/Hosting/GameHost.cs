@@ -20,6 +20,9 @@ public sealed class HostOptions
 
     public string? ResourcesRoot { get; init; }
 
+    /// <summary>The sound device; the silent backend when none is given (tests, no device).</summary>
+    public Engine.Audio.IAudioBackend? Audio { get; init; }
+
     public static string DefaultDataDirectory(string appName) =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
             ? d : Path.Combine(Path.GetTempPath(), "userdata"), appName);
@@ -57,6 +60,9 @@ public class GameHost : IDisposable
         Current = this;
 
         ResetEngineState();
+        Engine.Audio.AudioSystem.Reset(Options.Audio);
+        _owned.Add(Engine.Audio.AudioSystem.Backend);
+        AddEarlyUpdate(Engine.Audio.AudioSystem.Update);
         Rng.InitState(Options.RandomSeed);
 
         var dataDir = Options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout");

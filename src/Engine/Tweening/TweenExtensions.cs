@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -46,6 +47,9 @@ public static class TweenExtensions
     public static Tweener DOFade(this SpriteRenderer r, float to, float duration) =>
         Tweens.To(() => r.Color.A, a => r.Color = r.Color with { A = a }, to, duration).SetTarget(r);
 
+
+    public static Tweener DOFade(this AudioSource s, float to, float duration) =>
+        Tweens.To(() => s.Volume, v => s.Volume = v, to, duration).SetTarget(s);
 
     /// <summary>Kills every tween bound to this transform (without completing them).</summary>
     public static int DOKill(this Transform t, bool complete = false) => Tweens.Kill(t, complete);
