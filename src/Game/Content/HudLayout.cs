@@ -1,0 +1,259 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Color = Engine.Color;
+
+namespace Game.Content;
+
+/// <summary>
+/// Builds the play scene's head-up display, its popups and the run's toast under a canvas. Every
+/// popup is built inactive; the popup service shows it. Graphics that aren't buttons take no
+/// presses, so the display never swallows a lane press.
+/// </summary>
+public static class HudLayout
+{
+    private static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
+    private static readonly Color TrackColor = new(0.08f, 0.06f, 0.12f, 0.85f);
+    private static readonly Color PlayerColor = new(0.3f, 0.85f, 0.45f);
+    private static readonly Color EnemyColor = new(0.92f, 0.3f, 0.36f);
+    private static readonly Color LoadColor = new(1f, 0.82f, 0.25f);
+    private static readonly Color Coins = new(1f, 0.86f, 0.3f);
+    private static readonly Color Go = new(0.28f, 0.75f, 0.42f);
+    private static readonly Color Calm = new(0.32f, 0.55f, 0.95f);
+    private static readonly Color Leave = new(0.85f, 0.33f, 0.38f);
+    private static readonly Color ToastColor = new(0.1f, 0.08f, 0.16f, 0.92f);
+
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopRight = new(1, 1);
+    private static readonly Vector2 TopCentre = new(0.5f, 1);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private const float BarWidth = 800, BarHeight = 34, BarInset = 6;
+    private const float PortraitSize = 130;
+
+    public static MainPopup BuildHud(Transform parent, HudSprites sprites)
+    {
+        var root = Root("HUD", parent);
+
+        var levelText = Text("Song", root, TopLeft, new(40, -30), new(700, 60), "", 44, TextAlign.MiddleLeft, TopLeft);
+        var badge = Picture(Node("Difficulty", root, TopLeft, new(40, -98), new(165, 55), TopLeft), sprites.Badges.Length > 0 ? sprites.Badges[0] : null);
+        badge.PreserveAspect = true;
+
+        var pause = Node("Pause", root, TopRight, new(-30, -30), new(110, 110), TopRight);
+        Picture(pause, sprites.PauseIcon, raycast: true).PreserveAspect = true;
+        var pauseButton = pause.AddComponent<Button>();
+
+        var scoreText = Text("Score", root, TopRight, new(-170, -30), new(380, 50), "Score: 0", 38, TextAlign.MiddleRight, TopRight);
+        var missText = Text("Miss", root, TopRight, new(-170, -82), new(380, 50), "Miss: 0", 38, TextAlign.MiddleRight, TopRight);
+        var time = Text("Time", root, TopCentre, new(0, -190), new(240, 50), "0:00", 40, TextAlign.MiddleCenter);
+
+        var slider = HealthBar(root, sprites, out var playerIcon, out var enemyIcon);
+
+        // The praise template sits over the player's lanes; it stays hidden and its copies show.
+        var praiseNode = Node("Praise", root, new(0.75f, 0.5f), new(0, 160), new(360, 110));
+        praiseNode.SetActive(false);
+        var praiseImage = Picture(praiseNode, sprites.Praise.Length > 0 ? sprites.Praise[0] : null);
+        praiseImage.PreserveAspect = true;
+        var bonus = praiseNode.AddComponent<BonusText>(b =>
+        {
+            b.image = praiseImage;
+            b.total = sprites.Praise;
+        });
+
+        var hud = root.AddComponent<MainPopup>(p =>
+        {
+            p.levelText = levelText;
+            p.time = time;
+            p.scoreText = scoreText;
+            p.missText = missText;
+            p.playerIcon = playerIcon;
+            p.enemyIcon = enemyIcon;
+            p.difficult = badge;
+            p.slider = slider;
+            p.bonus = bonus;
+            p.diff = sprites.Badges;
+        });
+        pauseButton.OnClick.AddListener(hud.ClickPause);
+        return hud;
+    }
+
+    // Two opposed fills over a track, the portraits riding on the point where they meet.
+    private static SliderIcon HealthBar(GameObject root, HudSprites sprites, out Image playerIcon, out Image enemyIcon)
+    {
+        var bar = Node("Health", root, TopCentre, new(0, -70), new(BarWidth, BarHeight), TopCentre);
+        Picture(bar, sprites.BarTrack, TrackColor, ImageType.Sliced);
+        var enemyFill = Fill("Opponent", bar, sprites.WhiteSquare, EnemyColor, FillOrigin.Left);
+        var playerFill = Fill("Player", bar, sprites.WhiteSquare, PlayerColor, FillOrigin.Right);
+        enemyIcon = Picture(Node("OpponentPortrait", bar, Centre, Vector2.Zero, new(PortraitSize, PortraitSize)), sprites.EnemyPortrait);
+        playerIcon = Picture(Node("PlayerPortrait", bar, Centre, Vector2.Zero, new(PortraitSize, PortraitSize)), sprites.PlayerPortrait);
+        enemyIcon.PreserveAspect = playerIcon.PreserveAspect = true;
+
+        var half = BarWidth / 2 - BarInset;
+        var player = playerIcon.Rect;
+        var enemy = enemyIcon.Rect;
+        return bar.AddComponent<SliderIcon>(s =>
+        {
+            // Value 0 (opponent full) meets at the right end, value 1 at the left.
+            s.minMax = new Vector2(half, -half);
+            s.clipMin = 0.1f;
+            s.clipMax = 0.9f;
+            s.icon = player;
+            s.iconEnemy = enemy;
+            s.offsetPlayer = PortraitSize * 0.38f;
+            s.offsetEnemy = -PortraitSize * 0.38f;
+            s.sliderPlayer = playerFill;
+            s.sliderEnemy = enemyFill;
+        });
+    }
+
+    public static Loading BuildLoading(Transform parent, HudSprites sprites)
+    {
+        var root = Modal("Loading", parent, sprites, new(720, 330), out var panel);
+        Text("Title", panel, Centre, new(0, 110), new(600, 60), "Loading", 44, TextAlign.MiddleCenter);
+        var track = Node("Bar", panel, Centre, new(0, 20), new(560, 44));
+        Picture(track, sprites.BarTrack, TrackColor, ImageType.Sliced);
+        var fill = Fill("Fill", track, sprites.WhiteSquare, LoadColor, FillOrigin.Left, inset: 8);
+        fill.FillAmount = 0;
+        var percent = Text("Percent", panel, Centre, new(0, -40), new(300, 50), "0%", 36, TextAlign.MiddleCenter);
+        var back = MakeButton(panel, "Back", "Back", new(0, -115), new(220, 70), sprites, Leave);
+        return root.AddComponent<Loading>(l =>
+        {
+            l.fill = fill;
+            l.text = percent;
+            l.backButton = back;
+        });
+    }
+
+    public static PausePopup BuildPause(Transform parent, HudSprites sprites)
+    {
+        var root = Modal("Pause", parent, sprites, new(640, 440), out var panel);
+        Text("Title", panel, Centre, new(0, 140), new(560, 70), "Paused", 56, TextAlign.MiddleCenter);
+        var resume = MakeButton(panel, "Resume", "Resume", new(0, 20), new(380, 90), sprites, Go);
+        var home = MakeButton(panel, "Home", "Home", new(0, -110), new(380, 90), sprites, Calm);
+        return root.AddComponent<PausePopup>(p =>
+        {
+            p.resumeButton = resume;
+            p.homeButton = home;
+        });
+    }
+
+    public static WinPopup BuildWin(Transform parent, HudSprites sprites)
+    {
+        var root = Modal("Win", parent, sprites, new(640, 440), out var panel);
+        var title = Text("Title", panel, Centre, new(0, 140), new(560, 80), "You win!", 64, TextAlign.MiddleCenter);
+        var coins = Text("Reward", panel, Centre, new(0, 40), new(560, 60), "", 48, TextAlign.MiddleCenter);
+        coins.Color = Coins;
+        var next = MakeButton(panel, "Continue", "Continue", new(0, -110), new(380, 90), sprites, Go);
+        return root.AddComponent<WinPopup>(p =>
+        {
+            p.title = title;
+            p.diamondLabel = coins;
+            p.continueButton = next;
+        });
+    }
+
+    public static LosePopup BuildLose(Transform parent, HudSprites sprites)
+    {
+        var root = Modal("Lose", parent, sprites, new(640, 440), out var panel);
+        Text("Title", panel, Centre, new(0, 140), new(560, 80), "You lost", 64, TextAlign.MiddleCenter);
+        var reached = Text("Reached", panel, Centre, new(0, 40), new(560, 60), "", 44, TextAlign.MiddleCenter);
+        var retry = MakeButton(panel, "Retry", "Retry", new(-130, -110), new(240, 90), sprites, Go);
+        var menu = MakeButton(panel, "Menu", "Menu", new(130, -110), new(240, 90), sprites, Calm);
+        return root.AddComponent<LosePopup>(p =>
+        {
+            p.text = reached;
+            p.retryButton = retry;
+            p.menuButton = menu;
+        });
+    }
+
+    /// <summary>The run's toast, "custom notify": its own canvas drawn over everything, the panel hidden until a message.</summary>
+    public static Template<CustomNotify> NotifyTemplate(HudSprites sprites) => new("custom notify", () =>
+    {
+        var root = Canvas.CreateUiObject("custom notify", null);
+        root.AddComponent<Canvas>(c => c.SortingOrder = 1000);
+        var panel = Node("Panel", root, new(0.5f, 0.22f), Vector2.Zero, new(900, 96));
+        var image = Picture(panel, sprites.Panel, ToastColor, ImageType.Sliced);
+        var label = Text("Text", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 36, TextAlign.MiddleCenter);
+        label.Rect.Stretch();
+        panel.SetActive(false);
+        root.AddComponent<CustomNotify>(n =>
+        {
+            n.text = label;
+            n.rect = image;
+        });
+        return root;
+    });
+
+    // ---- pieces ----
+
+    // Popups start hidden, so nothing wakes before every reference is set.
+    private static GameObject Root(string name, Transform parent)
+    {
+        var root = Canvas.CreateUiObject(name, parent);
+        root.SetActive(false);
+        root.RectTransform!.Stretch();
+        return root;
+    }
+
+    // A dimmed full-screen backdrop that takes the presses, with the panel as its first child for the pop animation.
+    private static GameObject Modal(string name, Transform parent, HudSprites sprites, Vector2 panelSize, out GameObject panel)
+    {
+        var root = Root(name, parent);
+        Picture(root, sprites.WhiteSquare, Backdrop, raycast: true);
+        panel = Node("Panel", root, Centre, Vector2.Zero, panelSize);
+        Picture(panel, sprites.Panel, PanelColor, ImageType.Sliced, raycast: true);
+        root.AddComponent<UIAnimation>();
+        return root;
+    }
+
+    private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = Canvas.CreateUiObject(name, parent.Transform);
+        go.RectTransform!.Place(anchor, position, size, pivot);
+        return go;
+    }
+
+    private static Image Picture(GameObject go, Sprite? sprite, Color? color = null, ImageType type = ImageType.Simple, bool raycast = false) =>
+        go.AddComponent<Image>(i =>
+        {
+            i.Sprite = sprite;
+            i.Color = color ?? Color.White;
+            i.Type = type;
+            i.RaycastTarget = raycast;
+        });
+
+    private static Image Fill(string name, GameObject bar, Sprite sprite, Color color, FillOrigin origin, float inset = BarInset)
+    {
+        var go = Canvas.CreateUiObject(name, bar.Transform);
+        var rt = go.RectTransform!;
+        rt.Stretch();
+        rt.SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        var image = Picture(go, sprite, color, ImageType.Filled);
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillOrigin = origin;
+        return image;
+    }
+
+    private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        float fontSize, TextAlign align, Vector2? pivot = null) =>
+        Node(name, parent, anchor, position, size, pivot).AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Alignment = align;
+            l.RaycastTarget = false;
+        });
+
+    private static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, HudSprites sprites, Color color)
+    {
+        var go = Node(name, parent, Centre, position, size);
+        Picture(go, sprites.Panel, color, ImageType.Sliced, raycast: true);
+        var button = go.AddComponent<Button>();
+        var label = Text("Label", go, Vector2.Zero, Vector2.Zero, Vector2.Zero, caption, size.Y * 0.42f, TextAlign.MiddleCenter);
+        label.Rect.Stretch();
+        return button;
+    }
+}

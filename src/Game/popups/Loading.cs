@@ -1,0 +1,48 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>The progress popup: a bar, its percent text and a back button.</summary>
+public sealed class Loading : UIPopup
+{
+    public Image? fill;
+    public Label? text;
+
+    /// <summary>What the back button does; without one the button does nothing.</summary>
+    public Action? onClick;
+
+    public Button? backButton;
+
+    // The percent text is rebuilt only when the whole percent shown changes.
+    private int _shownPercent = int.MinValue;
+
+    protected override void Awake() => backButton?.OnClick.AddListener(OnBack);
+
+    private void OnBack() => onClick?.Invoke();
+
+    public void InitBack(Action? action) => onClick = action;
+
+    /// <summary>Starts from an empty bar and "0%" every time it is shown.</summary>
+    public override void Show()
+    {
+        UpdatePercent(0f);
+        base.Show();
+    }
+
+    /// <param name="f">Progress, 0 to 1 (not clamped: the text shows what it is given).</param>
+    public void UpdatePercent(float f)
+    {
+        if (fill is not null) fill.FillAmount = f;
+        var percent = WholePercent(f);
+        if (percent == _shownPercent || text is null) return;
+        _shownPercent = percent;
+        text.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>A share (0 to 1) as a whole percent, halves away from zero as a "0" number format rounds.</summary>
+    internal static int WholePercent(float share)
+    {
+        var value = Math.Round((double)(share * 100f), MidpointRounding.AwayFromZero);
+        return double.IsFinite(value) ? (int)Math.Clamp(value, -1e9, 1e9) : 0;
+    }
+}
