@@ -39,12 +39,18 @@ using var host = new GameHost(platform, new HostOptions
 {
     DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout"),
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
+    Audio = RaylibAudioBackend.CreateOrSilent(),
 });
 platform.Renderer.DefaultFontPath = GameApp.FontPath;
 try
 {
     GameApp.Start(host, options);
     DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 64;
 }
 catch (Exception ex)
 {

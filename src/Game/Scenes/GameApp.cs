@@ -1,11 +1,14 @@
-using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Content;
 using Engine.Hosting;
-using Engine.Rendering;
+using Game.Content;
+using Pelmo.Common;
+using Sdk.Analytics;
 
 namespace Game.Scenes;
 
-/// <summary>Puts the game on a host: registers scenes and content, then loads the first scene.</summary>
+/// <summary>Puts the game on a host: resources, content delivery, scenes, then the first scene.</summary>
 public static class GameApp
 {
     public const string Title = "Beatbout";
@@ -13,39 +16,86 @@ public static class GameApp
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
     public static string FontPath => Path.Combine(ContentRoot, "Fonts", "DejaVuSans-Bold.ttf");
 
-    public static void Start(GameHost host, LaunchOptions options)
+    /// <summary>Sets the game up on a host without loading a scene (tests load what they need).</summary>
+    public static void Install(GameHost host, LaunchOptions? options = null, IContentSource? source = null)
     {
+        options ??= new LaunchOptions();
         Timer.ResetForNewRun();
-        SceneManager.Register(new AliveScene());
-        SceneManager.LoadSceneNow(AliveScene.SceneName);
+        SongCatalogue.Reset();
+        GameplayScene.AutoPlay = options.AutoPlay;
+        GameplayScene.NeverDie = false;
+
+        AnalyticsSdk.Configure(Path.Combine(Application.PersistentDataPath, "analytics", "events.jsonl"));
+
+        Resources.RegisterLoader(static path => File.Exists(path + ".qoa") ? AudioClip.FromFile(path + ".qoa") : null);
+        Resources.Register("Sound Table", static () => new SoundTable
+        {
+            click = Resources.Load<AudioClip>("Sounds/click"),
+            bg = Resources.Load<AudioClip>("Sounds/menu"),
+            win = Resources.Load<AudioClip>("Sounds/win"),
+            soundSplash = Resources.Load<AudioClip>("Sounds/splash"),
+            soundDeath = Resources.Load<AudioClip>("Sounds/death"),
+        });
+
+        EasySetting.MuteStore = new SoundMuteStore();
+
+        var content = OpenContent(options, source);
+        ContentDelivery.Service = content;
+        host.Own(content);
+        host.AddEarlyUpdate(content.Update);
+
+        SceneManager.Register(new MenuScene());
+        SceneManager.Register(new GameplayScene());
         Timer.OnFirstSceneLoaded();
     }
-}
 
-/// <summary>A first scene that shows the window is alive.</summary>
-internal sealed class AliveScene : SceneDefinition
-{
-    public const string SceneName = "Alive";
-    public override string Name => SceneName;
-
-    public override void Build()
+    /// <summary>Installs the game and loads its first scene: the menu, or straight into a song.</summary>
+    public static void Start(GameHost host, LaunchOptions options)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        var pixels = new byte[64 * 64 * 4];
-        for (var i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 1] = 170; pixels[i + 2] = 40; pixels[i + 3] = 255; }
-        var sprite = new Sprite(new Texture2D("square", 64, 64, pixels), pixelsPerUnit: 32);
-        var box = new GameObject("Spinner");
-        box.AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
-        box.AddComponent<Spinner>();
+        Install(host, options);
+        if (options.Song is { } name)
+        {
+            var song = SongCatalogue.Find(name) ?? throw new ArgumentException(
+                $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
+            if (options.Difficulty is { } d) song.CurrentDifficult = (DifficultType)d;
+            LevelManager.Instance!.currentSong = song;
+            SceneManager.LoadSceneNow(GameplayScene.SceneName);
+            return;
+        }
+        SceneManager.LoadSceneNow(MenuScene.SceneName);
     }
 
-    private sealed class Spinner : Component
+    /// <summary>The settings switches read and write the sound and music flags through the sound service.</summary>
+    private sealed class SoundMuteStore : EasySetting.IMuteStore
     {
-        protected override void Update()
+        public bool IsMuted(EasySetting.Type type) => type switch
         {
-            Transform.LocalAngle += 90 * Time.DeltaTime;
-            Transform.LocalPosition = new Vector3(MathF.Sin(Time.GameTime) * 3, 0, 0);
+            EasySetting.Type.Sfx => SoundManager.Instance!.IsMuteSound,
+            EasySetting.Type.Music => SoundManager.Instance!.IsMuteMusic,
+            _ => VibrateManager.Instance!.IsMute,
+        };
+
+        public void SetMuted(EasySetting.Type type, bool muted)
+        {
+            switch (type)
+            {
+                case EasySetting.Type.Sfx: SoundManager.Instance!.IsMuteSound = muted; break;
+                case EasySetting.Type.Music: SoundManager.Instance!.IsMuteMusic = muted; break;
+                default: VibrateManager.Instance!.IsMute = muted; break;
+            }
         }
+    }
+
+    private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
+    {
+        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
+        source ??= options.ContentUrl is { } url
+            ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))
+            : new LocalContentSource(ContentRoot);
+        var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
+        service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
+        service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
+        service.RegisterRecipe("custom notify", static _ => GameplayHud.ToastTemplate.Instantiate().GameObject);
+        return service;
     }
 }

@@ -8,7 +8,7 @@ public sealed class AssetReference
     public string? AssetKey { get; set; }
 
     /// <summary>Whether the key names content in the catalogue.</summary>
-    public bool RuntimeKeyIsValid() => !string.IsNullOrEmpty(AssetKey) && Content.IsValidKey(AssetKey);
+    public bool RuntimeKeyIsValid() => !string.IsNullOrEmpty(AssetKey) && ContentDelivery.IsValidKey(AssetKey);
 
     public override string ToString() => AssetKey ?? "";
 }

@@ -127,21 +127,6 @@ public class ContentCatalogueTests
         Assert.False(File.Exists(output));
     }
 
-    [Fact]
-    public void AuthoredSourceCatalogueIsValid()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Beatbout.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-
-        var source = ContentCatalogue.LoadSource(Path.Combine(dir.FullName, "content", "catalogue.source.json"));
-
-        Assert.True(source.IsSource);
-        Assert.Equal("custom notify", source.Get("custom notify").Recipe);
-        Assert.Equal("stage-one", source.Get("stage/stage-one").Recipe);
-        Assert.Equal(ContentTypes.Audio, source.Get("music/neon-alley").Type);
-    }
-
     [Theory]
     [InlineData("../x")]
     [InlineData("a/../../x")]

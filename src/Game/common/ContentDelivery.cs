@@ -2,7 +2,7 @@ using Engine;
 using Engine.Content;
 
 /// <summary>The game's front of the content-delivery service (the app installs one at start-up).</summary>
-public static class Content
+public static class ContentDelivery
 {
     public static ContentService? Service { get; set; }
 

@@ -119,6 +119,8 @@ public sealed class MainPopup : UIPopup
 
     public void ClickPause()
     {
+        // Behind the pause, win or loss popup the button does nothing.
+        if (GameManager.Instance is { AcceptsPlayerInput: false }) return;
         UIManager.Instance!.ShowPopup<PausePopup>();
         PauseRequested?.Invoke();
     }

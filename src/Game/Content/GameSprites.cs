@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Rendering;
+using Game.Content.Art;
+
+namespace Game.Content;
+
+/// <summary>
+/// The game's sprites, drawn once on first use and kept for the run. World sprites are sized by
+/// pixels per unit: notes and receptors are about one world unit across.
+/// </summary>
+public static class GameSprites
+{
+    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+
+    public const float NotePixelsPerUnit = 128f;
+    public const float SingerPixelsPerUnit = 100f;
+
+    private static Sprite Get(string name, Func<Image> draw, Vector2? pivot = null, float ppu = 100f, Vector4 border = default)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var s)) return s;
+            var image = draw();
+            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels), pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+            Cache[name] = s;
+            return s;
+        }
+    }
+
+    public static Sprite NoteHead(int lane) => Get($"note-{lane}", () => GameArt.NoteHead(lane), ppu: NotePixelsPerUnit);
+    /// <summary>The opponent's notes: the same arrow, greyed, so the player can tell them apart.</summary>
+    public static Sprite OpponentNoteHead(int lane) => Get($"enemy-note-{lane}", () => Greyed(GameArt.NoteHead(lane), 0.55f), ppu: NotePixelsPerUnit);
+
+    public static Sprite OpponentTrail() => Get("enemy-trail", () => Greyed(GameArt.Trail(0), 0.8f), new Vector2(0.5f, 1f), NotePixelsPerUnit, new Vector4(0, 16, 0, 16));
+
+    /// <summary>A translucent glow strip shown over a lane while a correct press is held.</summary>
+    public static Sprite LaneGlow(int lane) => Get($"glow-{lane}", () =>
+    {
+        var colour = ArtPalette.Lane(lane);
+        var img = new Image(32, 256);
+        for (var y = 0; y < img.Height; y++)
+        {
+            var a = 0.45f * (1f - y / (float)img.Height);
+            for (var x = 0; x < img.Width; x++)
+            {
+                var edge = 1f - MathF.Abs(x - 15.5f) / 16f;
+                img.SetPixel(x, y, colour.WithAlpha(a * MathF.Min(1f, edge * 3f)));
+            }
+        }
+        return img;
+    }, new Vector2(0.5f, 0f), 32f);
+
+    private static Image Greyed(Image image, float amount)
+    {
+        var p = image.Pixels;
+        for (var i = 0; i < p.Length; i += 4)
+        {
+            var grey = (p[i] * 0.3f + p[i + 1] * 0.59f + p[i + 2] * 0.11f) * 0.8f;
+            p[i] = (byte)(p[i] + (grey - p[i]) * amount);
+            p[i + 1] = (byte)(p[i + 1] + (grey - p[i + 1]) * amount);
+            p[i + 2] = (byte)(p[i + 2] + (grey - p[i + 2]) * amount);
+        }
+        return image;
+    }
+
+    public static Sprite Receptor(int lane) => Get($"receptor-{lane}", () => GameArt.Receptor(lane), ppu: NotePixelsPerUnit);
+    public static Sprite LaneButton(int lane, bool pressed) => Get($"lane-{lane}-{pressed}", () => GameArt.LaneButton(lane, pressed), ppu: NotePixelsPerUnit);
+
+    /// <summary>Pivot at the top centre, so turned by 180 degrees it runs from the head back up the lane.</summary>
+    public static Sprite Trail(int lane) => Get($"trail-{lane}", () => GameArt.Trail(lane), new Vector2(0.5f, 1f), NotePixelsPerUnit, new Vector4(0, 16, 0, 16));
+
+    public static Sprite HitBurst() => Get("burst", GameArt.HitBurst, ppu: NotePixelsPerUnit);
+
+    /// <summary>Pivot at the feet.</summary>
+    public static Sprite Singer(SingerKind kind, int pose) =>
+        Get($"singer-{kind}-{pose}", () => GameArt.Singer(kind, pose), new Vector2(0.5f, 8f / 400f), SingerPixelsPerUnit);
+
+    public static Sprite Portrait(SingerKind kind, bool winning) => Get($"portrait-{kind}-{winning}", () => GameArt.Portrait(kind, winning));
+    public static Sprite DifficultyBadge(int difficulty) => Get($"badge-{difficulty}", () => GameArt.DifficultyBadge(difficulty));
+    public static Sprite Praise(int rank) => Get($"praise-{rank}", () => GameArt.Praise(rank));
+    public static Sprite Countdown(int step) => Get($"countdown-{step}", () => GameArt.Countdown(step));
+    public static Sprite PauseIcon() => Get("pause", GameArt.PauseIcon);
+    public static Sprite Panel() => Get("panel", GameArt.Panel, border: new Vector4(24, 24, 24, 24));
+    public static Sprite BarTrack() => Get("bar", GameArt.BarTrack, border: new Vector4(14, 14, 14, 14));
+    public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);
+    public static Sprite WhiteCircle() => Get("circle", GameArt.WhiteCircle);
+
+    /// <summary>A stage backdrop loaded from a delivered PNG, sized to fill the view (10.8 units tall).</summary>
+    public static Sprite Backdrop(string name, byte[] png)
+    {
+        var image = Png.Decode(png);
+        return new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels), pixelsPerUnit: image.Height / 10.8f, name: name);
+    }
+}

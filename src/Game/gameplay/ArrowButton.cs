@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Pelmo.Common;
+
+/// <summary>
+/// A lane button over its receptor. A press looks for notes inside a circle around the button,
+/// reports the press with its result and takes the lowest note found; a release ends a held note.
+/// </summary>
+public sealed class ArrowButton : Component
+{
+    public ArrowDirection direction;
+    public Arrow[] currentArrow = [];
+
+    /// <summary>Radius of the hit circle in world units.</summary>
+    public float radius = 0.55f;
+
+    public int layerMask = -1;
+    public readonly Collider2D?[] col = new Collider2D?[10];
+    public Arrow? arrow;
+    public SpriteRenderer? mainGraphic;
+    public Sprite? press;
+    public Sprite? release;
+    public NoteEffect? effect;
+
+    // The note taken is only ours while it is in the life we took it in: the pool may hand the
+    // same object to a later chart entry.
+    private int _arrowGeneration;
+    private readonly HashSet<int> _pointers = new();
+
+    public bool HaveArrow => arrow is not null && arrow.IsLive(_arrowGeneration);
+
+    public void Click()
+    {
+        if (mainGraphic is not null && press is not null) mainGraphic.Sprite = press;
+        var p = Transform.Position;
+        var n = Physics2D.OverlapCircleNonAlloc(new Vector2(p.X, p.Y), radius, col, layerMask);
+        GameManager.Instance?.InvokePlayerClick(direction, n > 0);
+        if (n > 0)
+        {
+            effect?.Play();
+            VibrateManager.Instance?.VibratePop();
+            Arrow? lowest = null;
+            var lowestY = float.MaxValue;
+            for (var i = 0; i < n; i++)
+            {
+                var found = col[i]!.GameObject.GetComponentInParent<Arrow>();
+                if (found is null) continue;
+                var y = found.Transform.Position.Y;
+                if (y < lowestY)
+                {
+                    lowestY = y;
+                    lowest = found;
+                }
+            }
+            if (lowest is not null)
+            {
+                arrow = lowest;
+                _arrowGeneration = lowest.Generation;
+                lowest.Press();
+            }
+        }
+        Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+    }
+
+    public void Release()
+    {
+        GameManager.Instance?.InvokePlayerRelease(direction);
+        if (mainGraphic is not null && release is not null) mainGraphic.Sprite = release;
+        Transform.LocalScale = Vector3.One;
+        if (HaveArrow) arrow!.Dispose();
+        arrow = null;
+    }
+
+    /// <summary>A touch (or a lane key) went down on this button.</summary>
+    public void PointerDown(int pointerId)
+    {
+        if (GameManager.Instance is { AcceptsPlayerInput: false }) return;
+        if (!_pointers.Add(pointerId)) return;
+        Click();
+    }
+
+    /// <summary>The touch that pressed this button let go; releases nothing for a press that was refused.</summary>
+    public void PointerUp(int pointerId)
+    {
+        if (!_pointers.Remove(pointerId)) return;
+        Release();
+    }
+
+    public bool IsHeldBy(int pointerId) => _pointers.Contains(pointerId);
+    public bool IsHeld => _pointers.Count > 0;
+}

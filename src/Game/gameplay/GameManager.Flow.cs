@@ -1,0 +1,266 @@
+using System.Collections;
+using Engine;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Tweening;
+using Pelmo.Common;
+
+// The song's start, loading routine and countdown, and how it ends: win, loss, pause, revive.
+public sealed partial class GameManager
+{
+    private bool _paused;
+    private bool _won;
+    private bool _winDue;
+    private readonly float[] _autoRelease = [-1f, -1f, -1f, -1f];
+
+    public bool IsPaused => _paused;
+    public bool IsWon => _won;
+
+    /// <summary>Run the start sequence (popups, loading, countdown) when the controller starts;
+    /// tests that drive notes by hand turn it off.</summary>
+    public bool runStartSequence = true;
+
+    protected override void Start()
+    {
+        if (!runStartSequence)
+        {
+            onPlayerClick += PlayerMaskOn;
+            onPlayerRelease += PlayerMaskOff;
+            return;
+        }
+        Resources.UnloadUnusedAssets();
+        UIManager.Instance!.Init(() =>
+        {
+            if (LevelManager.Instance!.currentSong is { } chosen)
+            {
+                song = chosen;
+                difficult = chosen.CurrentDifficult;
+            }
+            mainPopup = UIManager.Instance!.ShowPopup<MainPopup>(song.nameSong, song.CurrentDifficult);
+            WinRegister();
+            ChangeIcon();
+            UpdateScore();
+            StartCoroutine(InitSong());
+        });
+        onPlayerClick += PlayerMaskOn;
+        onPlayerRelease += PlayerMaskOff;
+    }
+
+    /// <summary>Lets go of an automatic press after the given game seconds.</summary>
+    internal void ScheduleAutoRelease(int lane, float seconds) => _autoRelease[lane] = seconds;
+
+    protected override void LateUpdate()
+    {
+        var dt = Time.DeltaTime;
+        for (var lane = 0; lane < 4; lane++)
+        {
+            if (_autoRelease[lane] < 0f) continue;
+            _autoRelease[lane] -= dt;
+            if (_autoRelease[lane] <= 0f)
+            {
+                _autoRelease[lane] = -1f;
+                Release(lane);
+            }
+        }
+    }
+
+    private IEnumerator InitSong()
+    {
+        var loading = UIManager.Instance!.ShowPopup<Loading>();
+        loading?.Show();
+
+        asyncAudio = ContentDelivery.LoadAssetAsync<AudioClip>(song.music);
+        var chart = Resources.Load<TextAsset>("Json/" + song.nameJson);
+        ContentOperation<object>? level = null;
+
+        if (song.level.RuntimeKeyIsValid())
+        {
+            level = ContentDelivery.InstantiateAsync(song.level);
+            var fakeTime = 0f;
+            while (!(asyncAudio.IsDone && level.IsDone))
+            {
+                fakeTime = Math.Clamp(fakeTime + Time.DeltaTime, 0f, 1f);
+                loading?.UpdatePercent(Lerp(0.5f, 0.8333333f, (fakeTime + level.PercentComplete) * 0.5f));
+                yield return null;
+            }
+            var isLoaded = false;
+            yield return new WaitUntil(() => asyncAudio.IsDone && level.IsDone);
+
+            if (level.Status != ContentStatus.Succeeded || level.Result is not GameObject stage)
+            {
+                Fail($"The stage '{song.level}' could not be loaded: {level.Error}", loading);
+                yield break;
+            }
+            if (stage.GetComponent<ICustomLoading>() is { } custom)
+            {
+                var async = custom.CustomLoading();
+                while (!async.IsDone)
+                {
+                    loading?.UpdatePercent(Lerp(0.8333333f, 1f, async.PercentComplete));
+                    yield return null;
+                }
+                yield return new WaitUntil(() => async.IsDone);
+                isLoaded = true;
+            }
+            else
+            {
+                var bar = Tweens.To(() => 0.8333333f, v => { if (loading) loading!.UpdatePercent(v); }, 1f, 0.5f);
+                bar.SetTarget(this).OnComplete(() => isLoaded = true);
+            }
+            yield return new WaitUntil(() => isLoaded);
+        }
+        else
+        {
+            yield return new WaitUntil(() => asyncAudio.IsDone);
+        }
+
+        var clip = asyncAudio.Status == ContentStatus.Succeeded ? asyncAudio.Result : null;
+        Log.Info("get audio " + asyncAudio.Status + "-" + (clip?.ToString() ?? ""));
+        if (clip is null)
+        {
+            Fail($"The music '{song.music}' could not be loaded: {asyncAudio.Error}", loading);
+            yield break;
+        }
+        if (chart is null)
+        {
+            Fail($"The chart 'Json/{song.nameJson}' is missing", loading);
+            yield break;
+        }
+        var d = song.GetDifficultOrEasy(difficult);
+        if (d is null)
+        {
+            Fail($"The song '{song.nameSong}' has no difficulty record for {difficult}", loading);
+            yield break;
+        }
+        try
+        {
+            ArrowManager.Instance!.Init(d, chart.Text, d.optimize);
+        }
+        catch (Exception ex)
+        {
+            Fail($"The chart 'Json/{song.nameJson}' could not be read: {ex.Message}", loading);
+            yield break;
+        }
+
+        mainPopup?.UpdateTime((float)clip.Length);
+        if (loading)
+        {
+            loading!.Hide();
+            Destroy(loading.GameObject);
+        }
+        prepareSr?.GameObject.SetActive(false);
+        yield return new WaitForSeconds(0.5f);
+
+        for (var i = 0; i < beginSound.Length; i++)
+        {
+            beginSound[i].Play(1f);
+            if (i >= 1 && prepareSr is not null && i - 1 < prepareSprite.Length)
+            {
+                prepareSr.GameObject.SetActive(true);
+                prepareSr.Color = Engine.Color.White;
+                prepareSr.Sprite = prepareSprite[i - 1];
+                Tweens.Kill(prepareSr);
+                prepareSr.DOFade(0f, 0.75f);
+            }
+            yield return new WaitForSeconds(0.75f);
+        }
+
+        prepareSr?.GameObject.SetActive(false);
+        // Nothing else may be on the music source: the scheduler must run on this song's clock.
+        SoundManager.Instance!.ForceStopMusic();
+        SoundManager.Instance!.PlayMusic(clip, false);
+        ArrowManager.Instance!.Play();
+        isPlay = true;
+    }
+
+    /// <summary>A song that can't be loaded: say why, close the loading popup, go back to the menu.</summary>
+    private void Fail(string cause, Loading? loading)
+    {
+        Log.Error(cause);
+        CustomNotify.SendMess("Could not load this song, please try another");
+        if (loading) loading!.Hide();
+        LevelManager.Instance!.LoadToSceneMenu();
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    // ---- win, loss, pause, revive ----
+
+    private void WinRegister() => ArrowManager.Instance!.onLastNoteSpawn = () =>
+    {
+        var d = song.GetDifficultOrEasy(difficult);
+        // Bound to this controller: a scene change drops it with the controller.
+        Timer.DelayedCall((d?.duration ?? 0f) + 3.0f, WinStep, false, this);
+    };
+
+    private void WinStep()
+    {
+        if (_won) return;
+        if (isDead || _paused)
+        {
+            // Waits for the revive or the resume.
+            _winDue = true;
+            return;
+        }
+        _winDue = false;
+        _won = true;
+        isPlay = false;
+        Log.Info("win");
+        ArrowManager.Instance!.Stop();
+        if (currentScore > song.Score) song.Score = currentScore;
+        var reward = GetReward(song.CurrentDifficult);
+        UIManager.Instance!.ShowPopup<WinPopup>(reward);
+        SoundManager.Instance!.PlayMusic(SoundManager.Instance!.SoundTable!.win!, true);
+        mainPopup?.UpdateTime(0);
+    }
+
+    public int GetReward(DifficultType type) => type switch
+    {
+        DifficultType.Easy => 20,
+        DifficultType.Normal => 30,
+        DifficultType.Hard => 50,
+        _ => 1,
+    };
+
+    public void Lose()
+    {
+        isDead = true;
+        if (SoundManager.Instance!.SoundTable?.soundDeath is { } death) death.Play(1f);
+        Timer.DelayedCall(0, () => UIManager.Instance?.ShowPopup<LosePopup>(RatioSongPlayed), false, this);
+        SoundManager.Instance!.PauseMusic();
+        ArrowManager.Instance!.Pause();
+    }
+
+    public void Pause()
+    {
+        _paused = true;
+        Time.TimeScale = 0f;
+        SoundManager.Instance!.PauseMusic();
+    }
+
+    public void Resume()
+    {
+        _paused = false;
+        Time.TimeScale = 1f;
+        SoundManager.Instance!.ResumeMusic();
+        if (_winDue) WinStep();
+    }
+
+    public void Stop()
+    {
+        _paused = false;
+        Time.TimeScale = 1f;
+        SoundManager.Instance!.ForceStopMusic();
+    }
+
+    public void Revive()
+    {
+        isDead = false;
+        UIManager.Instance!.HidePopup<LosePopup>();
+        SoundManager.Instance!.ResumeMusic();
+        ArrowManager.Instance!.Resume();
+        health = 0.5f;
+        mainPopup?.slider?.UpdateSlider(health);
+        if (_winDue) WinStep();
+    }
+}

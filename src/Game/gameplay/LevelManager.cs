@@ -1,0 +1,207 @@
+using System.Collections;
+using Engine;
+using Engine.Content;
+using Engine.Tweening;
+using Pelmo.Common;
+
+/// <summary>
+/// The song-start service, kept across scenes: carries the chosen song into the play scene, fetches
+/// its stage and music behind the progress popup, and offers restart and return to the menu.
+/// </summary>
+/// <remarks>
+/// Every start gets a generation number. Routines, ramps and failures of an earlier start check it
+/// and stand down, so they can never mark a later start's slots done, stop it, or reach a popup
+/// that has gone with its scene.
+/// </remarks>
+public sealed class LevelManager : Singleton<LevelManager>
+{
+    public const string FailToastText = "Fail to download, please check your connection";
+
+    public Song? currentSong;
+    public readonly List<float> percentDown = new();
+    public readonly List<bool> totalDone = new();
+    public Loading? loading;
+    public bool isFail;
+
+    private Coroutine? _waiting;
+    private int _generation;
+    private bool _starting;
+
+    /// <summary>A start is under way (popup up, content being fetched).</summary>
+    public bool IsStarting => _starting;
+
+    public void PlayNewSong(Song song)
+    {
+        if (_starting)
+        {
+            Log.Warning("A song is already starting; ignored " + song.nameSong);
+            return;
+        }
+        _starting = true;
+        _generation++;
+        currentSong = song;
+        loading = UIManager.Instance!.ShowPopup<Loading>();
+        if (loading is not null) loading.onClick = Back;
+        percentDown.Clear();
+        totalDone.Clear();
+        _waiting = StartCoroutine(CheckDependency(_generation));
+        LevelEvent.level_start(song.nameSong);
+    }
+
+    private IEnumerator CheckDependency(int generation)
+    {
+        AddToDownload(currentSong!.level, true, generation);
+        AddToDownload(currentSong!.music, false, generation);
+        yield return new WaitUntil(() => AllDone());
+        if (generation != _generation) yield break;
+        LoadToScenePlay();
+    }
+
+    private bool AllDone()
+    {
+        foreach (var done in totalDone)
+            if (!done) return false;
+        return true;
+    }
+
+    public void AddToDownload(AssetReference reference, bool isFake) => AddToDownload(reference, isFake, _generation);
+
+    private void AddToDownload(AssetReference reference, bool isFake, int generation) =>
+        StartCoroutine(CheckDownload(reference, isFake, generation));
+
+    private IEnumerator CheckDownload(AssetReference reference, bool isFake, int generation)
+    {
+        var slot = percentDown.Count;
+        percentDown.Add(0f);
+        totalDone.Add(false);
+
+        var valid = reference.RuntimeKeyIsValid();
+        Log.Info("have " + (valid ? "True" : "False"));
+        if (!valid)
+        {
+            Ramp(slot, 0f, 1f, 1f, generation, markDone: true);
+            yield break;
+        }
+
+        var sizeOp = ContentDelivery.GetDownloadSizeAsync(reference);
+        sizeOp.Completed += op =>
+        {
+            if (op.Status == ContentStatus.Succeeded) Log.Info("download: " + op.Result);
+        };
+        yield return sizeOp;
+        if (generation != _generation) yield break;
+        if (sizeOp.Status != ContentStatus.Succeeded)
+        {
+            // A size we could not learn is a failed download, not "nothing to fetch".
+            Failed(generation);
+            yield break;
+        }
+        if (sizeOp.Result < 1)
+        {
+            Ramp(slot, 0f, 1f, 1f, generation, markDone: true);
+            yield break;
+        }
+
+        var download = ContentDelivery.DownloadDependenciesAsync(reference);
+        if (!isFake) Ramp(slot, 0f, 0.75f, 2f, generation, markDone: false);
+        while (true)
+        {
+            if (generation != _generation) yield break;
+            if (download.IsDone)
+            {
+                if (download.Status == ContentStatus.Succeeded)
+                {
+                    if (isFake) Ramp(slot, 0f, 1f, 1f, generation, markDone: true);
+                    else totalDone[slot] = true;
+                }
+                else
+                {
+                    Failed(generation);
+                }
+                yield break;
+            }
+            if (!isFake)
+            {
+                var f = download.PercentComplete;
+                if (f > percentDown[slot]) percentDown[slot] = f;
+                UpdatePercentDown();
+            }
+            yield return null;
+        }
+    }
+
+    private void Failed(int generation)
+    {
+        if (generation != _generation) return;
+        Log.Info("Fail to load, please check connection");
+        try { CustomNotify.SendMess(FailToastText); }
+        catch (Exception ex) { Log.Exception(ex, "failure toast"); }
+        Back();
+    }
+
+    private void Ramp(int slot, float from, float to, float duration, int generation, bool markDone)
+    {
+        Tweens.To(() => from, v =>
+        {
+            if (generation != _generation || slot >= percentDown.Count) return;
+            percentDown[slot] = v;
+            UpdatePercentDown();
+        }, to, duration).SetTarget(this).OnComplete(() =>
+        {
+            if (markDone && generation == _generation && slot < totalDone.Count) totalDone[slot] = true;
+        });
+    }
+
+    public void UpdatePercentDown()
+    {
+        if (!loading) return;
+        var sum = 0f;
+        foreach (var p in percentDown) sum += p;
+        loading!.UpdatePercent(percentDown.Count == 0 ? 0f : sum / (2f * percentDown.Count));
+    }
+
+    public void LoadToScenePlay()
+    {
+        _starting = false;
+        SoundManager.Instance!.StopMusic();
+        SceneManager.LoadScene("Gameplay");
+    }
+
+    public void ReloadLevel() => SceneManager.LoadScene("Gameplay");
+
+    public void LoadToSceneMenu()
+    {
+        _starting = false;
+        SceneManager.LoadScene("Menu");
+    }
+
+    public void Back()
+    {
+        _starting = false;
+        _generation++;
+        StopCoroutine(_waiting);
+        _waiting = null;
+        if (loading) loading!.Hide();
+    }
+
+    public void ForcePlay(Song song)
+    {
+        currentSong = song;
+        LoadToScenePlay();
+    }
+
+    public void SentEvent(bool isWin)
+    {
+        if (currentSong is null) return;
+        LevelEvent.level_engage(currentSong.nameSong, isWin);
+        if (isWin)
+        {
+            LevelEvent.level_passed(currentSong.nameSong);
+            LevelEvent.level_engage_passed();
+        }
+        else
+        {
+            LevelEvent.level_failed(currentSong.nameSong);
+        }
+    }
+}

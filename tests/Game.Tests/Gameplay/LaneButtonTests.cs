@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.Gameplay;
+
+public sealed class LaneButtonTests
+{
+    /// <summary>Steps until the lane's first note is within reach of its button.</summary>
+    private static Arrow NoteAtButton(NoteFixture f, int lane)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            f.Host.Frame();
+            foreach (var n in f.LiveNotes())
+                if ((int)n.dir == lane && n.mustHit && Math.Abs(n.Transform.Position.Y - f.Buttons[lane].Transform.Position.Y) < 0.05f) return n;
+        }
+        throw new InvalidOperationException("no note reached the button");
+    }
+
+    [Fact]
+    public void An_empty_tap_is_a_miss_with_no_effect_or_vibration_but_the_button_still_looks_pressed()
+    {
+        using var f = new NoteFixture();
+        var presses = new List<(ArrowDirection, bool)>();
+        f.Controller.onPlayerClick += (d, c) => presses.Add((d, c));
+        f.Host.Frame();
+        f.Buttons[2].Click();
+        Assert.Equal(new[] { (ArrowDirection.Up, false) }, presses);
+        Assert.Empty(Vibrator.Pulses);
+        Assert.Equal(1.2f, f.Buttons[2].Transform.LocalScale.X, 3);
+        Assert.Equal(1, f.Controller.miss);
+        Assert.True(f.Controller.health < 0.5f);
+    }
+
+    [Fact]
+    public void With_two_notes_in_reach_the_lower_is_taken_and_the_other_can_be_taken_next()
+    {
+        using var f = new NoteFixture(2f, NoteFixture.Chart("[2000,0,0]", "[2120,0,0]"));
+        f.Play();
+        var first = NoteAtButton(f, 0);
+        var second = f.LiveNotes().Single(n => n != first);
+        Assert.True(second.Transform.Position.Y > first.Transform.Position.Y);
+        f.Buttons[0].Click();
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.True(second.GameObject.ActiveSelf);
+        f.Buttons[0].Release();
+        f.Buttons[0].Click();
+        Assert.False(second.GameObject.ActiveSelf);
+        Assert.Equal(2, f.Controller.currentScore);
+        Assert.Equal(2, Vibrator.Pulses.Count);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)] // let go during the hold: removed at once, no miss
+    [InlineData(1.0f, true)]  // held past the end: the note ends by itself, the release removes nothing
+    public void Held_notes_end_on_release_or_by_themselves_never_with_a_miss(float holdSeconds, bool heldThrough)
+    {
+        using var f = new NoteFixture(2f, NoteFixture.Chart("[2000,1,500]"));
+        f.Play();
+        var note = NoteAtButton(f, 1);
+        f.Buttons[1].Click();
+        Assert.True(f.Buttons[1].HaveArrow);
+        Assert.False(note.arrowGraphic!.Enabled); // head hidden, trail goes on
+        f.Host.Seconds(holdSeconds);
+        if (heldThrough)
+        {
+            f.Host.Seconds(1.5f); // past the hold and the fall after it
+            Assert.False(f.Buttons[1].HaveArrow);
+        }
+        f.Buttons[1].Release();
+        Assert.False(note.GameObject.ActiveSelf);
+        f.Host.Seconds(2f);
+        Assert.Equal(0, f.Controller.miss);
+    }
+
+    [Fact]
+    public void A_stale_reference_never_removes_a_note_the_pool_gave_to_another_entry()
+    {
+        using var f = new NoteFixture(1f, NoteFixture.Chart("[1000,1,200]", "[2800,1,0]"));
+        var pool = f.Manager.arrowPool!;
+        var only = pool.listObject[0];
+        pool.listObject.Clear();
+        pool.listObject.Add(only);
+        f.Play();
+        var held = NoteAtButton(f, 1);
+        Assert.Same(only, held);
+        f.Buttons[1].Click();
+        f.Host.Seconds(1.2f); // the held note ends (0.7 s after arrival), the next entry takes its object
+        Assert.True(only.GameObject.ActiveSelf);
+        Assert.False(f.Buttons[1].HaveArrow);
+        f.Buttons[1].Release();
+        Assert.True(only.GameObject.ActiveSelf); // the new life goes on
+    }
+
+    [Fact]
+    public void Lane_keys_and_the_mouse_reach_the_same_click_and_release()
+    {
+        using var f = new NoteFixture();
+        new GameObject("input").AddComponent<LaneInput>(i => i.buttons = f.Buttons);
+        var log = new List<string>();
+        f.Controller.onPlayerClick += (d, _) => log.Add("click " + d);
+        f.Controller.onPlayerRelease += d => log.Add("release " + d);
+        f.Host.Frame();
+
+        f.Host.KeyDown(Key.J);
+        f.Host.KeyDown(Key.Left);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.J);
+        f.Host.KeyUp(Key.Left);
+        f.Host.Frame();
+        // The mouse over the Right lane's button.
+        var cam = Engine.Rendering.Camera.Main!;
+        var p = f.Buttons[3].Transform.Position;
+        var screen = cam.WorldToScreen(p, new Vector2(1920, 1080));
+        f.Host.PointerDown(screen);
+        f.Host.Frame();
+        f.Host.PointerUp(screen);
+        f.Host.Frame();
+
+        Assert.Equal(new[] { "click Up", "click Left", "release Up", "release Left", "click Right", "release Right" }, log);
+    }
+
+    [Fact]
+    public void A_press_and_release_inside_one_frame_are_both_delivered()
+    {
+        using var f = new NoteFixture();
+        new GameObject("input").AddComponent<LaneInput>(i => i.buttons = f.Buttons);
+        var log = new List<string>();
+        f.Controller.onPlayerClick += (d, _) => log.Add("click " + d);
+        f.Controller.onPlayerRelease += d => log.Add("release " + d);
+        f.Host.Frame();
+        f.Host.KeyDown(Key.D);
+        f.Host.KeyUp(Key.D);
+        f.Host.Frame();
+        Assert.Equal(new[] { "click Left", "release Left" }, log);
+    }
+
+    [Fact]
+    public void Losing_focus_lets_go_of_every_held_lane()
+    {
+        using var f = new NoteFixture();
+        new GameObject("input").AddComponent<LaneInput>(i => i.buttons = f.Buttons);
+        var released = new List<ArrowDirection>();
+        f.Controller.onPlayerRelease += d => released.Add(d);
+        f.Host.Frame();
+        f.Host.KeyDown(Key.F);
+        f.Host.KeyDown(Key.K);
+        f.Host.Frame();
+        f.Host.SetFocus(false);
+        f.Host.Frame();
+        Assert.Equal(new[] { ArrowDirection.Down, ArrowDirection.Right }, released.OrderBy(d => d));
+    }
+}

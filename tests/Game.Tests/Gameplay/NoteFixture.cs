@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Rendering;
+using Game.Scenes;
+using Pelmo.Common;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>A play scene without the song controller: rig, lanes, note manager and a silent
+/// music clock, so notes and the scheduler can be stepped frame by frame.</summary>
+internal sealed class NoteFixture : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly ArrowManager Manager;
+    public readonly CameraController Rig;
+    public readonly ArrowButton[] Buttons = new ArrowButton[4];
+    public readonly GameManager Controller;
+
+    public const float Frame = 1f / 60f;
+
+    public NoteFixture(float lead = 2f, string chart = """{"song":{"notes":[]}}""", float space = 0f, Action<ArrowManager>? beforeInit = null)
+    {
+        Timer.ResetForNewRun();
+        var rigGo = new GameObject("Rig");
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.SetParent(rigGo.Transform, false);
+        cam.AddComponent<Camera>();
+        Rig = rigGo.AddComponent<CameraController>();
+        var lanes = new ArrowManager.DataArrow[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var receptor = new GameObject("lane" + i);
+            receptor.Transform.SetParent(rigGo.Transform, false);
+            receptor.Transform.LocalPosition = new Vector3((i - 1.5f) * GameplayScene.LaneSpacing, GameplayScene.ReceptorY, 0);
+            var l = i;
+            Buttons[i] = receptor.AddComponent<ArrowButton>(b =>
+            {
+                b.direction = (ArrowDirection)l;
+                b.radius = GameplayScene.ButtonRadius;
+                b.layerMask = 1 << GameplayScene.NoteLayer;
+            });
+            lanes[i] = new ArrowManager.DataArrow { arrowDirection = (ArrowDirection)i, pos = receptor };
+        }
+        Manager = new GameObject("Notes").AddComponent<ArrowManager>(m =>
+        {
+            m.height = GameplayScene.NoteHeight;
+            m.dataArrow = lanes;
+            m.arrow = GameplayScene.NoteTemplate;
+        });
+        Controller = new GameObject("Game Manager").AddComponent<GameManager>(g =>
+        {
+            g.runStartSequence = false;
+            g.allButton = Buttons;
+        });
+        beforeInit?.Invoke(Manager);
+        Manager.Init(new Song.Difficult(DifficultType.Easy, lead, space), chart, space);
+        Host.Frame(); // everything starts; the scheduler waits for Play
+    }
+
+    /// <summary>Starts a silent track of the given length and the scheduler.</summary>
+    public void Play(float musicLength = 120f)
+    {
+        SoundManager.Instance!.PlayMusic(AudioClip.Silence("track", musicLength), false);
+        Manager.Play();
+    }
+
+    public float Clock => SoundManager.Instance!.MusicTime;
+
+    public List<Arrow> LiveNotes()
+    {
+        var list = new List<Arrow>();
+        Rig.GameObject.GetComponentsInChildren(list);
+        return list;
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    public static string Chart(params string[] entries) =>
+        "{\"song\":{\"notes\":[{\"mustHitSection\":true,\"sectionNotes\":[" + string.Join(",", entries) + "]}]}}";
+}

@@ -1,0 +1,118 @@
+using Engine;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>Each kind of note on a stepped clock: when it arrives, when it is judged, when it goes.</summary>
+public sealed class NoteTimelineTests
+{
+    public static TheoryData<string, string, float, float, bool> Cases => new()
+    {
+        // name, chart entry (released at clock 0), lead, expected end (s after release), player's
+        { "player short", "[2000,0,0]", 2f, 3f, true },
+        { "player held", "[2000,1,500]", 2f, 3.5f, true },
+        { "opponent short", "[2000,4,0]", 2f, 2f, false },
+        { "opponent held", "[2000,5,500]", 2f, 2.5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_note_lives_its_timeline(string name, string entry, float lead, float endsAt, bool player)
+    {
+        using var f = new NoteFixture(lead, NoteFixture.Chart(entry));
+        f.Play();
+        f.Host.Frame(); // released this frame
+        var note = Assert.Single(f.LiveNotes());
+        Assert.Equal(player, note.mustHit);
+        var gone = StepUntil(f, () => !note.GameObject.ActiveSelf, endsAt + 0.5f);
+        Assert.True(gone >= endsAt - 0.02f && gone <= endsAt + 0.04f, $"{name}: gone after {gone} s, expected {endsAt} s");
+    }
+
+    [Fact]
+    public void An_unpressed_player_note_counts_one_miss_at_its_end()
+    {
+        using var f = new NoteFixture(2f, NoteFixture.Chart("[2000,0,0]"));
+        f.Play();
+        f.Host.Frame();
+        var note = Assert.Single(f.LiveNotes());
+        var miss = f.Host.Logs.Count("Miss");
+        f.Host.Seconds(3.2f);
+        Assert.Equal(miss + 1, f.Host.Logs.Count("Miss"));
+        Assert.False(note.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_held_note_has_a_trail_of_the_distance_it_travels_during_the_hold()
+    {
+        using var f = new NoteFixture(2f, NoteFixture.Chart("[2000,2,500]"));
+        f.Play();
+        f.Host.Frame();
+        var note = Assert.Single(f.LiveNotes());
+        Assert.Equal(Game.Scenes.GameplayScene.NoteHeight / 4f, note.line!.Size.Y, 3);
+    }
+
+    [Fact]
+    public void Pausing_notes_and_resuming_continues_from_where_they_stood()
+    {
+        using var f = new NoteFixture(2f, NoteFixture.Chart("[2000,0,0]"));
+        f.Play();
+        f.Host.Seconds(1f);
+        var note = Assert.Single(f.LiveNotes());
+        note.Pause();
+        var y = note.Transform.LocalPosition.Y;
+        f.Host.Seconds(1f);
+        Assert.Equal(y, note.Transform.LocalPosition.Y);
+        note.Resume();
+        f.Host.Frame();
+        Assert.True(note.Transform.LocalPosition.Y < y);
+    }
+
+    [Fact]
+    public void The_pool_reuses_notes_longest_idle_first_and_creates_one_when_empty()
+    {
+        using var f = new NoteFixture(2f, NoteFixture.Chart(Enumerable.Range(0, 12).Select(i => $"[{1000 + i * 50},{i % 4},0]").ToArray()));
+        var pool = f.Manager.arrowPool!;
+        Assert.Equal(10, pool.listObject.Count);
+        var firstIdle = pool.listObject[0];
+        f.Play();
+        f.Host.Frames(12);
+        Assert.Empty(pool.listObject);
+        Assert.Equal(12, f.LiveNotes().Count); // two were made beyond the ten prepared
+        Assert.Contains(firstIdle, f.LiveNotes());
+        f.Host.Seconds(4f);
+        Assert.Equal(12, pool.listObject.Count);
+    }
+
+    [Fact]
+    public void A_note_reused_in_the_frame_it_was_removed_is_untouched_by_its_old_life()
+    {
+        using var f = new NoteFixture(1f, NoteFixture.Chart("[1000,0,0]", "[1017,1,0]"));
+        var pool = f.Manager.arrowPool!;
+        var only = pool.listObject[0];
+        pool.listObject.Clear(); // one idle note, so the second entry must reuse the first one's object
+        pool.listObject.Add(only);
+        f.Play();
+        f.Host.Frame();
+        Assert.True(only.GameObject.ActiveSelf);
+        var firstLife = only.Generation;
+        only.Press(); // a short note goes back to the pool at once
+        Assert.False(only.IsLive(firstLife));
+        f.Host.Frame();
+        Assert.True(only.GameObject.ActiveSelf);
+        Assert.Equal(ArrowDirection.Down, only.dir);
+        var misses = f.Host.Logs.Count("Miss");
+        var gone = StepUntil(f, () => !only.GameObject.ActiveSelf, 3f);
+        Assert.InRange(gone, 1.5f - 0.04f, 1.5f + 0.04f); // its own full timeline, nothing cut short
+        Assert.Equal(misses + 1, f.Host.Logs.Count("Miss")); // only the second life's miss
+    }
+
+    private static float StepUntil(NoteFixture f, Func<bool> done, float max)
+    {
+        var t = 0f;
+        while (t < max && !done())
+        {
+            f.Host.Frame();
+            t += NoteFixture.Frame;
+        }
+        return t;
+    }
+}
