@@ -48,9 +48,6 @@ public abstract class Singleton<T> : Component where T : Component, new()
         }
     }
 
-    /// <summary>Whether an instance is live right now, without finding or creating one.</summary>
-    public static bool HasInstance => m_Instance;
-
     protected sealed override void Awake()
     {
         lock (m_Lock)

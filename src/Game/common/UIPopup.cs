@@ -38,7 +38,7 @@ public class UIPopup : Component
             GameObject.SetActive(false);
             return;
         }
-        if (UIManager.HasInstance) UIManager.Instance!.RemovePopup(this);
+        UIManager.Instance?.RemovePopup(this);
         Destroy(GameObject);
     }
 }
