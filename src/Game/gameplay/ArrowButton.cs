@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Tweening;
 using Pelmo.Common;
 
 /// <summary>
@@ -71,6 +72,19 @@ public sealed class ArrowButton : Component
         if (HaveArrow) arrow!.Dispose();
         arrow = null;
     }
+
+    public void Pause() => Tweens.Pause(Transform);
+
+    public void Play() => Tweens.Play(Transform);
+
+    public void Punch()
+    {
+        Tweens.Kill(Transform);
+        Transform.LocalScale = Vector3.One;
+        Transform.DOPunchScale(new Vector3(0.2f, 0.2f, 0.2f), 0.25f, 10, 1f);
+    }
+
+    public void Anim() => effect?.Play();
 
     /// <summary>A touch (or a lane key) went down on this button.</summary>
     public void PointerDown(int pointerId)
