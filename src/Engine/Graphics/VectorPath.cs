@@ -318,10 +318,15 @@ public sealed class VectorPath
         if (closedLoop) n = Math.Max(n, 8);
         float a0 = startDeg * (MathF.PI / 180f);
         int last = closedLoop ? n - 1 : n;
+        // Push the vertices out a touch so each chord's sector has the true arc's area; an inscribed
+        // polygon would make every circle visibly smaller at low vertex counts.
+        float seg = MathF.Abs(sweep) / n;
+        float k = seg > 1e-4f ? MathF.Sqrt(seg / MathF.Sin(seg)) : 1f;
+        float kx = rx * k, ky = ry * k;
         for (int i = skipFirst ? 1 : 0; i <= last; i++)
         {
             float a = a0 + sweep * i / n;
-            points.Add(new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a)));
+            points.Add(new Vector2(cx + kx * MathF.Cos(a), cy + ky * MathF.Sin(a)));
         }
     }
 }
