@@ -183,6 +183,32 @@ public class PixelCanvasTests
         c.FillCircle(8, 8, 4, Color.White);
         Assert.Equal(0, Alpha(img, 8, 8));
         Assert.Equal(255, Alpha(img, 8, 20));
+
+        // a second clip narrows the first; a soft clip edge scales coverage
+        var two = new Image(32, 32);
+        var c2 = new PixelCanvas(two);
+        c2.ClipTo(new VectorPath().AddRect(0, 0, 16.5f, 32));
+        c2.ClipTo(new VectorPath().AddRect(8, 8, 24, 24));
+        c2.FillRect(0, 0, 32, 32, Color.White);
+        Assert.Equal(0, Alpha(two, 4, 12));
+        Assert.Equal(0, Alpha(two, 12, 4));
+        Assert.Equal(255, Alpha(two, 12, 12));
+        Assert.InRange(Alpha(two, 16, 12), 126, 129);
+        Assert.Equal(0, Alpha(two, 20, 12));
+        c2.ResetClip();
+        c2.FillRect(0, 0, 32, 32, Color.White);
+        Assert.Equal(255, Alpha(two, 20, 2));
+
+        // Restore brings back the clip that was set at Save
+        var three = new Image(32, 32);
+        var c3 = new PixelCanvas(three);
+        c3.ClipTo(new VectorPath().AddRect(0, 0, 16, 32));
+        c3.Save();
+        c3.ClipTo(new VectorPath().AddRect(0, 0, 8, 8));
+        c3.Restore();
+        c3.FillRect(0, 0, 32, 32, Color.White);
+        Assert.Equal(255, Alpha(three, 12, 20));
+        Assert.Equal(0, Alpha(three, 20, 20));
     }
 
     [Fact]

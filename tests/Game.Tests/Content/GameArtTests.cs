@@ -132,6 +132,8 @@ public class GameArtTests
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.LaneButton(7, true));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Trail(-2));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Singer(SingerKind.Player, 9));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Singer((SingerKind)2, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Portrait((SingerKind)(-1), true));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.DifficultyBadge(3));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Praise(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Countdown(3));
