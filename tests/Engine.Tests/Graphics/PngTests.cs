@@ -184,6 +184,7 @@ public class PngTests
         { "palette-missing", "without PLTE" },
         { "critical-unknown", "unsupported critical chunk" },
         { "huge", "too large" },
+        { "huge-area", "too large" },
     };
 
     [Theory]
@@ -209,6 +210,7 @@ public class PngTests
             "palette-missing" => Build(Header(1, 1, 8, 3), ("IDAT", Deflate(new byte[] { 0, 0 }))),
             "critical-unknown" => Build(Header(1, 1, 8, 0), ("ZZZZ", new byte[] { 1 }), ("IDAT", Deflate(new byte[] { 0, 0 }))),
             "huge" => WithHeader(good, h => BinaryPrimitives.WriteInt32BigEndian(h, 100_000)),
+            "huge-area" => WithHeader(good, h => { BinaryPrimitives.WriteInt32BigEndian(h, 16000); BinaryPrimitives.WriteInt32BigEndian(h.AsSpan(4), 16000); }),
             _ => throw new ArgumentException(damage),
         };
         var ex = Assert.Throws<InvalidDataException>(() => Png.Decode(file));
