@@ -8,6 +8,7 @@ public static class Benchmarks
         ["chart"] = ChartBenchmark.Run,
         ["frame"] = FrameBenchmark.Run,
         ["clock"] = MusicClockBench.Run,
+        ["art"] = () => Bench.ArtBench.Run(),
     };
 
     public static int Run(string[] args)

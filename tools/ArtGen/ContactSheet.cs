@@ -6,20 +6,21 @@ static class ContactSheet
 {
     public static Image Build(IReadOnlyList<(string Name, Image Image)> sprites, int sheetWidth = 2048)
     {
-        const int pad = 8;
+        const int pad = 8, label = 18;
         var places = new List<(int X, int Y)>();
         int x = pad, y = pad, rowH = 0;
-        foreach (var (_, img) in sprites)
+        foreach (var (name, img) in sprites)
         {
-            if (x + img.Width + pad > sheetWidth && x > pad)
+            int cell = Math.Max(img.Width, (int)StrokeFont.MeasureWidth(name, 8, 1.5f) + 4);
+            if (x + cell + pad > sheetWidth && x > pad)
             {
                 x = pad;
                 y += rowH + pad;
                 rowH = 0;
             }
             places.Add((x, y));
-            x += img.Width + pad;
-            rowH = Math.Max(rowH, img.Height);
+            x += cell + pad;
+            rowH = Math.Max(rowH, img.Height + label);
         }
         var sheet = new Image(sheetWidth, y + rowH + pad);
         var px = sheet.Pixels;
@@ -35,6 +36,7 @@ static class ContactSheet
         {
             var img = sprites[i].Image;
             canvas.DrawImage(img, places[i].X, places[i].Y);
+            canvas.DrawText(sprites[i].Name, places[i].X, places[i].Y + img.Height + 9, 8, 1.5f, Color.White);
         }
         return sheet;
     }

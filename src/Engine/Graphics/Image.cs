@@ -73,6 +73,7 @@ public sealed class Image
     public Image Clone() => new(Width, Height, (byte[])Pixels.Clone());
 
     /// <summary>Sets every pixel to one colour.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Clear(Color c)
     {
         byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);

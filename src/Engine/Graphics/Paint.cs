@@ -70,10 +70,17 @@ public sealed class Paint
     public static Paint Linear(Vector2 from, Vector2 to, Color c0, Color c1) =>
         Linear(from, to, new GradientStop(0, c0), new GradientStop(1, c1));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Vector4[] BuildLut(GradientStop[] stops)
     {
         var sorted = (GradientStop[])stops.Clone();
-        Array.Sort(sorted, (a, b) => a.Offset.CompareTo(b.Offset));
+        for (int i = 1; i < sorted.Length; i++) // a handful of stops; keeps equal offsets in order
+        {
+            var s = sorted[i];
+            int j = i;
+            for (; j > 0 && sorted[j - 1].Offset > s.Offset; j--) sorted[j] = sorted[j - 1];
+            sorted[j] = s;
+        }
         var lut = new Vector4[LutSize];
         int k = 0;
         for (int i = 0; i < LutSize; i++)

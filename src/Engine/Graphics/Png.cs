@@ -13,6 +13,9 @@ public static class Png
 {
     static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
+    // A header alone decides how much memory the decoder asks for, so cap it well above any real asset.
+    const long MaxPixels = 8192L * 8192;
+
     public enum ColorType : byte { Grey = 0, Rgb = 2, Palette = 3, GreyAlpha = 4, Rgba = 6 }
 
     // --- writing ---
@@ -162,7 +165,8 @@ public static class Png
                     if (body[12] == 1) throw Bad("interlaced images are not supported");
                     if (body[12] != 0) throw Bad($"unknown interlace method {body[12]}");
                     if (width <= 0 || height <= 0) throw Bad($"invalid size {width}x{height}");
-                    if (width > Image.MaxSide || height > Image.MaxSide) throw Bad($"image {width}x{height} is too large");
+                    if (width > Image.MaxSide || height > Image.MaxSide || (long)width * height > MaxPixels)
+                        throw Bad($"image {width}x{height} is too large");
                     CheckDepth(type, depth);
                     haveHeader = true;
                     break;

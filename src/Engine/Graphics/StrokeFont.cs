@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Graphics;
 
@@ -12,9 +13,11 @@ public static class StrokeFont
     sealed record Glyph(float Width, Vector2[][] Strokes);
 
     const float Gap = 0.22f; // between glyphs, in capital heights, on top of the stroke thickness
-    static readonly Dictionary<char, Glyph> glyphs = Build();
+    static readonly Glyph?[] glyphs = Build(); // indexed by character code, upper case only
 
-    public static bool Supports(char c) => glyphs.ContainsKey(char.ToUpperInvariant(c));
+    public static bool Supports(char c) => Find(char.ToUpperInvariant(c)) != null;
+
+    static Glyph? Find(char c) => c < glyphs.Length ? glyphs[c] : null;
 
     /// <summary>
     /// Width of the inked text including the round caps at both ends. Glyphs are spaced for
@@ -35,6 +38,7 @@ public static class StrokeFont
     }
 
     /// <summary>Adds the strokes of <paramref name="text"/> to a path (see <see cref="PixelCanvas.DrawText"/> for the anchor).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddText(VectorPath path, string text, float x, float y, float size, float thickness, TextAlign align = TextAlign.Left,
         float? spacingThickness = null)
     {
@@ -64,7 +68,7 @@ public static class StrokeFont
     }
 
     static Glyph Lookup(char c) =>
-        glyphs.TryGetValue(char.ToUpperInvariant(c), out var g) ? g : glyphs['?'];
+        Find(char.ToUpperInvariant(c)) ?? glyphs['?']!;
 
     // Glyph space: capitals from y = 0 (top) to y = 1 (baseline), x from 0 to the glyph width.
     static Vector2[] P(params float[] xy)
@@ -87,11 +91,23 @@ public static class StrokeFont
         return r;
     }
 
-    static Vector2[] Join(params Vector2[][] parts) => parts.SelectMany(p => p).ToArray();
-
-    static Dictionary<char, Glyph> Build()
+    static Vector2[] Join(params Vector2[][] parts)
     {
-        var d = new Dictionary<char, Glyph>();
+        int n = 0;
+        foreach (var p in parts) n += p.Length;
+        var r = new Vector2[n];
+        n = 0;
+        foreach (var p in parts)
+        {
+            p.CopyTo(r, n);
+            n += p.Length;
+        }
+        return r;
+    }
+
+    static Glyph?[] Build()
+    {
+        var d = new Glyph?[128];
         void G(char c, float w, params Vector2[][] strokes) => d[c] = new Glyph(w, strokes);
 
         G('A', 0.72f, P(0, 1, 0.36f, 0, 0.72f, 1), P(0.13f, 0.64f, 0.59f, 0.64f));

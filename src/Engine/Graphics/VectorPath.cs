@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Graphics;
 
@@ -158,6 +159,7 @@ public sealed class VectorPath
     }
 
     /// <summary>A thick segment with round ends (a point when both ends meet).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public VectorPath AddLine(Vector2 a, Vector2 b, float thickness)
     {
         float r = thickness / 2;
@@ -177,6 +179,7 @@ public sealed class VectorPath
         AddLine(new Vector2(x0, y0), new Vector2(x1, y1), thickness);
 
     /// <summary>A thick polyline with round caps and joins.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public VectorPath AddPolyline(ReadOnlySpan<Vector2> pts, float thickness, bool closed = false)
     {
         float r = thickness / 2;
@@ -245,6 +248,7 @@ public sealed class VectorPath
     }
 
     // Adds a convex polygon wound the same way as the shape helpers (positive shoelace area).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddConvex(ReadOnlySpan<Vector2> pts)
     {
         float area = 0;
@@ -264,6 +268,7 @@ public sealed class VectorPath
     }
 
     /// <summary>Strokes the outline of every contour of <paramref name="source"/> (round joins).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public VectorPath AddOutline(VectorPath source, float thickness)
     {
         var src = source.points.ToArray();
@@ -277,6 +282,7 @@ public sealed class VectorPath
     }
 
     /// <summary>Copies another path's contours, optionally transformed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public VectorPath AddPath(VectorPath other, Matrix3x2? transform = null)
     {
         Close();
@@ -309,6 +315,7 @@ public sealed class VectorPath
 
     int CurveSteps(float length) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(length / Tolerance) * 0.6f), 2, 512);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AppendArc(float cx, float cy, float rx, float ry, float startDeg, float endDeg, bool skipFirst, bool closedLoop = false)
     {
         float r = MathF.Max(MathF.Abs(rx), MathF.Abs(ry));
@@ -318,10 +325,15 @@ public sealed class VectorPath
         if (closedLoop) n = Math.Max(n, 8);
         float a0 = startDeg * (MathF.PI / 180f);
         int last = closedLoop ? n - 1 : n;
+        // Push the vertices out a touch so each chord's sector has the true arc's area; an inscribed
+        // polygon would make every circle visibly smaller at low vertex counts.
+        float seg = MathF.Abs(sweep) / n;
+        float k = seg > 1e-4f ? MathF.Sqrt(seg / MathF.Sin(seg)) : 1f;
+        float kx = rx * k, ky = ry * k;
         for (int i = skipFirst ? 1 : 0; i <= last; i++)
         {
             float a = a0 + sweep * i / n;
-            points.Add(new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a)));
+            points.Add(new Vector2(cx + kx * MathF.Cos(a), cy + ky * MathF.Sin(a)));
         }
     }
 }

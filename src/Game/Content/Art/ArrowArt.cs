@@ -20,6 +20,7 @@ internal static class ArrowArt
 
     static VectorPath ArrowPath(int lane, float scale, float cx = Size / 2f, float cy = Size / 2f)
     {
+        ArtPalette.CheckLane(lane);
         var m = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(LaneAngle(lane) * MathF.PI / 180f) * Matrix3x2.CreateTranslation(cx, cy);
         var local = new VectorPath();
         local.AddPolygon(upArrow);

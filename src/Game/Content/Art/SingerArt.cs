@@ -36,8 +36,15 @@ internal static class SingerArt
         };
     }
 
+    static void CheckKind(SingerKind kind)
+    {
+        if (kind != SingerKind.Player && kind != SingerKind.Opponent)
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown singer");
+    }
+
     public static Image Singer(SingerKind kind, int pose)
     {
+        CheckKind(kind);
         var p = PoseFor(pose);
         var img = new Image(Width, Height);
         var c = new PixelCanvas(img);
@@ -57,6 +64,7 @@ internal static class SingerArt
 
     public static Image Portrait(SingerKind kind, bool winning)
     {
+        CheckKind(kind);
         var img = new Image(PortraitSize, PortraitSize);
         var c = new PixelCanvas(img);
         const float cx = 75, cy = 75, r = 72;
@@ -81,16 +89,18 @@ internal static class SingerArt
         c.Save();
         if (kind == SingerKind.Player)
         {
-            c.Translate(cx + 4, cy + 22);
-            c.Scale(0.78f);
-            c.FillEllipse(0, 120, 80, 60, Color.FromHex(0x4FA8FF));
+            c.Translate(cx + 4, cy + 16);
+            c.Scale(0.62f);
+            Blob(c, 0, 130, 84, 60, PipHoodie);
             PipHead(c, winning ? Face.Win : Face.Lose, winning ? Vector2.Zero : new Vector2(0, 3));
         }
         else
         {
-            c.Translate(cx - 2, cy + 16);
-            c.Scale(0.86f);
-            c.FillRoundedRect(-50, 62, 100, 80, 26, Color.FromHex(0x3A3550));
+            c.Translate(cx - 2, cy + 14);
+            c.Scale(0.7f);
+            c.FillRoundedRect(-58, 62, 116, 80, 26, ArtPalette.Ink);
+            c.FillRoundedRect(-54, 66, 108, 80, 22, VexJacket);
+            c.DrawLine(0, 66, 0, 140, 6, VexTrim);
             VexHead(c, winning ? Face.Win : Face.Lose, winning ? Vector2.Zero : new Vector2(0, 3));
         }
         c.Restore();
@@ -321,10 +331,11 @@ internal static class SingerArt
                 var grin = new VectorPath().AddPolygon(ArcPoints(m.X, m.Y - 6, 22 * scale, 22 * scale, 0, 180));
                 c.StrokePath(grin, 6, ArtPalette.Ink);
                 c.Fill(grin, Color.FromHex(0x7A1F35));
+                c.Save();
                 c.ClipTo(grin);
                 c.FillEllipse(m.X, m.Y + 16 * scale, 14 * scale, 8 * scale, Color.FromHex(0xFF8FA3));
                 c.FillRect(m.X - 22 * scale, m.Y - 10, 44 * scale, 8 * scale, Color.White);
-                c.ResetClip();
+                c.Restore();
                 break;
             }
             case Face.Sing:
@@ -332,9 +343,10 @@ internal static class SingerArt
                 var o = new VectorPath().AddEllipse(m.X, m.Y + 2, 15 * scale, 19 * scale);
                 c.StrokePath(o, 6, ArtPalette.Ink);
                 c.Fill(o, Color.FromHex(0x7A1F35));
+                c.Save();
                 c.ClipTo(o);
                 c.FillEllipse(m.X, m.Y + 19 * scale, 12 * scale, 9 * scale, Color.FromHex(0xFF8FA3));
-                c.ResetClip();
+                c.Restore();
                 break;
             }
             default:
@@ -365,7 +377,7 @@ internal static class SingerArt
         c.Save();
         c.Translate(at.X, at.Y);
         c.Scale(s);
-        c.Rotate(-NoteTilt);
+        c.Rotate(-12);
         var head = new VectorPath().AddEllipse(0, 20, 12, 9);
         var stem = new VectorPath().AddLine(10, 18, 10, -22, 5);
         var flag = new VectorPath().AddPolyline(new Vector2[] { new(10, -22), new(24, -10), new(22, 2) }, 5);
@@ -374,8 +386,6 @@ internal static class SingerArt
         c.Fill(all, col);
         c.Restore();
     }
-
-    const float NoteTilt = 12;
 
     static void Sweat(PixelCanvas c, Vector2 at)
     {
@@ -411,6 +421,7 @@ internal static class SingerArt
     }
 
     // Misses read as "cold": most colour drained and a blue cast.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void MissTint(Image img)
     {
         var px = img.Pixels;

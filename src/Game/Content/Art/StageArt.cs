@@ -43,9 +43,9 @@ internal static class StageArt
             for (int i = 0; i < 6; i++)
                 Sparkle(c, rng.Next(100, Width - 100), rng.Next(40, 420), rng.Next(8, 14));
             // crescent moon: a disc with a second disc erased out of it, on its own layer
+            c.FillCircle(1610, 170, 110, Paint.Radial(new Vector2(1610, 170), 110, Color.FromHex(0xFFF4C8, 0.22f), Color.FromHex(0xFFF4C8, 0)));
             var moon = new Image(220, 220);
             var mc = new PixelCanvas(moon);
-            mc.FillCircle(110, 110, 100, Color.FromHex(0xFFF4C8, 0.16f));
             mc.FillCircle(110, 110, 70, Color.FromHex(0xFFF1B8));
             mc.Blend = BlendMode.Erase;
             mc.FillCircle(142, 92, 60, Color.White);
@@ -87,7 +87,14 @@ internal static class StageArt
         // spotlight pools and beams
         float[] beamX = { 420, 960, 1500 };
         foreach (float x in beamX)
-            c.FillEllipse(x, 900, 260, 60, Paint.Radial(new Vector2(x, 900), 260, t.Beam.WithAlpha(0.35f), t.Beam.WithAlpha(0)));
+        {
+            // a squashed circle so the glow fades out evenly to the ellipse's rim
+            c.Save();
+            c.Translate(x, 900);
+            c.Scale(1, 0.24f);
+            c.FillCircle(0, 0, 270, Paint.Radial(Vector2.Zero, 270, t.Beam.WithAlpha(0.4f), t.Beam.WithAlpha(0)));
+            c.Restore();
+        }
         foreach (float x in beamX)
         {
             var beam = new Vector2[] { new(x - 40 + (x - 960) * 0.3f, -10), new(x + 40 + (x - 960) * 0.3f, -10), new(x + 250, 900), new(x - 250, 900) };
