@@ -30,7 +30,11 @@ for (int v = 0; v < stageNames.Length; v++)
     string dir = Path.Combine(root, "content", "Delivered", "stages", stageNames[v]);
     Directory.CreateDirectory(dir);
     string file = Path.Combine(dir, "background.png");
-    File.WriteAllBytes(file, png);
+    // Written whole and then moved into place: builds that run this side by side write the same
+    // bytes and never see half a file.
+    string temp = file + "." + Environment.ProcessId + ".tmp";
+    File.WriteAllBytes(temp, png);
+    File.Move(temp, file, overwrite: true);
     Console.WriteLine($"{file}: {png.Length / 1024} KiB in {sw.ElapsedMilliseconds} ms");
 }
 
