@@ -14,7 +14,7 @@ public static class GameApp
     public const string Title = "Beatbout";
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
-    public static string FontPath => Path.Combine(ContentRoot, "Fonts", "DejaVuSans-Bold.ttf");
+    public static string FontPath => Path.Combine(ContentRoot, "Fonts", "DejaVuSansCondensed-Bold.ttf");
 
     /// <summary>Sets the game up on a host without loading a scene (tests load what they need).</summary>
     public static void Install(GameHost host, LaunchOptions? options = null, IContentSource? source = null)
