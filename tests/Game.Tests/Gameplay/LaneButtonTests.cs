@@ -96,11 +96,7 @@ public sealed class LaneButtonTests
     public void Lane_keys_and_the_mouse_reach_the_same_click_and_release()
     {
         using var f = new NoteFixture();
-        new GameObject("input").AddComponent<LaneInput>(i => i.buttons = f.Buttons);
-        var log = new List<string>();
-        f.Controller.onPlayerClick += (d, _) => log.Add("click " + d);
-        f.Controller.onPlayerRelease += d => log.Add("release " + d);
-        f.Host.Frame();
+        var log = f.WithLaneInput();
 
         f.Host.KeyDown(Key.J);
         f.Host.KeyDown(Key.Left);
@@ -124,11 +120,7 @@ public sealed class LaneButtonTests
     public void A_press_and_release_inside_one_frame_are_both_delivered()
     {
         using var f = new NoteFixture();
-        new GameObject("input").AddComponent<LaneInput>(i => i.buttons = f.Buttons);
-        var log = new List<string>();
-        f.Controller.onPlayerClick += (d, _) => log.Add("click " + d);
-        f.Controller.onPlayerRelease += d => log.Add("release " + d);
-        f.Host.Frame();
+        var log = f.WithLaneInput();
         f.Host.KeyDown(Key.D);
         f.Host.KeyUp(Key.D);
         f.Host.Frame();
@@ -139,15 +131,12 @@ public sealed class LaneButtonTests
     public void Losing_focus_lets_go_of_every_held_lane()
     {
         using var f = new NoteFixture();
-        new GameObject("input").AddComponent<LaneInput>(i => i.buttons = f.Buttons);
-        var released = new List<ArrowDirection>();
-        f.Controller.onPlayerRelease += d => released.Add(d);
-        f.Host.Frame();
+        var log = f.WithLaneInput();
         f.Host.KeyDown(Key.F);
         f.Host.KeyDown(Key.K);
         f.Host.Frame();
         f.Host.SetFocus(false);
         f.Host.Frame();
-        Assert.Equal(new[] { ArrowDirection.Down, ArrowDirection.Right }, released.OrderBy(d => d));
+        Assert.Equal(new[] { "release Down", "release Right" }, log.Where(l => l.StartsWith("release")).Order());
     }
 }

@@ -68,6 +68,17 @@ internal sealed class NoteFixture : IDisposable
 
     public float Clock => SoundManager.Instance!.MusicTime;
 
+    /// <summary>Adds the keyboard and mouse front of the lane buttons, and a journal of lane events.</summary>
+    public List<string> WithLaneInput()
+    {
+        new GameObject("input").AddComponent<LaneInput>(i => i.buttons = Buttons);
+        var log = new List<string>();
+        Controller.onPlayerClick += (d, _) => log.Add("click " + d);
+        Controller.onPlayerRelease += d => log.Add("release " + d);
+        Host.Frame();
+        return log;
+    }
+
     public List<Arrow> LiveNotes()
     {
         var list = new List<Arrow>();
