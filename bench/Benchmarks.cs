@@ -8,6 +8,9 @@ public static class Benchmarks
         ["chart"] = ChartBenchmark.Run,
         ["frame"] = FrameBenchmark.Run,
         ["clock"] = MusicClockBench.Run,
+        ["notes"] = NotesBenchmark.Run,
+        ["play"] = PlayBenchmark.Run,
+        ["songstart"] = SongStartBenchmark.Run,
     };
 
     public static int Run(string[] args)
