@@ -117,6 +117,7 @@ public static class SongStartBenchmark
             GC.Collect();
             GC.WaitForPendingFinalizers();
             heap.Add(GC.GetTotalMemory(true));
+
             if (paced) Print($"song {k + 1} '{song.nameSong}' {difficulty} (paced{(k == 0 ? ", first: cold JIT" : "")})", stats);
         }
 
@@ -126,9 +127,16 @@ public static class SongStartBenchmark
         Console.WriteLine($"managed heap back at the menu (GC.GetTotalMemory(true)), before the first song {heapAtMenu / 1024.0:0} KiB:");
         for (var k = 0; k < heap.Count; k++)
             Console.WriteLine($"  after song {k + 1,2}: {heap[k] / 1024.0,8:0} KiB  ({outcomes[k]})");
-        var from = Math.Min(2, heap.Count - 1);
-        var growth = (heap[^1] - heap[from]) / (double)(heap.Count - 1 - from);
-        Console.WriteLine($"  => growth from song {from + 1} to {heap.Count}: {growth / 1024.0:0.0} KiB per song (target flat)");
+        // Songs cycle through the catalogue and the difficulties; compare like with like, past the first round.
+        var cycle = SongCatalogue.Songs.Count;
+        var from = Math.Min(cycle, heap.Count - 1);
+        var to = from + (heap.Count - 1 - from) / cycle * cycle;
+        if (to > from)
+        {
+            var growth = (heap[to] - heap[from]) / (double)(to - from);
+            Console.WriteLine($"  => growth from song {from + 1} to song {to + 1} (the same song and difficulty): " +
+                              $"{growth / 1024.0:0.00} KiB per song (target flat)");
+        }
     }
 
     private static Phase Next(Phase current)
