@@ -9,6 +9,9 @@ public static class Benchmarks
         ["frame"] = FrameBenchmark.Run,
         ["clock"] = MusicClockBench.Run,
         ["art"] = () => Bench.ArtBench.Run(),
+        ["notes"] = NotesBenchmark.Run,
+        ["play"] = PlayBenchmark.Run,
+        ["songstart"] = SongStartBenchmark.Run,
     };
 
     public static int Run(string[] args)

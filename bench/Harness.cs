@@ -31,4 +31,49 @@ public static class Harness
     }
 
     public readonly record struct Result(string Name, double MeanMs, double MinMs, double MedianMs, long AllocatedBytes);
+
+    /// <summary>Per-frame measurement: each timed frame's time and its own allocation are kept, so a
+    /// rare allocating frame (a pool growing, a text changing) shows apart from the steady state.
+    /// <paramref name="frame"/> must not allocate itself beyond what it measures.</summary>
+    public static FrameResult MeasureFrames(string name, Action frame, int warmup, int frames)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var times = new double[frames];
+        var bytes = new long[frames];
+        long total = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        total = GC.GetAllocatedBytesForCurrentThread() - total;
+
+        int allocating = 0;
+        long maxBytes = 0;
+        foreach (var b in bytes)
+        {
+            if (b > 0) allocating++;
+            if (b > maxBytes) maxBytes = b;
+        }
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        var r = new FrameResult(name, frames, sorted.Average(), sorted[frames / 2], sorted[(int)(frames * 0.99)], sorted[^1],
+            total / (double)frames, allocating, maxBytes, total);
+        Console.WriteLine($"{name}: {frames} frames after {warmup} warm-up");
+        Console.WriteLine($"  time   mean {r.MeanMs * 1000,8:0.0} us   median {r.MedianMs * 1000,8:0.0} us   " +
+                          $"p99 {r.P99Ms * 1000,8:0.0} us   max {r.MaxMs * 1000,8:0.0} us");
+        Console.WriteLine($"  alloc  {r.BytesPerFrame,8:0.0} bytes/frame (target 0)   {r.AllocatingFrames} of {frames} frames allocated, " +
+                          $"largest {r.MaxFrameBytes} bytes, {r.TotalBytes} bytes in all");
+        return r;
+    }
+
+    public readonly record struct FrameResult(string Name, int Frames, double MeanMs, double MedianMs, double P99Ms, double MaxMs,
+        double BytesPerFrame, int AllocatingFrames, long MaxFrameBytes, long TotalBytes);
 }

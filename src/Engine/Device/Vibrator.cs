@@ -15,7 +15,19 @@ public static class Vibrator
     public static void Vibrate(int milliseconds)
     {
         PulseList.Add((Time.UnscaledTime, milliseconds));
-        Log.Debug($"vibrate {milliseconds} ms");
+        Log.Debug(LineFor(milliseconds));
+    }
+
+    // The log line of the last length, kept: a game pulses the same few lengths on every hit.
+    private sealed record PulseLine(int Milliseconds, string Text);
+    private static PulseLine? _lastLine;
+
+    private static string LineFor(int milliseconds)
+    {
+        if (_lastLine is { } l && l.Milliseconds == milliseconds) return l.Text;
+        var line = new PulseLine(milliseconds, $"vibrate {milliseconds} ms");
+        _lastLine = line;
+        return line.Text;
     }
 
     internal static void Reset()

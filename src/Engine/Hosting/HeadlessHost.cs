@@ -83,8 +83,22 @@ public sealed class HeadlessHost : GameHost
         return condition();
     }
 
-    public void KeyDown(Key key) => Headless.Enqueue(f => f.Key(key, true));
-    public void KeyUp(Key key) => Headless.Enqueue(f => f.Key(key, false));
+    public void KeyDown(Key key) => Headless.Enqueue(KeyChange(key, true));
+    public void KeyUp(Key key) => Headless.Enqueue(KeyChange(key, false));
+
+    // One delegate per key and direction, made on first use, so a bot pressing keys every frame
+    // doesn't show up in a benchmark's allocations.
+    private static readonly Action<IInputFeed>?[] KeyChanges = new Action<IInputFeed>?[((int)Key.F12 + 1) * 2];
+
+    private static Action<IInputFeed> KeyChange(Key key, bool down)
+    {
+        var i = (int)key * 2 + (down ? 1 : 0);
+        if ((uint)i >= (uint)KeyChanges.Length) return MakeKeyChange(key, down);
+        return KeyChanges[i] ??= MakeKeyChange(key, down);
+    }
+
+    // Apart from KeyChange, so the closure is only made when a delegate is.
+    private static Action<IInputFeed> MakeKeyChange(Key key, bool down) => f => f.Key(key, down);
 
     public void PointerDown(Vector2 screen, int pointer = 0) =>
         Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Down, screen)));

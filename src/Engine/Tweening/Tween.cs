@@ -49,6 +49,7 @@ public abstract class Tween
     internal double _time;           // on the full timeline, delay included
     internal int _completedLoops;
     internal int _version;           // bumped by every control call, so a running update notices it was overruled
+    internal int _heldPass = -1;     // restarted during this update pass: waits for the next one, as a new tween does
 
     // Set while owned by a sequence.
     internal Sequence? _owner;
@@ -150,6 +151,7 @@ public abstract class Tween
         ResetRun(includeDelay ? 0 : _delay);
         _playing = true;
         _pendingPlay = true;
+        _heldPass = Tweens.CurrentPass;
         return true;
     }
 

@@ -11,7 +11,8 @@ namespace Engine.Tweening;
 /// <c>SetUpdate(true)</c> for the unscaled one), killed on completion, playing from creation.</para>
 /// <para>Frame rule: <see cref="Update"/> advances only the tweens that existed when the call began. A tween created
 /// (or a sequence built) during frame N first advances in the update of frame N+1, and one created inside a callback
-/// during an update waits for the next update. A zero-length tween completes in its first update.</para>
+/// during an update waits for the next update; so does one restarted inside a callback, so a kept tween that is
+/// restarted behaves as a new one would. A zero-length tween completes in its first update.</para>
 /// <para>While the clock stands still (a delta of 0) a running tween is left alone; a fresh one still starts.</para>
 /// <para>A tween with a target for which <see cref="IsTargetAlive"/> answers false is killed at its next update
 /// without running any callback, OnKill included.</para>
@@ -33,6 +34,7 @@ public static class Tweens
     private static Func<int, int, int> s_randomRange = s_defaultRandom;
     private static int s_activeCount;
     private static bool s_updating;
+    private static int s_pass;
 
     /// <summary>Answers whether a tween's target still exists. Default: always. Setting null restores the default.</summary>
     public static Func<object, bool> IsTargetAlive
@@ -157,13 +159,14 @@ public static class Tweens
         bool checkTargets = !ReferenceEquals(isAlive, s_alwaysAlive);
 
         s_updating = true;
+        int pass = ++s_pass;
         try
         {
             int count = s_tweens.Count;
             for (int i = 0; i < count && i < s_tweens.Count; i++)
             {
                 Tween t = s_tweens[i];
-                if (!t._active || t._owner != null) continue;
+                if (!t._active || t._owner != null || t._heldPass == pass) continue;
                 if (checkTargets && t.HasDeadTarget(isAlive))
                 {
                     t.KillNow(callbacks: false);
@@ -216,6 +219,9 @@ public static class Tweens
         s_activeCount++;
         return tween;
     }
+
+    /// <summary>The running update pass, or -1 outside <see cref="Update"/>.</summary>
+    internal static int CurrentPass => s_updating ? s_pass : -1;
 
     internal static void NotifyKilled() => s_activeCount--;
 

@@ -56,9 +56,20 @@ public sealed class Song
 
     public string NameSong => nameSong;
 
-    public string ScoreKey => "ScoreKey_" + nameSong;
-    public string BoughtKey => "BoughtKey_" + nameSong;
-    public string CurrentDifficultKey => "CurrentDifficultKey_" + nameSong;
+    public string ScoreKey => Keys().Score;
+    public string BoughtKey => Keys().Bought;
+    public string CurrentDifficultKey => Keys().Difficult;
+
+    // The saved-value keys are built once per name: the difficulty is read on every hit.
+    private sealed record SavedKeys(string Name, string Score, string Bought, string Difficult);
+    private SavedKeys? _keys;
+
+    private SavedKeys Keys()
+    {
+        var name = nameSong;
+        if (_keys is { } k && ReferenceEquals(k.Name, name)) return k;
+        return _keys = new SavedKeys(name, "ScoreKey_" + name, "BoughtKey_" + name, "CurrentDifficultKey_" + name);
+    }
 
     public int Score
     {

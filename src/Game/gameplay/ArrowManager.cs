@@ -79,7 +79,12 @@ public partial class ArrowManager : Singleton<ArrowManager>
         if (!actions.ContainsKey(name)) actions[name] = [(DefaultHandler(name), null)];
     }
 
-    private static Action DefaultHandler(string name) => () => Log.Info("Invoke: " + name);
+    private static Action DefaultHandler(string name)
+    {
+        // Built once here rather than every time the event fires.
+        var line = "Invoke: " + name;
+        return () => Log.Info(line);
+    }
 
     public void ReverseEnemyHit(float percent)
     {

@@ -21,6 +21,14 @@ public sealed class BonusText : Component
     private readonly Action _onRisen;
     private readonly Action _onSunk;
 
+    // The rise, the sink and the fade are made once per copy and restarted on every praise. They are
+    // bound to the copy's object, not its transform or picture, so StopTweens' kills leave them be
+    // (it pauses them instead); they still die with the copy.
+    private Tweener? _rise;
+    private Tweener? _sink;
+    private Tweener? _fade;
+    private Image? _fadeOf;
+
     public BonusText()
     {
         _onRisen = OnRisen;
@@ -35,20 +43,40 @@ public sealed class BonusText : Component
             if (total.Length > 0) image.Sprite = total.GetRandom();
             image.Color = Color.White;
         }
-        Transform.DOMove(Rise, 0.5f).SetRelative().OnComplete(_onRisen);
+        EnsureTweens();
+        _rise!.Restart();
     }
 
     internal void StopTweens()
     {
         Transform.DOKill();
         image?.DOKill();
+        _rise?.Pause();
+        _sink?.Pause();
+        _fade?.Pause();
     }
+
+    private void EnsureTweens()
+    {
+        if (_rise is { IsActive: true } && _sink is { IsActive: true } && (_fade?.IsActive ?? true) && ReferenceEquals(_fadeOf, image))
+            return;
+        _rise?.Kill();
+        _sink?.Kill();
+        _fade?.Kill();
+        _sink = Kept(Transform.DOMove(Sink, 0.5f).SetRelative().SetEase(Ease.InQuad).OnComplete(_onSunk));
+        _fadeOf = image;
+        _fade = image is null ? null : Kept(image.DOFade(0f, 0.5f));
+        _rise = Kept(Transform.DOMove(Rise, 0.5f).SetRelative().OnComplete(_onRisen));
+    }
+
+    private Tweener Kept(Tweener t) => t.SetTarget(GameObject).SetAutoKill(false).Pause();
 
     private void OnRisen()
     {
         if (!this) return;
-        Transform.DOMove(Sink, 0.5f).SetRelative().SetEase(Ease.InQuad).OnComplete(_onSunk);
-        image?.DOFade(0f, 0.5f);
+        _sink?.Restart();
+        if (image is not null && ReferenceEquals(_fadeOf, image)) _fade?.Restart();
+        else image?.DOFade(0f, 0.5f);
     }
 
     private void OnSunk()

@@ -92,6 +92,10 @@ public sealed partial class GameManager : Component
         if (Instance == this) Instance = null;
         if (asyncAudio is not null) ContentDelivery.Release(asyncAudio);
         asyncAudio = null;
+        // The start drops the countdown clips from the resource cache, so the next play scene reads new
+        // ones; without this each start would leave four decoded sounds on the audio device for good.
+        foreach (var clip in beginSound)
+            if (clip is not null) AudioSystem.Backend.UnloadSound(clip);
         if (Time.TimeScale == 0f && _paused) Time.TimeScale = 1f;
     }
 

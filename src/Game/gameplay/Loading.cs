@@ -36,7 +36,7 @@ public sealed class Loading : UIPopup
         var percent = WholePercent(f);
         if (percent == _shownPercent || text is null) return;
         _shownPercent = percent;
-        text.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        text.Text = string.Create(CultureInfo.InvariantCulture, $"{percent}%");
     }
 
     /// <summary>A share (0 to 1) as a whole percent, halves away from zero as a "0" number format rounds.</summary>

@@ -69,14 +69,14 @@ public sealed class MainPopup : UIPopup
     {
         if (_shownScore == score || scoreText is null) return;
         _shownScore = score;
-        scoreText.Text = "Score: " + score.ToString(CultureInfo.InvariantCulture);
+        scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score: {score}");
     }
 
     public void UpdateMiss(int missCount)
     {
         if (_shownMiss == missCount || missText is null) return;
         _shownMiss = missCount;
-        missText.Text = "Miss: " + missCount.ToString(CultureInfo.InvariantCulture);
+        missText.Text = string.Create(CultureInfo.InvariantCulture, $"Miss: {missCount}");
     }
 
     /// <summary>Shows the time left as minutes within the hour and two-digit seconds ("1:05").</summary>
@@ -103,7 +103,8 @@ public sealed class MainPopup : UIPopup
     {
         var minutes = wholeSeconds / 60 % 60;
         var seconds = wholeSeconds % 60;
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", minutes, seconds);
+        // Interpolated rather than string.Format: no boxed numbers, only the text itself is allocated.
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds:00}");
     }
 
     public void UpdateFill(float amount) => slider?.UpdateSlider(amount);

@@ -42,18 +42,30 @@ public sealed class SliderIcon : Component
         Bounce();
     }
 
+    // One kept punch per portrait, restarted on every change: a hit allocates no tween. It is bound to the
+    // portrait's object rather than its transform, so the DOKill that clears other tweens off the portrait
+    // leaves it be; it still dies with the portrait.
+    private Tweener? _punchIcon;
+    private Tweener? _punchEnemy;
+
     // Every change restarts the punch from scale 1, so quick changes never make the portraits grow.
     private void Bounce()
     {
-        Punch(icon);
-        Punch(iconEnemy);
+        Punch(icon, ref _punchIcon);
+        Punch(iconEnemy, ref _punchEnemy);
     }
 
-    private static void Punch(RectTransform? holder)
+    private static void Punch(RectTransform? holder, ref Tweener? punch)
     {
         if (holder is null) return;
         holder.DOKill();
         holder.LocalScale = Vector3.One;
-        holder.DOPunchScale(PunchAmount, 0.25f, 10, 1f);
+        if (punch is { IsActive: true } && ReferenceEquals(punch.Target, holder.GameObject))
+        {
+            punch.Restart();
+            return;
+        }
+        punch?.Kill();
+        punch = holder.DOPunchScale(PunchAmount, 0.25f, 10, 1f).SetTarget(holder.GameObject).SetAutoKill(false);
     }
 }

@@ -22,6 +22,24 @@ public class TweensTests : TweenTestBase
         Assert.Equal(0.25f, box.V, 5);
     }
 
+    [Fact]
+    public void A_kept_tween_restarted_inside_an_update_waits_for_the_next_update_as_a_new_one_would()
+    {
+        var box = new Box();
+        Tweener kept = null!;
+        Tweens.Delay(0.5f).OnComplete(() => kept.Restart());
+        // Made after the delay, so the update that runs the delay's callback comes to it afterwards.
+        kept = box.To(1, 1).SetEase(Ease.Linear).SetAutoKill(false).Pause();
+
+        Step(0.5f);
+        Assert.Equal(0f, kept.Elapsed);
+        Assert.Equal(0f, box.V);
+
+        Step(0.25f);
+        Assert.Equal(0.25f, kept.Elapsed);
+        Assert.Equal(0.25f, box.V, 5);
+    }
+
     public static TheoryData<string> KillPoints() => new() { "start", "update", "step complete", "complete" };
 
     [Theory]

@@ -1,0 +1,59 @@
+using Engine;
+using Game.Content;
+using Game.Scenes;
+using Pelmo.Common;
+
+namespace Bench;
+
+/// <summary>
+/// A shipped song in the real play scene, headless at 60 fps, played by a bot that presses every
+/// player note on its lane key at its time and holds held notes; the HUD, singers, camera rig,
+/// praise and health bar all run. Per-frame time and bytes after warm-up, and how many frames
+/// pass between a key's injection and the song controller's report of the press.
+/// </summary>
+public static class PlayBenchmark
+{
+    private const float Dt = 1f / 60f;
+    private const string SongName = "lemon-circuit";
+    private const float WarmupSeconds = 15f;
+
+    public static void Run()
+    {
+        foreach (var difficulty in new[] { DifficultType.Normal, DifficultType.Hard }) Play(difficulty);
+    }
+
+    private static void Play(DifficultType difficulty)
+    {
+        using var host = GameBench.QuietHost();
+        GameApp.Install(host, new LaunchOptions());
+        var song = SongCatalogue.Find(SongName) ?? throw new InvalidOperationException("no song " + SongName);
+        song.CurrentDifficult = difficulty;
+        LevelManager.Instance!.currentSong = song;
+        SceneManager.LoadSceneNow(GameplayScene.SceneName);
+
+        var bot = new LaneBot(host);
+        void Frame()
+        {
+            bot.BeforeFrame(Dt);
+            host.Frame(Dt);
+        }
+
+        var started = false;
+        for (var i = 0; i < 60 * 60 && !started; i++)
+        {
+            Frame();
+            started = GameManager.Instance is { isPlay: true };
+        }
+        if (!started) throw new InvalidOperationException("the song did not start");
+
+        var total = SoundManager.Instance!.TotalMusicTime;
+        var measured = (int)((total - WarmupSeconds - 10f) / Dt);
+        Console.WriteLine($"play: '{song.nameSong}' {difficulty}, {total:0.0} s of music, " +
+                          $"{ArrowManager.Instance!.noteData.Count} chart notes, lead {song.GetDifficult(difficulty)!.duration} s, 60 fps");
+        var r = Harness.MeasureFrames($"play {difficulty}, bot + HUD", Frame, warmup: (int)(WarmupSeconds / Dt), frames: measured);
+        var gm = GameManager.Instance!;
+        Console.WriteLine($"  => {r.MeanMs * 1000:0.0} us per frame, {r.BytesPerFrame:0.0} bytes allocated per frame (target 0)");
+        Console.WriteLine($"  score {gm.currentScore}, misses {gm.miss}, health {gm.health:0.00}, pool idle {ArrowManager.Instance!.arrowPool!.listObject.Count}");
+        bot.Report();
+    }
+}
