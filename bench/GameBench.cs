@@ -88,8 +88,9 @@ internal sealed class LaneBot
             gm.onPlayerClick += _onClick;
             _subscribed = gm;
         }
-        if (!ArrowManager.HasInstance) return;
-        var am = ArrowManager.Instance!;
+        // The scene's note manager: looked up again only when the last one has gone with its scene.
+        var am = _chartOf is { } known && known ? known : Engine.EngineObject.FindObjectOfType<ArrowManager>();
+        if (am is null) return;
         if (!ReferenceEquals(am, _chartOf))
         {
             _chartOf = am;

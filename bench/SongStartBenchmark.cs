@@ -141,7 +141,7 @@ public static class SongStartBenchmark
 
     private static Phase Next(Phase current)
     {
-        var am = ArrowManager.HasInstance ? ArrowManager.Instance : null;
+        var am = Engine.EngineObject.FindObjectOfType<ArrowManager>();
         return current switch
         {
             Phase.Download or Phase.SceneChange => SceneManager.ActiveScene?.Name == GameplayScene.SceneName ? Phase.SceneLoad : current,

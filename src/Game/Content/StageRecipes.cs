@@ -10,10 +10,20 @@ public static class StageRecipes
 {
     public const string StageRecipe = "stage";
 
+    // Decoded once per stage for the run: a backdrop is a full-screen picture, and decoding and
+    // uploading it on every song start would cost a long frame and grow texture memory each time.
+    private static readonly Dictionary<string, (string File, Sprite Sprite)> Backdrops = new(StringComparer.Ordinal);
+
     /// <summary>Builds a stage from its delivered backdrop (the entry's first file).</summary>
     public static object Build(RecipeContext context)
     {
-        var backdrop = GameSprites.Backdrop(context.Key, context.ReadBytes(0));
+        var file = context.PathOf(0);
+        if (!Backdrops.TryGetValue(context.Key, out var cached) || cached.File != file)
+        {
+            cached = (file, GameSprites.Backdrop(context.Key, context.ReadBytes(0)));
+            Backdrops[context.Key] = cached;
+        }
+        var backdrop = cached.Sprite;
         var root = new GameObject(context.Key);
         var bg = new GameObject("Backdrop");
         bg.Transform.SetParent(root.Transform, false);
