@@ -166,6 +166,8 @@ public sealed partial class GameManager
         }
 
         prepareSr?.GameObject.SetActive(false);
+        // Presses on empty lanes during the countdown can already lose: the song waits for the revive.
+        if (isDead) yield return new WaitWhile(() => isDead);
         // Nothing else may be on the music source: the scheduler must run on this song's clock.
         SoundManager.Instance!.ForceStopMusic();
         SoundManager.Instance!.PlayMusic(clip, false);
@@ -177,7 +179,8 @@ public sealed partial class GameManager
     private void Fail(string cause, Loading? loading)
     {
         Log.Error(cause);
-        CustomNotify.SendMess("Could not load this song, please try another");
+        try { CustomNotify.SendMess("Could not load this song, please try another"); }
+        catch (Exception ex) { Log.Exception(ex, "failure toast"); }
         if (loading) loading!.Hide();
         LevelManager.Instance!.LoadToSceneMenu();
     }

@@ -144,7 +144,8 @@ public sealed class LevelManager : Singleton<LevelManager>
         Tweens.To(() => from, v =>
         {
             if (generation != _generation || slot >= percentDown.Count) return;
-            percentDown[slot] = v;
+            // Never below what the download itself has shown: tweens step after routines.
+            if (v > percentDown[slot]) percentDown[slot] = v;
             UpdatePercentDown();
         }, to, duration).SetTarget(this).OnComplete(() =>
         {

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Content;
+using Game.Scenes;
+using Pelmo.Common;
+using Sdk.Analytics;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The whole game on a headless host, started in the menu (with its toast). Scene loads and
+/// one-shot sounds are recorded as they happen.</summary>
+internal sealed class FlowFixture : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly List<string> ScenesLoaded = new();
+    public readonly List<(string Clip, float At)> Sounds = new();
+
+    public FlowFixture(bool autoPlay = false, IContentSource? source = null)
+    {
+        GameApp.Install(Host, new LaunchOptions { AutoPlay = autoPlay }, source);
+        AnalyticsSdk.ClearRecent();
+        SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
+        ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
+        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        Host.Frame();
+        // The toast comes from content delivery, a frame or so later.
+        Settle(() => CustomNotify.instance);
+        ScenesLoaded.Clear();
+    }
+
+    public void Dispose()
+    {
+        GameplayScene.AutoPlay = false;
+        GameplayScene.NeverDie = false;
+        Host.Dispose();
+    }
+
+    public const float Frame = HeadlessHost.DefaultDelta;
+
+    public static Song Song(string name) => SongCatalogue.Find(name) ?? throw new ArgumentException(name);
+
+    /// <summary>A song of our own whose chart is given here (registered as a packed resource).</summary>
+    public static Song TinySong(string chart, string name = "tiny", string music = "music/lemon-circuit", string? stage = "stage/stage-one")
+    {
+        Resources.Register("Json/" + name, () => new TextAsset(name, chart));
+        var catalogueSong = Song("lemon-circuit");
+        var song = new Song
+        {
+            nameJson = name,
+            nameSong = name,
+            config = true,
+            music = new AssetReference(music),
+            level = new AssetReference(stage),
+            iconWinPlayer = catalogueSong.iconWinPlayer,
+            iconLosePlayer = catalogueSong.iconLosePlayer,
+            iconWinEnemy = catalogueSong.iconWinEnemy,
+            iconLoseEnemy = catalogueSong.iconLoseEnemy,
+        };
+        return song;
+    }
+
+    /// <summary>A chart of player notes: (seconds, lane, hold seconds).</summary>
+    public static string Chart(params (float At, int Lane, float Hold)[] notes) =>
+        "{\"song\":{\"notes\":[{\"mustHitSection\":true,\"sectionNotes\":["
+        + string.Join(",", notes.Select(n => FormattableString.Invariant($"[{n.At * 1000f}, {n.Lane}, {n.Hold * 1000f}]")))
+        + "]}]}}";
+
+    public LevelManager Levels => LevelManager.Instance!;
+    public GameManager? Game => GameManager.Instance;
+    public string? Scene => SceneManager.ActiveScene?.Name;
+    /// <summary>The play scene is up and its controller has started (it has taken over the chosen song).</summary>
+    public bool InGameplay => Scene == GameplayScene.SceneName && Game is { mainPopup: not null };
+    public SoundManager Sound => SoundManager.Instance!;
+
+    /// <summary>The progress popup of the current scene.</summary>
+    public Loading? LoadingPopup => UIManager.Instance!.GetPopup<Loading>();
+
+    public float Bar => LoadingPopup!.fill!.FillAmount;
+
+    public IReadOnlyList<AnalyticsEvent> Events => AnalyticsSdk.RecentEvents;
+
+    /// <summary>What the toast shows now; null when it is hidden.</summary>
+    public string? Toast => CustomNotify.instance is { } t && t.rect!.GameObject.ActiveSelf ? t.text!.Text : null;
+
+    public bool WinShown => UIManager.HasInstance && UIManager.Instance!.IsShown<WinPopup>();
+    public bool LossShown => UIManager.HasInstance && UIManager.Instance!.IsShown<LosePopup>();
+
+    /// <summary>A song started from the menu as a row's difficulty button does.</summary>
+    public void Play(Song song, DifficultType difficulty)
+    {
+        song.CurrentDifficult = difficulty;
+        Levels.PlayNewSong(song);
+    }
+
+    /// <summary>Frames that take no time, until background content work has made the condition true:
+    /// the game clock stays where it is.</summary>
+    public void Settle(Func<bool> condition, string? what = null, double wallSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds) Assert.Fail("never happened: " + (what ?? "condition"));
+            Host.Frame(0f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames of <paramref name="delta"/> until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    public float Until(Func<bool> condition, float maxSeconds, string what, float delta = Frame)
+    {
+        var start = Time.UnscaledTime;
+        Assert.True(Host.RunUntil(condition, maxSeconds, delta), "never happened: " + what);
+        return Time.UnscaledTime - start;
+    }
+
+    /// <summary>Steps frames until the condition holds, for waits on content work in the background:
+    /// that takes real time while frames take almost none, so once a minute of game time has gone by
+    /// the frames slow down to give it up to twenty seconds of real time.</summary>
+    public void UntilContent(Func<bool> condition, string what, float delta = Frame)
+    {
+        var start = Time.UnscaledTime;
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (Time.UnscaledTime - start > 60f)
+            {
+                if (clock.Elapsed.TotalSeconds > 20) Assert.Fail("never happened: " + what);
+                Thread.Sleep(1);
+            }
+            Host.Frame(delta);
+        }
+    }
+
+    /// <summary>Steps until the song's music and scheduler run (after downloads and loads).</summary>
+    public void UntilPlaying(float delta = Frame) => UntilContent(() => InGameplay && Game!.isPlay, "the song starts", delta);
+
+    /// <summary>The difficulty button of a song's row in the menu.</summary>
+    public Button MenuButton(Song song, DifficultType difficulty)
+    {
+        var canvas = SceneManager.GetSceneByName(MenuScene.SceneName)!.GetRootGameObjects().Single(g => g.Name == "Menu Canvas");
+        return canvas.Transform.Find("Song " + song.nameSong)!.Find(difficulty.ToString())!.GameObject.GetComponent<Button>()!;
+    }
+
+    public void Click(Button button)
+    {
+        EventSystem.Press(button.GameObject, 0);
+        EventSystem.Release(0);
+    }
+}
