@@ -37,10 +37,11 @@ public sealed class LevelManager : Singleton<LevelManager>
             Log.Warning("A song is already starting; ignored " + song.nameSong);
             return;
         }
-        _starting = true;
         _generation++;
         currentSong = song;
         loading = UIManager.Instance!.ShowPopup<Loading>();
+        // Only now is a start under way: a popup that failed to show must not block every later start.
+        _starting = true;
         if (loading is not null) loading.onClick = Back;
         percentDown.Clear();
         totalDone.Clear();

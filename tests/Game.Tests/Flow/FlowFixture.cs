@@ -77,6 +77,10 @@ internal sealed class FlowFixture : IDisposable
     public SoundManager Sound => SoundManager.Instance!;
 
     /// <summary>The progress popup of the current scene.</summary>
+    /// <summary>The bytes of a shipped content key, as the catalogue has them.</summary>
+    public static long ShippedSize(string key) =>
+        ContentCatalogue.Load(Path.Combine(GameApp.ContentRoot, "catalogue.json")).Get(key).Files.Sum(f => f.Size);
+
     public Loading? LoadingPopup => UIManager.Instance!.GetPopup<Loading>();
 
     public float Bar => LoadingPopup!.fill!.FillAmount;
@@ -86,8 +90,8 @@ internal sealed class FlowFixture : IDisposable
     /// <summary>What the toast shows now; null when it is hidden.</summary>
     public string? Toast => CustomNotify.instance is { } t && t.rect!.GameObject.ActiveSelf ? t.text!.Text : null;
 
-    public bool WinShown => UIManager.HasInstance && UIManager.Instance!.IsShown<WinPopup>();
-    public bool LossShown => UIManager.HasInstance && UIManager.Instance!.IsShown<LosePopup>();
+    public bool WinShown => EngineObject.FindObjectOfType<UIManager>() is { } ui && ui.IsShown<WinPopup>();
+    public bool LossShown => EngineObject.FindObjectOfType<UIManager>() is { } ui && ui.IsShown<LosePopup>();
 
     /// <summary>A song started from the menu as a row's difficulty button does.</summary>
     public void Play(Song song, DifficultType difficulty)

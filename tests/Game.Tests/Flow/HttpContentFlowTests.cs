@@ -17,8 +17,8 @@ public sealed class HttpContentFlowTests
         using var f = new FlowFixture(autoPlay: true, source: source);
         f.Play(FlowFixture.Song("lemon-circuit"), DifficultType.Easy);
         f.UntilPlaying(1f / 30f);
-        Assert.Contains("download: 202705", f.Host.Logs.Lines);
-        Assert.Contains("download: 1249280", f.Host.Logs.Lines);
+        Assert.Contains("download: " + FlowFixture.ShippedSize("stage/stage-one"), f.Host.Logs.Lines);
+        Assert.Contains("download: " + FlowFixture.ShippedSize("music/lemon-circuit"), f.Host.Logs.Lines);
         Assert.Contains("/content/Delivered/music/lemon-circuit.qoa", server.Requested);
         Assert.Contains("/content/Delivered/stages/stage-one/background.png", server.Requested);
 

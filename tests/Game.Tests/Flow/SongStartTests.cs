@@ -55,8 +55,8 @@ public sealed class SongStartTests
         f.Play(FlowFixture.Song("lemon-circuit"), DifficultType.Normal);
         const float held = 750_000f / MusicBytes;
         f.Settle(() => slots[1] >= held - 1e-4f, "the music download reaches its hold");
-        Assert.Contains(f.Host.Logs.Lines, l => l == "download: 202705");
-        Assert.Contains(f.Host.Logs.Lines, l => l == "download: 1249280");
+        Assert.Contains("download: " + FlowFixture.ShippedSize("stage/stage-one"), f.Host.Logs.Lines);
+        Assert.Contains("download: " + FlowFixture.ShippedSize("music/lemon-circuit"), f.Host.Logs.Lines);
 
         // Both downloads are held; the ramp passes the download's fraction after about 1.1 s.
         for (var frame = 1; frame <= 125; frame++)
