@@ -134,7 +134,12 @@ public partial class ArrowManager : Singleton<ArrowManager>
         foreach (var (action, owner) in handlers.ToArray())
         {
             if (owner is not null && !owner) continue;
-            action();
+            try { action(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"chart event '{actionName}'");
+                throw;
+            }
         }
     }
 

@@ -68,6 +68,19 @@ public sealed class SchedulerTests
     }
 
     [Fact]
+    public void Invoking_an_event_by_hand_logs_a_failing_handler_and_passes_the_failure_on()
+    {
+        using var f = new NoteFixture();
+        var ran = new List<string>();
+        f.Manager.AddAction("drop", () => ran.Add("A"));
+        f.Manager.AddAction("drop", () => throw new InvalidOperationException("bad handler"));
+        var ex = Assert.Throws<InvalidOperationException>(() => f.Manager.InvokeAction("drop"));
+        Assert.Equal("bad handler", ex.Message);
+        Assert.Equal(new[] { "A" }, ran);
+        Assert.Contains(f.Host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("bad handler"));
+    }
+
+    [Fact]
     public void Handlers_of_destroyed_owners_are_skipped()
     {
         using var f = new NoteFixture(chart: NoteFixture.Chart("[100,-1,\"a\"]"));
