@@ -13,7 +13,7 @@ public static class SongCatalogue
         Songs.FirstOrDefault(s => string.Equals(s.nameSong, name, StringComparison.OrdinalIgnoreCase)
                                   || string.Equals(s.nameJson, name, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Drops the built songs (a new run rebuilds them with fresh sprites).</summary>
+    /// <summary>Drops the built songs, so a new run starts with unsaved state of its own (sprites stay cached).</summary>
     public static void Reset() => _songs = null;
 
     private static Song[] Build() =>
