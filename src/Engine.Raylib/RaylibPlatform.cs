@@ -21,6 +21,7 @@ public sealed class RaylibPlatform : IPlatform
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly HashSet<KeyboardKey> _held = new();
+    private readonly List<KeyboardKey> _released = new();
     private readonly RaylibRenderer _renderer;
     private bool _mouseHeld;
 
@@ -69,9 +70,12 @@ public sealed class RaylibPlatform : IPlatform
             if (KeyMap.ToEngine(key) is not { } ek) continue;
             if (_held.Add(key)) input.Key(ek, true);
         }
-        foreach (var key in _held.ToArray())
+        // Collected first (into a kept list: held lane keys are polled every frame) so the set isn't changed while walked.
+        _released.Clear();
+        foreach (var key in _held)
+            if (!Rl.IsKeyDown(key)) _released.Add(key);
+        foreach (var key in _released)
         {
-            if (Rl.IsKeyDown(key)) continue;
             _held.Remove(key);
             if (KeyMap.ToEngine(key) is { } ek) input.Key(ek, false);
         }

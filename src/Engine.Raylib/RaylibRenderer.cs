@@ -163,8 +163,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var path = font?.Path ?? DefaultFontPath;
         // Rasterise at the next size step up so glyphs are drawn at or below their atlas size.
         atlasSize = Math.Clamp((int)MathF.Ceiling(pixelSize / 8f) * 8, 8, 256);
-        if (path is null || !File.Exists(path)) return Rl.GetFontDefault();
+        if (path is null) return Rl.GetFontDefault();
+        // The cache first: every label asks every frame, and a loaded font needs no disk check.
         if (_fonts.TryGetValue((path, atlasSize), out var f)) return f;
+        if (!File.Exists(path)) return Rl.GetFontDefault();
         var codepoints = new int[224];
         for (var i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
         f = Rl.LoadFontEx(path, atlasSize, codepoints, codepoints.Length);

@@ -79,7 +79,7 @@ public static class Resources
     /// <summary>The full path for a resource path, or null when it would leave the resources folder.</summary>
     internal static string? ResolveInsideRoot(string path)
     {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\')) return null;
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains('\0')) return null;
         var root = Path.GetFullPath(Root);
         var full = Path.GetFullPath(Path.Combine(root, path));
         var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;

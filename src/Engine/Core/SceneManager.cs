@@ -165,7 +165,11 @@ public static class SceneManager
 
     private static void Unload(Scene scene)
     {
-        foreach (var root in scene.Roots.ToArray()) World.DestroyNow(root);
+        // OnDestroy may make objects, and they land in this scene; they go with it (a few rounds,
+        // so a destroy that always spawns cannot hang the load).
+        for (var round = 0; round < 4 && scene.Roots.Count > 0; round++)
+            foreach (var root in scene.Roots.ToArray()) World.DestroyNow(root);
+        if (scene.Roots.Count > 0) Log.Warning($"Scene '{scene.Name}' kept making objects while unloading; the last ones are left behind");
         scene.Roots.Clear();
         scene.IsLoaded = false;
         Loaded.Remove(scene);

@@ -114,13 +114,17 @@ internal static class World
         var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
+            // A callback may have flipped the object back; its own propagation covers the rest.
+            if (go.ActiveInHierarchy != active) return;
             var c = comps[i];
             if (c.IsDestroyed) continue;
             if (active)
             {
                 if (!c.Awoken)
                 {
+                    // Woken when the build ends, like the objects the build made.
                     if (_deferDepth == 0) Wake(c);
+                    else Deferred.Add(c);
                 }
                 else if (c.Enabled) DoEnable(c);
             }
@@ -133,6 +137,7 @@ internal static class World
         var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
+            if (go.ActiveInHierarchy != active) return;
             var child = children[i].GameObject;
             if (child.ActiveSelf) PropagateActivity(child, active);
         }

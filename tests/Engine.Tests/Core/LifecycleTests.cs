@@ -16,6 +16,7 @@ public sealed class LifecycleTests : IDisposable
     {
         public string Id = "";
         public Action<Probe>? OnUpdate;
+        public Action<Probe>? OnEnabled;
 
         protected override void Awake()
         {
@@ -23,7 +24,11 @@ public sealed class LifecycleTests : IDisposable
             Journal.Add($"{Id}.awake found={(EngineObject.FindObjectOfType<Probe>() is not null)}");
         }
 
-        protected override void OnEnable() => Journal.Add($"{Id}.enable");
+        protected override void OnEnable()
+        {
+            Journal.Add($"{Id}.enable");
+            OnEnabled?.Invoke(this);
+        }
         protected override void Start() => Journal.Add($"{Id}.start@{Time.FrameCount}");
 
         protected override void Update()
@@ -94,6 +99,45 @@ public sealed class LifecycleTests : IDisposable
 
         go.SetActive(false);
         Assert.Equal("s.disable", Journal[^1]);
+    }
+
+    [Fact]
+    public void An_object_switched_on_while_a_template_builds_still_wakes()
+    {
+        // A pooled object made inactive earlier, taken out of the pool by a recipe.
+        var pooled = new GameObject("pooled");
+        pooled.SetActive(false);
+        pooled.AddComponent<Probe>(x => x.Id = "p");
+        var template = new Template("t", () =>
+        {
+            pooled.SetActive(true);
+            return new GameObject("t-root");
+        });
+
+        template.Instantiate();
+        Assert.Equal(new[] { "p.awake found=True", "p.enable" }, Journal);
+        _host.Frame();
+        Assert.Contains("p.update@1", Journal);
+    }
+
+    [Fact]
+    public void Switching_the_object_off_from_OnEnable_stops_the_rest_of_the_activation()
+    {
+        var go = new GameObject("go");
+        go.AddComponent<Probe>(x => x.Id = "a");
+        go.AddComponent<Probe>(x => x.Id = "b");
+        var child = new GameObject("child");
+        child.Transform.SetParent(go.Transform);
+        child.AddComponent<Probe>(x => x.Id = "c");
+        _host.Frame();
+        go.SetActive(false);
+        Journal.Clear();
+
+        go.GetComponent<Probe>()!.OnEnabled = p => p.GameObject.SetActive(false);
+        go.SetActive(true);
+        _host.Frame();
+
+        Assert.Equal(new[] { "a.enable", "a.disable" }, Journal);
     }
 
     [Fact]

@@ -84,6 +84,25 @@ public sealed class SceneTests : IDisposable
         Assert.DoesNotContain("A.destroy", Journal);
     }
 
+    private sealed class Spawner : Component
+    {
+        protected override void OnDestroy() => new GameObject("spawned-on-destroy").AddComponent<Marker>(m => m.Id = "late");
+    }
+
+    [Fact]
+    public void An_object_made_while_its_scene_unloads_goes_with_the_scene()
+    {
+        SceneManager.LoadSceneNow("A");
+        new GameObject("spawner").AddComponent<Spawner>();
+        _host.Frame();
+
+        SceneManager.LoadScene("B");
+        _host.Frame();
+
+        Assert.Contains("late.destroy", Journal);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Marker>(includeInactive: true), m => m.Id == "late");
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_is_a_clear_error()
     {
