@@ -25,33 +25,10 @@ public static class NotesBenchmark
     {
         using var host = GameBench.QuietHost();
         Timer.ResetForNewRun();
-        var rigGo = new GameObject("Rig");
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.SetParent(rigGo.Transform, false);
-        cam.AddComponent<Camera>();
-        var rig = rigGo.AddComponent<CameraController>();
-        var lanes = new ArrowManager.DataArrow[4];
-        var buttons = new ArrowButton[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var receptor = new GameObject("lane" + i);
-            receptor.Transform.SetParent(rigGo.Transform, false);
-            receptor.Transform.LocalPosition = new Vector3((i - 1.5f) * GameplayScene.LaneSpacing, GameplayScene.ReceptorY, 0);
-            var l = i;
-            buttons[i] = receptor.AddComponent<ArrowButton>(b =>
-            {
-                b.direction = (ArrowDirection)l;
-                b.radius = GameplayScene.ButtonRadius;
-                b.layerMask = 1 << GameplayScene.NoteLayer;
-            });
-            lanes[i] = new ArrowManager.DataArrow { arrowDirection = (ArrowDirection)i, pos = receptor };
-        }
-        var manager = new GameObject("Notes").AddComponent<ArrowManager>(m =>
-        {
-            m.height = GameplayScene.NoteHeight;
-            m.dataArrow = lanes;
-            m.arrow = GameplayScene.NoteTemplate;
-        });
+        var field = GameplayScene.BuildPlayField();
+        var rig = field.Rig;
+        var manager = field.Notes;
+        var buttons = field.Buttons;
         var controller = new GameObject("Game Manager").AddComponent<GameManager>(g =>
         {
             g.runStartSequence = false;
@@ -73,7 +50,7 @@ public static class NotesBenchmark
             if (Time.FrameCount <= WarmupFrames) return;
             // Counted inside the timing; the walk allocates nothing and costs little.
             live.Clear();
-            rigGo.GetComponentsInChildren(live);
+            rig.GameObject.GetComponentsInChildren(live);
             inFlightSum += live.Count;
             if (live.Count > inFlightMax) inFlightMax = live.Count;
             samples++;

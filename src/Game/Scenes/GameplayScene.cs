@@ -37,7 +37,11 @@ public sealed class GameplayScene : SceneDefinition
 
     public override string Name => SceneName;
 
-    public override void Build()
+    /// <summary>The camera rig with the main camera and its two targets, the four lanes (receptor,
+    /// lane button, hit effect, glow) and the note manager: everything a song's notes need.</summary>
+    public sealed record PlayField(CameraController Rig, ArrowManager Notes, ArrowButton[] Buttons, GameObject[] Masks);
+
+    public static PlayField BuildPlayField()
     {
         var rig = new GameObject("Camera Rig");
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -48,14 +52,14 @@ public sealed class GameplayScene : SceneDefinition
         left.Transform.Position = new Vector3(-1.2f, 0, 0);
         var right = new GameObject("Target Right") { Tag = "Right" };
         right.Transform.Position = new Vector3(1.2f, 0, 0);
-        rig.AddComponent<CameraController>(c =>
+        var controllerOfRig = rig.AddComponent<CameraController>(c =>
         {
             c.targetLeft = left.Transform;
             c.targetRight = right.Transform;
         });
 
-        var buttons = new ArrowButton?[4];
-        var masks = new GameObject?[4];
+        var buttons = new ArrowButton[4];
+        var masks = new GameObject[4];
         var lanes = new ArrowManager.DataArrow[4];
         for (var lane = 0; lane < 4; lane++)
         {
@@ -111,14 +115,22 @@ public sealed class GameplayScene : SceneDefinition
             };
         }
 
-        var notes = new GameObject("Note Manager");
-        notes.AddComponent<ArrowManager>(m =>
+        var notes = new GameObject("Note Manager").AddComponent<ArrowManager>(m =>
         {
             m.height = NoteHeight;
             m.enemyLine = GameSprites.OpponentTrail();
             m.dataArrow = lanes;
             m.arrow = NoteTemplate;
         });
+        return new PlayField(controllerOfRig, notes, buttons, masks);
+    }
+
+    public override void Build()
+    {
+        var field = BuildPlayField();
+        var rig = field.Rig.GameObject;
+        var buttons = field.Buttons;
+        var masks = field.Masks;
 
         var input = new GameObject("Lane Input");
         input.AddComponent<LaneInput>(i => i.buttons = buttons);

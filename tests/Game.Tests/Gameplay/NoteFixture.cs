@@ -15,7 +15,7 @@ internal sealed class NoteFixture : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly ArrowManager Manager;
     public readonly CameraController Rig;
-    public readonly ArrowButton[] Buttons = new ArrowButton[4];
+    public readonly ArrowButton[] Buttons;
     public readonly GameManager Controller;
 
     public const float Frame = 1f / 60f;
@@ -23,32 +23,10 @@ internal sealed class NoteFixture : IDisposable
     public NoteFixture(float lead = 2f, string chart = """{"song":{"notes":[]}}""", float space = 0f, Action<ArrowManager>? beforeInit = null)
     {
         Timer.ResetForNewRun();
-        var rigGo = new GameObject("Rig");
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.SetParent(rigGo.Transform, false);
-        cam.AddComponent<Camera>();
-        Rig = rigGo.AddComponent<CameraController>();
-        var lanes = new ArrowManager.DataArrow[4];
-        for (var i = 0; i < 4; i++)
-        {
-            var receptor = new GameObject("lane" + i);
-            receptor.Transform.SetParent(rigGo.Transform, false);
-            receptor.Transform.LocalPosition = new Vector3((i - 1.5f) * GameplayScene.LaneSpacing, GameplayScene.ReceptorY, 0);
-            var l = i;
-            Buttons[i] = receptor.AddComponent<ArrowButton>(b =>
-            {
-                b.direction = (ArrowDirection)l;
-                b.radius = GameplayScene.ButtonRadius;
-                b.layerMask = 1 << GameplayScene.NoteLayer;
-            });
-            lanes[i] = new ArrowManager.DataArrow { arrowDirection = (ArrowDirection)i, pos = receptor };
-        }
-        Manager = new GameObject("Notes").AddComponent<ArrowManager>(m =>
-        {
-            m.height = GameplayScene.NoteHeight;
-            m.dataArrow = lanes;
-            m.arrow = GameplayScene.NoteTemplate;
-        });
+        var field = GameplayScene.BuildPlayField();
+        Rig = field.Rig;
+        Manager = field.Notes;
+        Buttons = field.Buttons;
         Controller = new GameObject("Game Manager").AddComponent<GameManager>(g =>
         {
             g.runStartSequence = false;
