@@ -102,7 +102,6 @@ public sealed class Arrow : Component
         var hold = speed * pressTime / 1000f;
         if (line is not null)
         {
-            line.Enabled = held;
             line.GameObject.SetActive(held);
             if (held)
             {

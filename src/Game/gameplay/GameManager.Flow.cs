@@ -22,12 +22,13 @@ public sealed partial class GameManager
 
     protected override void Start()
     {
-        if (!runStartSequence)
-        {
-            onPlayerClick += PlayerMaskOn;
-            onPlayerRelease += PlayerMaskOff;
-            return;
-        }
+        if (runStartSequence) RunStartSequence();
+        onPlayerClick += PlayerMaskOn;
+        onPlayerRelease += PlayerMaskOff;
+    }
+
+    private void RunStartSequence()
+    {
         Resources.UnloadUnusedAssets();
         UIManager.Instance!.Init(() =>
         {
@@ -42,8 +43,6 @@ public sealed partial class GameManager
             UpdateScore();
             StartCoroutine(InitSong());
         });
-        onPlayerClick += PlayerMaskOn;
-        onPlayerRelease += PlayerMaskOff;
     }
 
     /// <summary>Lets go of an automatic press after the given game seconds.</summary>

@@ -77,10 +77,7 @@ public sealed class LaneButtonTests
     public void A_stale_reference_never_removes_a_note_the_pool_gave_to_another_entry()
     {
         using var f = new NoteFixture(1f, NoteFixture.Chart("[1000,1,200]", "[2800,1,0]"));
-        var pool = f.Manager.arrowPool!;
-        var only = pool.listObject[0];
-        pool.listObject.Clear();
-        pool.listObject.Add(only);
+        var only = f.LeaveOneIdleNote();
         f.Play();
         var held = NoteAtButton(f, 1);
         Assert.Same(only, held);

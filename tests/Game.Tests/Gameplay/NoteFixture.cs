@@ -46,6 +46,16 @@ internal sealed class NoteFixture : IDisposable
 
     public float Clock => SoundManager.Instance!.MusicTime;
 
+    /// <summary>Leaves a single idle note in the pool, so the next entry must reuse that very object.</summary>
+    public Arrow LeaveOneIdleNote()
+    {
+        var pool = Manager.arrowPool!;
+        var only = pool.listObject[0];
+        pool.listObject.Clear();
+        pool.listObject.Add(only);
+        return only;
+    }
+
     /// <summary>Adds the keyboard and mouse front of the lane buttons, and a journal of lane events.</summary>
     public List<string> WithLaneInput()
     {

@@ -86,10 +86,7 @@ public sealed class NoteTimelineTests
     public void A_note_reused_in_the_frame_it_was_removed_is_untouched_by_its_old_life()
     {
         using var f = new NoteFixture(1f, NoteFixture.Chart("[1000,0,0]", "[1017,1,0]"));
-        var pool = f.Manager.arrowPool!;
-        var only = pool.listObject[0];
-        pool.listObject.Clear(); // one idle note, so the second entry must reuse the first one's object
-        pool.listObject.Add(only);
+        var only = f.LeaveOneIdleNote();
         f.Play();
         f.Host.Frame();
         Assert.True(only.GameObject.ActiveSelf);
