@@ -37,7 +37,8 @@ catch (Exception ex)
 
 using var host = new GameHost(platform, new HostOptions
 {
-    DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout"),
+    AppName = GameApp.AppName,
+    DataDirectory = options.DataDirectory,
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
     Audio = RaylibAudioBackend.CreateOrSilent(),
 });

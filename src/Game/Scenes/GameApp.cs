@@ -13,6 +13,16 @@ public static class GameApp
 {
     public const string Title = "Beatbout";
 
+    /// <summary>Names the data folder.</summary>
+    public const string AppName = "beatbout";
+
+    // The analytics stand-in knows nothing of the engine, so its run state is reset from here.
+    static GameApp() => RunReset.Register(static () =>
+    {
+        AnalyticsSdk.Configure(null);
+        AnalyticsSdk.ClearRecent();
+    });
+
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
     public static string FontPath => Path.Combine(ContentRoot, "Fonts", "DejaVuSansCondensed-Bold.ttf");
 
@@ -20,10 +30,7 @@ public static class GameApp
     public static void Install(GameHost host, LaunchOptions? options = null, IContentSource? source = null)
     {
         options ??= new LaunchOptions();
-        Timer.ResetForNewRun();
-        SongCatalogue.Reset();
         GameplayScene.AutoPlay = options.AutoPlay;
-        GameplayScene.NeverDie = false;
 
         AnalyticsSdk.Configure(Path.Combine(Application.PersistentDataPath, "analytics", "events.jsonl"));
 

@@ -35,6 +35,12 @@ public sealed class GameplayScene : SceneDefinition
     /// <summary>Health 0 doesn't lose (developer option).</summary>
     public static bool NeverDie { get; set; }
 
+    static GameplayScene() => RunReset.Register(static () =>
+    {
+        AutoPlay = false;
+        NeverDie = false;
+    });
+
     public override string Name => SceneName;
 
     /// <summary>The camera rig with the main camera and its two targets, the four lanes (receptor,

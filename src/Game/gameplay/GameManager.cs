@@ -21,6 +21,8 @@ public sealed partial class GameManager : Component
 {
     public static GameManager? Instance { get; private set; }
 
+    static GameManager() => RunReset.Register(static () => Instance = null);
+
     public Song song = new();
     public AudioClip[] beginSound = [];
     public DifficultType difficult;
