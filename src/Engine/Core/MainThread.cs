@@ -27,5 +27,5 @@ public static class MainThread
         }
     }
 
-    static MainThread() => RunReset.Register(Queue.Clear);
+    static MainThread() => RunReset.Register(static () => Queue.Clear());
 }

@@ -7,7 +7,7 @@ public static class Injector
 {
     private static readonly List<InjectItem> injectItems = new();
 
-    static Injector() => RunReset.Register(injectItems.Clear);
+    static Injector() => RunReset.Register(static () => injectItems.Clear());
 
     public static void Register(InjectItem item) => injectItems.Add(item);
 
