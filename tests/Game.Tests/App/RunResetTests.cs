@@ -22,7 +22,6 @@ public sealed class RunResetTests
         [(typeof(Component).Assembly.GetType("Engine.TypeCallbacks", throwOnError: true)!, "Cache")] = "callbacks found by reflection, per type",
         [(typeof(RunReset), "Resets")] = "the registry itself",
         [(typeof(GameSprites), "Cache")] = "drawn from code, the same in every run",
-        [(typeof(GameplayHud), "_toast")] = "a template over those same sprites",
     };
 
     // Fronts that can't see the engine are reset by the game on their behalf.
