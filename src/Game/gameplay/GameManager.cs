@@ -25,6 +25,9 @@ public sealed partial class GameManager : Component
 
     public Song song = new();
     public AudioClip[] beginSound = [];
+
+    /// <summary>The difficulty this song is played at, as saved when the scene was built; everything
+    /// in the song (notes, score, badge, reward) reads it from here.</summary>
     public DifficultType difficult;
     public SpriteRenderer? prepareSr;
     public Sprite[] prepareSprite = [];
@@ -144,7 +147,7 @@ public sealed partial class GameManager : Component
 
     public void AddScore()
     {
-        currentScore += song.CurrentDifficult.GetScore();
+        currentScore += difficult.GetScore();
         UpdateScore();
     }
 
