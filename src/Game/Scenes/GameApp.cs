@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Game.Common;
 using Game.Content;
 using Pelmo.Common;
-using Sdk.Analytics;
+using Brenlow;
 
 namespace Game.Scenes;
 
@@ -47,7 +47,7 @@ public static class GameApp
         _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
         GameplayScene.AutoPlay = options.AutoPlay;
 
-        AnalyticsSdk.Configure(Path.Combine(Application.PersistentDataPath, "analytics", "events.jsonl"));
+        OutsideServices.Install(Application.PersistentDataPath);
 
         Resources.RegisterLoader(static path => File.Exists(path + ".qoa") ? AudioClip.FromFile(path + ".qoa") : null);
         Resources.Register("Sound Table", static () => new SoundTable
