@@ -20,13 +20,10 @@ public static class GameApp
     private static GameSettings? _settings;
     private static LaunchOptions? _options;
 
-    // The analytics stand-in knows nothing of the engine, so its run state is reset from here.
     static GameApp() => RunReset.Register(static () =>
     {
         _settings = null;
         _options = null;
-        AnalyticsSdk.Configure(null);
-        AnalyticsSdk.ClearRecent();
     });
 
     /// <summary>The settings of this run (from content/settings.json).</summary>

@@ -7,6 +7,7 @@ using Engine.Tweening;
 using Game.Content;
 using Game.Scenes;
 using Pelmo.Common;
+using Brenlow;
 using Sdk.Analytics;
 
 namespace Game.Tests.App;
@@ -24,25 +25,18 @@ public sealed class RunResetTests
         [(typeof(GameSprites), "Cache")] = "drawn from code, the same in every run",
     };
 
-    // Fronts that can't see the engine are reset by the game on their behalf.
-    private static readonly Dictionary<Type, Type> ResetOnBehalf = new()
-    {
-        [typeof(AnalyticsSdk)] = typeof(GameApp),
-    };
-
     [Fact]
     public void Every_static_front_with_run_state_registers_its_reset()
     {
-        var assemblies = new[] { typeof(RunReset).Assembly, typeof(GameApp).Assembly, typeof(AnalyticsSdk).Assembly, typeof(Engine.Raylib.DesktopRunner).Assembly };
+        var assemblies = new[] { typeof(RunReset).Assembly, typeof(GameApp).Assembly, typeof(IAnalytics).Assembly, typeof(Engine.Raylib.DesktopRunner).Assembly };
         var forgotten = new List<string>();
         foreach (var type in assemblies.SelectMany(a => a.GetTypes()).Where(t => !IsGenerated(t)))
         {
             var state = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(IsRunState).Where(f => !KeptForTheProcess.ContainsKey((type, f.Name))).ToList();
             if (state.Count == 0) continue;
-            var owner = ResetOnBehalf.GetValueOrDefault(type, type);
-            RunTypeInitialiser(owner);
-            if (!RunReset.Owners.Contains(owner))
+            RunTypeInitialiser(type);
+            if (!RunReset.Owners.Contains(type))
                 forgotten.Add($"{type.FullName}: {string.Join(", ", state.Select(f => f.Name))}");
         }
         Assert.True(forgotten.Count == 0, "Statics with no registered reset:\n" + string.Join("\n", forgotten));
@@ -63,7 +57,7 @@ public sealed class RunResetTests
         dirty.Headless.Enqueue(f => f.Key(Key.D, down: true));
         dirty.Frame();
         Vibrator.Vibrate(40);
-        AnalyticsSdk.LogEvent("dirty");
+        var dirtyAnalytics = OutsideServices.Analytics;
         GameplayScene.NeverDie = true;
         Assert.True(Tweens.ActiveCount > 0 && GameManager.Instance && Input.GetKey(Key.D));
 
@@ -75,8 +69,8 @@ public sealed class RunResetTests
             () => Assert.Equal(0, Tweens.ActiveCount),
             () => Assert.False(Input.GetKey(Key.D)),
             () => Assert.Empty(Vibrator.Pulses),
-            () => Assert.Empty(AnalyticsSdk.RecentEvents),
-            () => Assert.Null(AnalyticsSdk.LogPath),
+            () => Assert.NotSame(dirtyAnalytics, OutsideServices.Analytics),
+            () => Assert.Null(OutsideServices.Context.DataFolder),
             () => Assert.False(GameplayScene.AutoPlay),
             () => Assert.False(GameplayScene.NeverDie),
             () => Assert.Null(ContentDelivery.Service),
