@@ -86,6 +86,29 @@ public static class GameSprites
     public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);
     public static Sprite WhiteCircle() => Get("circle", GameArt.WhiteCircle);
 
+    // Stage props (see PropArt).
+    public static Sprite Blade() => Get("blade", PropArt.Blade, new Vector2(40f / 320f, 0.5f));
+    public static Sprite DiscoBall() => Get("disco-ball", PropArt.DiscoBall, new Vector2(0.5f, 1f));
+    public static Sprite Confetti(uint seed) => GetTiled($"confetti-{seed}", () => PropArt.Confetti(seed));
+    public static Sprite Marquee() => GetTiled("marquee", PropArt.Marquee);
+    public static Sprite Steam() => GetTiled("steam", PropArt.Steam);
+    public static Sprite NeonSign(Engine.Color glow) => Get($"neon-{glow}", () => PropArt.NeonSign(glow));
+    public static Sprite Glow() => Get("glow", PropArt.Glow);
+    public static Sprite LiveBadge() => Get("live-badge", PropArt.LiveBadge);
+    public static Sprite Fan() => Get("fan", PropArt.Fan);
+
+    private static Sprite GetTiled(string name, Func<Image> draw)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var s)) return s;
+            var image = draw();
+            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = TextureWrap.Repeat }, name: name);
+            Cache[name] = s;
+            return s;
+        }
+    }
+
     /// <summary>A stage backdrop loaded from a delivered PNG, sized to fill the view (10.8 units tall).</summary>
     public static Sprite Backdrop(string name, byte[] png)
     {

@@ -20,7 +20,7 @@ public static class SongCatalogue
     [
         Make("lemon-circuit", "stage/stage-one"),
         Make("lantern-moth", "stage/stage-two"),
-        Make("cobalt-sprint", "stage/stage-one"),
+        Make("cobalt-sprint", "stage/mix-parade"),
     ];
 
     private static Song Make(string nameJson, string stage)

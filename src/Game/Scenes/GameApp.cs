@@ -22,6 +22,7 @@ public static class GameApp
         options ??= new LaunchOptions();
         Timer.ResetForNewRun();
         SongCatalogue.Reset();
+        CanvasRatio.ResetForNewRun();
         GameplayScene.AutoPlay = options.AutoPlay;
         GameplayScene.NeverDie = false;
 
@@ -95,6 +96,7 @@ public static class GameApp
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
         service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
         service.RegisterRecipe("custom notify", static _ => GameplayHud.ToastTemplate.Instantiate().GameObject);
         return service;
     }
