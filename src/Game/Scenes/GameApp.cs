@@ -23,6 +23,7 @@ public static class GameApp
         Timer.ResetForNewRun();
         SongCatalogue.Reset();
         CanvasRatio.ResetForNewRun();
+        PoolManager.ResetForNewRun();
         GameplayScene.AutoPlay = options.AutoPlay;
         GameplayScene.NeverDie = false;
 
@@ -47,6 +48,7 @@ public static class GameApp
 
         SceneManager.Register(new MenuScene());
         SceneManager.Register(new GameplayScene());
+        SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
     }
 
