@@ -40,10 +40,10 @@ public sealed class Camera : Component
         }
     }
 
+    static Camera() => RunReset.Register(static () => Cameras.Clear());
+
     /// <summary>The camera's height in screen pixels.</summary>
     public float PixelHeight => Screen.Height;
-
-    internal static void Reset() => Cameras.Clear();
 
     protected override void OnEnable() => Cameras.Add(this);
     protected override void OnDisable() => Cameras.Remove(this);

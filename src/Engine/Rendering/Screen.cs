@@ -5,7 +5,11 @@ namespace Engine.Rendering;
 /// <summary>The window's drawing size in pixels, as of the current frame.</summary>
 public static class Screen
 {
-    public static Vector2 Size { get; internal set; } = new(1920, 1080);
+    static readonly Vector2 Default = new(1920, 1080);
+
+    static Screen() => RunReset.Register(static () => Size = Default);
+
+    public static Vector2 Size { get; internal set; } = Default;
     public static float Width => Size.X;
     public static float Height => Size.Y;
 }

@@ -16,13 +16,14 @@ public static class GameSprites
     public const float NotePixelsPerUnit = 128f;
     public const float SingerPixelsPerUnit = 100f;
 
-    private static Sprite Get(string name, Func<Image> draw, Vector2? pivot = null, float ppu = 100f, Vector4 border = default)
+    private static Sprite Get(string name, Func<Image> draw, Vector2? pivot = null, float ppu = 100f, Vector4 border = default,
+        TextureWrap wrap = TextureWrap.Clamp)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(name, out var s)) return s;
             var image = draw();
-            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels), pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = wrap }, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
             Cache[name] = s;
             return s;
         }
@@ -89,25 +90,25 @@ public static class GameSprites
     // Stage props (see PropArt).
     public static Sprite Blade() => Get("blade", PropArt.Blade, new Vector2(40f / 320f, 0.5f));
     public static Sprite DiscoBall() => Get("disco-ball", PropArt.DiscoBall, new Vector2(0.5f, 1f));
-    public static Sprite Confetti(uint seed) => GetTiled($"confetti-{seed}", () => PropArt.Confetti(seed));
-    public static Sprite Marquee() => GetTiled("marquee", PropArt.Marquee);
-    public static Sprite Steam() => GetTiled("steam", PropArt.Steam);
+    public static Sprite Confetti(uint seed) => Get($"confetti-{seed}", () => PropArt.Confetti(seed), wrap: TextureWrap.Repeat);
+    public static Sprite Marquee() => Get("marquee", PropArt.Marquee, wrap: TextureWrap.Repeat);
+    public static Sprite Steam() => Get("steam", PropArt.Steam, wrap: TextureWrap.Repeat);
     public static Sprite NeonSign(Engine.Color glow) => Get($"neon-{glow}", () => PropArt.NeonSign(glow));
     public static Sprite Glow() => Get("glow", PropArt.Glow);
     public static Sprite LiveBadge() => Get("live-badge", PropArt.LiveBadge);
     public static Sprite Fan() => Get("fan", PropArt.Fan);
 
-    private static Sprite GetTiled(string name, Func<Image> draw)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(name, out var s)) return s;
-            var image = draw();
-            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = TextureWrap.Repeat }, name: name);
-            Cache[name] = s;
-            return s;
-        }
-    }
+    /// <summary>What the head-up display, the popups and the toast of every scene are drawn with.</summary>
+    public static HudSprites Hud() => new(
+        Panel(),
+        WhiteSquare(),
+        WhiteCircle(),
+        BarTrack(),
+        PauseIcon(),
+        [DifficultyBadge(0), DifficultyBadge(1), DifficultyBadge(2)],
+        [Praise(0), Praise(1), Praise(2)],
+        Portrait(SingerKind.Player, true),
+        Portrait(SingerKind.Opponent, true));
 
     /// <summary>A stage backdrop loaded from a delivered PNG, sized to fill the view (10.8 units tall).</summary>
     public static Sprite Backdrop(string name, byte[] png)

@@ -9,11 +9,10 @@ using Engine.UI;
 /// <summary>Publishes the scale factor of the user-interface canvas on its own object.</summary>
 public sealed class CanvasRatio : Component
 {
+    static CanvasRatio() => RunReset.Register(static () => Scale = 0f);
+
     /// <summary>0 until a <see cref="CanvasRatio"/> starts; then its canvas's scale factor, kept across scenes.</summary>
     public static float Scale { get; private set; }
-
-    /// <summary>Back to 0 for a new run in this process.</summary>
-    public static void ResetForNewRun() => Scale = 0f;
 
     protected override void Start()
     {

@@ -12,13 +12,12 @@ public sealed class PoolManager : Component
     /// <summary>How far behind the camera an instance may be before it is hidden.</summary>
     public const float CullDistance = 25f;
 
+    static PoolManager() => RunReset.Register(static () => Instance = null);
+
     public static PoolManager? Instance { get; private set; }
 
     public readonly Dictionary<int, Queue<GameObject>> pool = new();
     public Camera? cam;
-
-    /// <summary>Forgets the pool manager of an earlier run.</summary>
-    public static void ResetForNewRun() => Instance = null;
 
     protected override void Awake() => Instance = this;
 

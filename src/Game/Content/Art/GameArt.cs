@@ -60,7 +60,9 @@ public static class GameArt
     public static int StageVariants => StageArt.Variants;
 
     /// <summary>The folder (and content key, after "stage/") each backdrop ships under, by variant.</summary>
-    public static readonly IReadOnlyList<string> StageNames = ["stage-one", "stage-two", "stage-three", "stage-four"];
+    public static IReadOnlyList<string> StageNames => stageNames;
+
+    static readonly string[] stageNames = ["stage-one", "stage-two", "stage-three", "stage-four"];
 
     /// <summary>Every runtime picture (all but the stage backdrops) with a short name, in a fixed order.</summary>
     public static IReadOnlyList<(string Name, Image Image)> Sprites()
