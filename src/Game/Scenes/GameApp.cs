@@ -39,7 +39,9 @@ public static class GameApp
 
         EasySetting.MuteStore = new SoundMuteStore();
 
-        var content = OpenContent(options, source);
+        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
+        SongCatalogue.Load(ContentRoot, catalogue);
+        var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
         host.AddEarlyUpdate(content.Update);
@@ -86,9 +88,8 @@ public static class GameApp
         }
     }
 
-    private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
+    private static ContentService OpenContent(ContentCatalogue catalogue, LaunchOptions options, IContentSource? source)
     {
-        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         source ??= options.ContentUrl is { } url
             ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))
             : new LocalContentSource(ContentRoot);
