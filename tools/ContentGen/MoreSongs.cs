@@ -162,7 +162,7 @@ internal static partial class Songs
     }
 
     /// <summary>Night-drive synthwave at 100 BPM in A minor: a thin pulse rival, a wide saw answer, running arpeggios.
-    /// Events: "Change Character" at every new part after the first verse.</summary>
+    /// Events: "Change Character" four times (the stage swaps through four characters): verse 2, chorus 1, break, last chorus.</summary>
     static SongDef NeonOrchard()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
@@ -231,7 +231,7 @@ internal static partial class Songs
                 new(false, Opp(C, cb).Sing(high), Ply(C, cbR).Sing(high)),
                 new(false, Opp(B, "0=== ==== ==== 1-2- | 3=== ==== 2=== ....").On(0, change).On(0, "spin")),
                 new(true, Ply(B, "3=== ==== ==== 2-1- | 0=== ==== 1=== ....")),
-                new(false, Opp(V, va).On(0, change)),
+                new(false, Opp(V, va)),
                 new(true, Ply(V, vaR)),
                 new(false, Opp(V, vb)),
                 new(true, Ply(V, vbR)),
