@@ -251,7 +251,7 @@ internal static class Synth
                     // Three drawbars (unison, octave, twelfth) and a little key click.
                     ph0 = Osc.Advance(ph0, dt);
                     double click = n < 90 ? (1 - n / 90.0) * rng.Bipolar() * 0.3 : 0;
-                    double src = DMath.SinCycle(ph0) + 0.55 * DMath.SinCycle(ph0 * 2) + 0.3 * DMath.SinCycle(ph0 * 3) + click;
+                    double src = ExactMath.SinCycle(ph0) + 0.55 * ExactMath.SinCycle(ph0 * 2) + 0.3 * ExactMath.SinCycle(ph0 * 3) + click;
                     lp.Process(src);
                     v = lp.Low * 0.6;
                     break;
@@ -261,8 +261,8 @@ internal static class Synth
                     // A near-sine with a breath band that fades as the note settles.
                     ph0 = Osc.Advance(ph0, dt);
                     breath.Process(rng.Bipolar());
-                    double air = 0.18 + 0.5 * DMath.Exp(-sec / 0.05);
-                    double src = DMath.SinCycle(ph0) + 0.12 * DMath.SinCycle(ph0 * 2) + 0.05 * Osc.Triangle(ph0);
+                    double air = 0.18 + 0.5 * ExactMath.Exp(-sec / 0.05);
+                    double src = ExactMath.SinCycle(ph0) + 0.12 * ExactMath.SinCycle(ph0 * 2) + 0.05 * Osc.Triangle(ph0);
                     lp.Process(src);
                     v = lp.Low * 0.75 + breath.BandNorm * air * 0.25;
                     break;
