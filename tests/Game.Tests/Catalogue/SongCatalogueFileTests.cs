@@ -82,4 +82,28 @@ public sealed class SongCatalogueFileTests
         Assert.StartsWith("songs.json: ", ex.Message);
         Assert.Contains(message, ex.Message);
     }
+
+    [Fact]
+    public void The_shipped_loader_checks_charts_on_disk_and_keys_in_the_content_catalogue()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "songs-" + Guid.NewGuid().ToString("N"));
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Resources", "Json"));
+        try
+        {
+            File.Copy(Path.Combine(shipped, "catalogue.json"), Path.Combine(root, "catalogue.json"));
+            var e = Assert.Throws<SongCatalogueException>(() => SongCatalogue.Load(root));
+            Assert.StartsWith("songs.json: cannot be read", e.Message);
+
+            File.Copy(Path.Combine(shipped, "songs.json"), Path.Combine(root, "songs.json"));
+            foreach (var chart in Directory.GetFiles(Path.Combine(shipped, "Resources", "Json")))
+                if (!chart.EndsWith("glass-tide.json")) File.Copy(chart, Path.Combine(root, "Resources", "Json", Path.GetFileName(chart)));
+            e = Assert.Throws<SongCatalogueException>(() => SongCatalogue.Load(root));
+            Assert.Equal("songs.json: song \"glass-tide\": chart \"glass-tide\" is not under Resources/Json", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
