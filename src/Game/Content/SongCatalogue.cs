@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Content;
 using Game.Content.Art;
 using Game.Scenes;
@@ -10,6 +11,8 @@ public static class SongCatalogue
     private sealed record Loaded(SongTable Table, Song[] Songs, Dictionary<Song, int> Prices, int BuyPrice);
 
     private static Loaded? _loaded;
+
+    static SongCatalogue() => RunReset.Register(Reset);
 
     /// <summary>The packs in tab order (pack 1 "New Hot", the last one the placeholder).</summary>
     public static SongTable Table => Current.Table;

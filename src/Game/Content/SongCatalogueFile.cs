@@ -7,7 +7,9 @@ namespace Game.Content;
 /// <summary>How a song's pictures look: two colours and a background pattern for its icon and portraits.</summary>
 public sealed record SongLook(Color Colour, Color Accent, string Pattern)
 {
-    public static readonly IReadOnlyList<string> Patterns = ["rays", "rings", "stripes", "dots", "waves", "zigzag", "grid", "stars", "drops"];
+    private static readonly string[] PatternNames = ["rays", "rings", "stripes", "dots", "waves", "zigzag", "grid", "stars", "drops"];
+
+    public static IReadOnlyList<string> Patterns => PatternNames;
 }
 
 public sealed record SongEntry(
