@@ -42,7 +42,6 @@ public static class GameApp
         options ??= new LaunchOptions();
         _options = options;
         _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
-        GameplayScene.AutoPlay = options.AutoPlay;
 
         OutsideServices.Install(Application.PersistentDataPath);
 
@@ -70,18 +69,18 @@ public static class GameApp
         Timer.OnFirstSceneLoaded();
     }
 
-    /// <summary>Installs the game and loads its first scene: the menu, or straight into a song.</summary>
-    public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null)
+    /// <summary>Installs the game and loads its first scene, the menu. With <c>--song</c> the menu
+    /// starts that song at once, through the same song start as its buttons (progress popup, toast on
+    /// failure, Back).</summary>
+    public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
     {
-        Install(host, options, settings: settings);
+        Install(host, options, source, settings);
         if (options.Song is { } name)
         {
             var song = SongCatalogue.Find(name) ?? throw new ArgumentException(
                 $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
-            if (options.Difficulty is { } d) song.CurrentDifficult = (DifficultType)d;
-            LevelManager.Instance!.currentSong = song;
-            SceneManager.LoadSceneNow(GameplayScene.SceneName);
-            return;
+            var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
+            SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay)));
         }
         SceneManager.LoadSceneNow(MenuScene.SceneName);
     }
