@@ -177,6 +177,13 @@ internal static class StageDesigns
             s.runtime = [Dance(SingerKind.Player, [1, 2], 4f), Dance(SingerKind.Player, [3, 4], 6f), Dance(SingerKind.Player, [1, 2, 3, 4], 8f)];
         });
 
+        // Today's charts shake at their ends: the lookout waves and the camera shakes.
+        lookout.AddComponent<ZodoCustom>(z =>
+        {
+            z.animatorController = lookout.GetComponent<AnimatorControl>();
+            z.action = "shake";
+        });
+
         var fan = Prop(root, "Vent Fan", GameSprites.Fan(), new Vector3(6.9f, 2.6f, 0), 0.9f, Near);
         fan.AddComponent<Rotate>();
         var steam = Prop(root, "Steam", GameSprites.Steam(), new Vector3(-5.2f, 1.9f, 0), 1f, Far + 2);
