@@ -66,13 +66,16 @@ public static class GameApp
             else prefs.WriteFailed += static _ => MainThread.Post(static () => CustomNotify.SendMess(SaveFailedToast));
         }
 
-        var content = OpenContent(options, source);
+        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
+        SongCatalogue.Load(ContentRoot, catalogue);
+        var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
         host.AddEarlyUpdate(content.Update);
 
         SceneManager.Register(new MenuScene());
         SceneManager.Register(new GameplayScene());
+        if (options.Dev) SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
     }
 
@@ -113,9 +116,8 @@ public static class GameApp
         }
     }
 
-    private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
+    private static ContentService OpenContent(ContentCatalogue catalogue, LaunchOptions options, IContentSource? source)
     {
-        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         var url = options.ContentUrl ?? Settings.Content.BaseUrl?.AbsoluteUri;
         source ??= url is not null
             ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))
@@ -123,6 +125,7 @@ public static class GameApp
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
         service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
         service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;
     }
