@@ -84,6 +84,10 @@ public sealed class HttpContentSource : IContentSource, IDisposable
         {
             step.CancelAfter(Timeout);
             using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, step.Token);
+            // Followed like any client does, but a move to another server is worth a line in the log.
+            if (response.RequestMessage?.RequestUri is { } final
+                && Uri.Compare(final, address, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                Log.Info($"content: GET {shown} was redirected to another host: {final.AbsoluteUri}");
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"GET {shown} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             await using var body = await response.Content.ReadAsStreamAsync(step.Token);

@@ -30,8 +30,9 @@ public sealed class HostOptions
     /// <summary>The sound device; the silent backend when none is given (tests, no device).</summary>
     public Engine.Audio.IAudioBackend? Audio { get; init; }
 
+    /// <summary>The user's data folder for the app; not made here (see <see cref="DataFolder"/>).</summary>
     public static string DefaultDataDirectory(string appName) =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } d
             ? d : Path.Combine(Path.GetTempPath(), "userdata"), appName);
 }
 
