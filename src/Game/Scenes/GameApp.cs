@@ -14,6 +14,7 @@ public static class GameApp
     public const string Title = "Beatbout";
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string SettingsPath => Path.Combine(ContentRoot, "settings.json");
     public static string FontPath => Path.Combine(ContentRoot, "Fonts", "DejaVuSansCondensed-Bold.ttf");
 
     /// <summary>Sets the game up on a host without loading a scene (tests load what they need).</summary>
@@ -38,6 +39,10 @@ public static class GameApp
         });
 
         EasySetting.MuteStore = new SoundMuteStore();
+
+        var settings = SettingsFile.Read(SettingsPath);
+        FileSettings.Current = FileSettings.From(settings);
+        BundleSettings.Current = BundleSettings.From(settings);
 
         var content = OpenContent(options, source);
         ContentDelivery.Service = content;
