@@ -213,5 +213,6 @@ public class GameHost : IDisposable
         public void Key(Key key, bool down) => Input.FeedKey(key, down);
         public void Pointer(PointerEvent e) => Input.FeedPointer(e);
         public void PointerPosition(Vector2 p) => Input.FeedPointerPosition(p);
+        public void Scroll(float notches) => Input.FeedScroll(notches);
     }
 }

@@ -106,6 +106,8 @@ public sealed class HeadlessHost : GameHost
     public void PointerUp(Vector2 screen, int pointer = 0) =>
         Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Up, screen)));
 
+    public void Scroll(float notches) => Headless.Enqueue(f => f.Scroll(notches));
+
     public void SetFocus(bool focused) => Headless.IsFocused = focused;
 
     public override void Dispose()

@@ -58,10 +58,18 @@ public static class GameApp
     public static void Start(GameHost host, LaunchOptions options)
     {
         Install(host, options);
+        if (options.PreviewChart is { } previewed)
+        {
+            var song = FindSong(previewed);
+            var chart = Resources.Load<TextAsset>("Json/" + song.nameJson)
+                ?? throw new ArgumentException($"Song '{song.nameSong}' has no chart (Json/{song.nameJson})");
+            SceneManager.Register(new ChartPreviewScene(song, chart, StageRecordOf(song)));
+            SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
+            return;
+        }
         if (options.Song is { } name)
         {
-            var song = SongCatalogue.Find(name) ?? throw new ArgumentException(
-                $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
+            var song = FindSong(name);
             if (options.Difficulty is { } d) song.CurrentDifficult = (DifficultType)d;
             LevelManager.Instance!.currentSong = song;
             SceneManager.LoadSceneNow(GameplayScene.SceneName);
@@ -69,6 +77,12 @@ public static class GameApp
         }
         SceneManager.LoadSceneNow(MenuScene.SceneName);
     }
+
+    private static Song FindSong(string name) => SongCatalogue.Find(name) ?? throw new ArgumentException(
+        $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
+
+    /// <summary>The stage record of a mixed song in its JSON form; null for a song with one stage.</summary>
+    internal static TextAsset? StageRecordOf(Song song) => null;
 
     /// <summary>The settings switches read and write the sound and music flags through the sound service.</summary>
     private sealed class SoundMuteStore : EasySetting.IMuteStore

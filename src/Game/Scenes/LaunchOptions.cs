@@ -10,6 +10,10 @@ public sealed class LaunchOptions
     public int? Difficulty { get; set; }
     public bool AutoPlay { get; set; }
     public string? ContentUrl { get; set; }
+    /// <summary>Developer keys and scenes are available.</summary>
+    public bool Dev { get; set; }
+    /// <summary>Open the chart preview of this song (with <see cref="Dev"/>).</summary>
+    public string? PreviewChart { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -23,6 +27,8 @@ public sealed class LaunchOptions
           --autoplay           the song plays itself (with --song)
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
+          --dev                developer keys and scenes
+          --preview-chart NAME lay out a song's chart on a time axis (with --dev)
           --help               show this text
         """;
 
@@ -46,6 +52,8 @@ public sealed class LaunchOptions
                     o.Difficulty = int.TryParse(Next(), out var d) && d is >= 0 and <= 2 ? d : throw new ArgumentException("--difficulty must be 0, 1 or 2");
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--preview-chart": o.PreviewChart = Next(); break;
                 case "--content-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -62,6 +70,7 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"Unknown option {a}");
             }
         }
+        if (o.PreviewChart is not null && !o.Dev) throw new ArgumentException("--preview-chart is a developer tool: add --dev");
         return o;
     }
 }
