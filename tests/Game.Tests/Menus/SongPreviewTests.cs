@@ -115,3 +115,38 @@ public sealed class SongPreviewTests : IDisposable
         Assert.InRange(lastMarker - camera.Position.Y, 0f, ChartPreviewScene.ViewHalfHeight); // the last marker is on screen
     }
 }
+
+public sealed class DragRotateTests
+{
+    [Fact]
+    public void Dragging_sideways_turns_the_object_by_screen_widths_within_a_quarter_turn()
+    {
+        using var host = new HeadlessHost(); // 1920 pixels wide
+        var tool = new GameObject("Dial").AddComponent<Test>(t => t.speedcontrol = 180f);
+        tool.Transform.LocalAngle = 30f;
+        host.Frame();
+
+        host.PointerDown(new Vector2(1000, 500));
+        host.Frame();
+        Assert.Contains(" <color=blue> Current rotation =<0, 0, 30></color>", host.Logs.Lines);
+
+        host.PointerMove(new Vector2(1480, 500)); // a quarter of the width: 45 degrees
+        host.Frame();
+        Assert.Equal(75f, tool.Transform.LocalAngle, 3);
+        Assert.Contains(" <color=green> Distance = 45</color>", host.Logs.Lines);
+
+        host.PointerMove(new Vector2(1900, 500));
+        host.Frame();
+        Assert.Equal(90f, tool.Transform.LocalAngle, 3);
+
+        host.PointerMove(new Vector2(0, 500));
+        host.Frame();
+        Assert.Equal(-63.75f, tool.Transform.LocalAngle, 3);
+
+        host.PointerUp(new Vector2(0, 500));
+        host.Frame();
+        host.PointerMove(new Vector2(1900, 500)); // released: no turning
+        host.Frame();
+        Assert.Equal(-63.75f, tool.Transform.LocalAngle, 3);
+    }
+}
