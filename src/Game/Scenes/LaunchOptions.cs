@@ -10,7 +10,8 @@ public sealed class LaunchOptions
     public int? Difficulty { get; set; }
     public bool AutoPlay { get; set; }
     public string? ContentUrl { get; set; }
-    /// <summary>Developer keys and scenes are available.</summary>
+
+    /// <summary>Developer keys and scenes are there only with this.</summary>
     public bool Dev { get; set; }
     /// <summary>Open the chart preview of this song (with <see cref="Dev"/>).</summary>
     public string? PreviewChart { get; set; }
@@ -27,7 +28,7 @@ public sealed class LaunchOptions
           --autoplay           the song plays itself (with --song)
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
-          --dev                developer keys and scenes
+          --dev                developer keys and scenes (developer option)
           --preview-chart NAME lay out a song's chart on a time axis (with --dev)
           --help               show this text
         """;

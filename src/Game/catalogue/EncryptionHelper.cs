@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Game.Scenes;
 
 /// <summary>
-/// The two ciphers of the app's files. Both keys come from the settings file (<see cref="FileSettings"/>):
+/// The two ciphers of the app's files. Both keys come from the settings file (section "files"):
 /// built into every copy of the app, so they hide a file's content from a casual look and nothing more.
 /// </summary>
 public static class EncryptionHelper
@@ -80,8 +81,7 @@ public static class EncryptionHelper
 
     private static TripleDES TextCipher()
     {
-        var word = FileSettings.Current.TextCipherWord;
-        if (string.IsNullOrEmpty(word)) throw new InvalidOperationException("no text-cipher word in the settings file");
+        var word = GameApp.Settings.Files.TextCipherWord;
         var des = TripleDES.Create();
         // A two-key Triple-DES key K1 K2 is the three-key K1 K2 K1; OpenSSL 3 takes only the three-key form.
         var key = new byte[24];

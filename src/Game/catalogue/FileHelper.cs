@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Game.Scenes;
 
 /// <summary>
 /// The app's file routines on its data folder (<see cref="Application.PersistentDataPath"/>): paths, whole-file
@@ -96,7 +97,7 @@ public static class FileHelper
     {
         var bytes = string.IsNullOrEmpty(password)
             ? Encoding.UTF8.GetBytes(content)
-            : EncryptionHelper.Encrypt(content, password, FileSettings.Current.PasswordSalt);
+            : EncryptionHelper.Encrypt(content, password, GameApp.Settings.Files.PasswordSalt);
         return bytes is null ? null : SaveFile(bytes, filePath, isAbsolutePath);
     }
 
@@ -107,7 +108,7 @@ public static class FileHelper
         var bytes = LoadFile(filePath, isAbsolutePath);
         if (bytes is null) return null;
         if (string.IsNullOrEmpty(password)) return Encoding.UTF8.GetString(bytes);
-        return EncryptionHelper.Decrypt(bytes, password, FileSettings.Current.PasswordSalt);
+        return EncryptionHelper.Decrypt(bytes, password, GameApp.Settings.Files.PasswordSalt);
     }
 
     private static string Resolve(string filePath, bool isAbsolutePath) =>

@@ -9,32 +9,37 @@ using Engine;
 /// </summary>
 public static class AssetBundle
 {
-    private static readonly IReadOnlyDictionary<Type, Func<string, byte[], object>> Readers = new Dictionary<Type, Func<string, byte[], object>>
-    {
-        [typeof(byte[])] = static (_, bytes) => bytes,
-        [typeof(string)] = static (_, bytes) => Encoding.UTF8.GetString(bytes),
-        [typeof(TextAsset)] = static (name, bytes) => new TextAsset(Path.GetFileName(name), Encoding.UTF8.GetString(bytes)),
-        [typeof(Engine.Graphics.Image)] = static (_, bytes) => Engine.Graphics.Png.Decode(bytes),
-    };
-
-    /// <summary>The bytes of the entry <paramref name="name"/>; throws <see cref="InvalidDataException"/> for a
+    /// <summary>The bytes of the entry <paramref name="name"/>; throws <see cref="DamagedBundleException"/> for a
     /// file that is not a readable archive and <see cref="KeyNotFoundException"/> for a missing entry.</summary>
     public static byte[] ReadEntry(string bundleFile, string name)
     {
-        using var archive = ZipFile.OpenRead(bundleFile);
-        var entry = archive.GetEntry(name)
-            ?? throw new KeyNotFoundException($"bundle {Path.GetFileName(bundleFile)} has no asset '{name}'");
-        using var input = entry.Open();
-        var bytes = new byte[entry.Length];
-        input.ReadExactly(bytes);
-        return bytes;
+        try
+        {
+            using var archive = ZipFile.OpenRead(bundleFile);
+            var entry = archive.GetEntry(name)
+                ?? throw new KeyNotFoundException($"bundle {Path.GetFileName(bundleFile)} has no asset '{name}'");
+            using var input = entry.Open();
+            var bytes = new byte[entry.Length];
+            input.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+        {
+            throw new DamagedBundleException($"bundle {Path.GetFileName(bundleFile)} is not a readable archive: {ex.Message}", ex);
+        }
     }
 
     /// <summary>Turns an entry's bytes into a <typeparamref name="T"/>; throws for a type without a reader.</summary>
     public static T Read<T>(string name, byte[] bytes) where T : class
     {
-        if (!Readers.TryGetValue(typeof(T), out var read))
-            throw new NotSupportedException($"bundles can't read an asset as {typeof(T).Name} ('{name}')");
-        return (T)read(name, bytes);
+        object asset = typeof(T) == typeof(byte[]) ? bytes
+            : typeof(T) == typeof(string) ? Encoding.UTF8.GetString(bytes)
+            : typeof(T) == typeof(TextAsset) ? new TextAsset(Path.GetFileName(name), Encoding.UTF8.GetString(bytes))
+            : typeof(T) == typeof(Engine.Graphics.Image) ? Engine.Graphics.Png.Decode(bytes)
+            : throw new NotSupportedException($"bundles can't read an asset as {typeof(T).Name} ('{name}')");
+        return (T)asset;
     }
 }
+
+/// <summary>A stored bundle file that does not open as an archive.</summary>
+public sealed class DamagedBundleException(string message, Exception inner) : IOException(message, inner);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Content;
+using Game.Scenes;
 using Pelmo.Common;
 
 /// <summary>
@@ -52,7 +53,7 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
 
     // The http source is used for its GET with time-outs; every request names its whole address.
     private HttpContentSource Client() => _client ??= new HttpContentSource(
-        new Uri("http://localhost/"), TimeSpan.FromSeconds(Math.Max(1, BundleSettings.Current.TimeoutSeconds)));
+        new Uri("http://localhost/"), TimeSpan.FromSeconds(GameApp.Settings.AssetBundles.TimeoutSeconds));
 
     protected override void OnDestroy()
     {

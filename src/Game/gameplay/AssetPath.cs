@@ -3,10 +3,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Engine;
 using Engine.Content;
+using Game.Scenes;
+using static Game.Common.GameSettings;
 
 /// <summary>
 /// Names an asset packed with the app (<see cref="isLocal"/>) or one inside a remote asset bundle, which is
-/// fetched from the bundle server (<see cref="BundleSettings.BaseAddress"/>), checked against the trusted
+/// fetched from the bundle server (settings section "assetBundles"), checked against the trusted
 /// list and stored under the data folder's "AssetBundles/". An authored data asset.
 /// </summary>
 /// <remarks>
@@ -28,10 +30,12 @@ public sealed class AssetPath
     public float downloadPercent;
 
     /// <summary>The root folders in use; nothing reads the list.</summary>
-    public static readonly IReadOnlyList<string> Root = ["Music", "Backgrounds", "Animator", "CustomLevel"];
+    public static readonly string[] Root = ["Music", "Backgrounds", "Animator", "CustomLevel"];
 
     /// <summary>The bundle server's address, from the settings file (empty: remote bundles are off).</summary>
-    public static string RemotePathAndroid => BundleSettings.Current.BaseAddress;
+    public static Uri? RemotePathAndroid => Settings.BaseAddress;
+
+    private static BundleSettings Settings => GameApp.Settings.AssetBundles;
 
     public string LocalPath => "AssetBundles/";
 
@@ -42,7 +46,9 @@ public sealed class AssetPath
 
     /// <summary>The bundle's address on the server, every segment escaped; null when remote bundles are off.
     /// Throws a <see cref="ContentException"/> for a path that is not allowed.</summary>
-    public Uri? RequestUrl() => BundleSettings.Current.BaseUri() is { } root ? HttpContentSource.AddressOf(root, BundlePath) : null;
+    public Uri? RequestUrl() => RemotePathAndroid is { } root ? HttpContentSource.AddressOf(AsFolder(root), BundlePath) : null;
+
+    private static Uri AsFolder(Uri address) => address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
 
     /// <summary>Where the bundle is stored. Throws a <see cref="ContentException"/> for a path that is not allowed.</summary>
     public string StoredPath => ContentPath.Resolve(FileHelper.GetWritablePath(LocalPath), BundlePath);
@@ -53,7 +59,7 @@ public sealed class AssetPath
         if (isLocal) return true;
         try
         {
-            return BundleSettings.Current.Find(BundlePath) is { } trusted && Matches(StoredPath, trusted);
+            return Settings.Find(BundlePath) is { } trusted && Matches(StoredPath, trusted);
         }
         catch (ContentException)
         {
@@ -88,11 +94,11 @@ public sealed class AssetPath
         try
         {
             stored = StoredPath;
-            trusted = BundleSettings.Current.Find(BundlePath)
+            trusted = Settings.Find(BundlePath)
                 ?? throw new ContentException($"bundle '{BundlePath}' is not on the trusted list");
-            url = RequestUrl() ?? throw new ContentException("remote bundles are off (no assetBundles.baseAddress in the settings)");
+            url = RequestUrl() ?? throw new ContentException("remote bundles are off (assetBundles.baseAddress is null in the settings)");
         }
-        catch (Exception ex) when (ex is ContentException or InvalidDataException or ArgumentException)
+        catch (Exception ex) when (ex is ContentException or ArgumentException)
         {
             Fail(ex.Message);
             return;
@@ -233,8 +239,8 @@ public sealed class AssetPath
     private void Unreadable(string file, string entry, Exception ex)
     {
         Log.Error($"loading '{entry}' from bundle '{BundlePath}' failed: {ex.Message}");
-        // A missing entry or type is the caller's mistake; a broken archive must be fetched again.
-        if (ex is not InvalidDataException) return;
+        // A missing entry, a bad asset or a wrong type is no reason to fetch again; a broken archive is.
+        if (ex is not DamagedBundleException) return;
         try { File.Delete(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not delete {file}: {e.Message}"); }
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Engine.Hosting;
+using Game.Common;
 using Game.Scenes;
 
 namespace Game.Tests.Catalogue;
@@ -12,12 +13,15 @@ public sealed class FileHelperTests : IDisposable
     private const string FixturePassword = "lantern-key";
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "file-helper-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private HeadlessHost _host = null!;
 
-    public FileHelperTests()
+    public FileHelperTests() => Start();
+
+    /// <summary>A run on the data folder with the shipped settings, or with <paramref name="settings"/>.</summary>
+    private void Start(GameSettings? settings = null)
     {
         _host = new HeadlessHost(new HostOptions { DataDirectory = _data, InMemoryPreferences = true, LogToFile = false, LogToConsole = false });
-        FileSettings.Current = FileSettings.From(SettingsFile.Read(GameApp.SettingsPath));
+        GameApp.Install(_host, settings: settings);
     }
 
     public void Dispose()
@@ -44,9 +48,10 @@ public sealed class FileHelperTests : IDisposable
         FileHelper.DeleteFile("saves/slot one/run.bin"); // absent: nothing happens
         Assert.Null(FileHelper.LoadFile("saves/slot one/run.bin"));
 
+        var before = Directory.GetFileSystemEntries(_data, "*", SearchOption.AllDirectories);
         Assert.Null(FileHelper.SaveFile(bytes, ""));
         Assert.Null(FileHelper.LoadFile(null));
-        Assert.Equal(["saves"], Directory.GetFileSystemEntries(_data).Select(Path.GetFileName).Where(n => n != "logs"));
+        Assert.Equal(before, Directory.GetFileSystemEntries(_data, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -149,18 +154,12 @@ public sealed class FileHelperTests : IDisposable
     public void A_failing_encryption_touches_no_disk()
     {
         File.WriteAllText(Path.Combine(_data, "keep.dat"), "old");
-        var shipped = FileSettings.Current;
-        try
-        {
-            FileSettings.Current = new FileSettings { PasswordSalt = "AB", TextCipherWord = shipped.TextCipherWord };
-            Assert.Null(FileHelper.SaveFileWithPassword("new", "keep.dat", FixturePassword));
-            Assert.Null(FileHelper.SaveFileWithPassword("new", "fresh/one.dat", FixturePassword));
-        }
-        finally
-        {
-            FileSettings.Current = shipped;
-        }
         Assert.Null(FileHelper.SaveFileWithPassword(null!, "fresh/two.dat", FixturePassword));
+
+        var shipped = GameApp.Settings;
+        Start(shipped with { Files = shipped.Files with { PasswordSalt = "AB" } }); // too short to derive a key
+        Assert.Null(FileHelper.SaveFileWithPassword("new", "keep.dat", FixturePassword));
+        Assert.Null(FileHelper.SaveFileWithPassword("new", "fresh/one.dat", FixturePassword));
 
         Assert.Equal("old", File.ReadAllText(Path.Combine(_data, "keep.dat")));
         Assert.False(Directory.Exists(Path.Combine(_data, "fresh")));

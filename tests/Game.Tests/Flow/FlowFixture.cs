@@ -19,9 +19,9 @@ internal sealed class FlowFixture : IDisposable
     public readonly List<string> ScenesLoaded = new();
     public readonly List<(string Clip, float At)> Sounds = new();
 
-    public FlowFixture(bool autoPlay = false, IContentSource? source = null)
+    public FlowFixture(bool autoPlay = false, IContentSource? source = null, Game.Common.GameSettings? settings = null)
     {
-        GameApp.Install(Host, new LaunchOptions { AutoPlay = autoPlay }, source);
+        GameApp.Install(Host, new LaunchOptions { AutoPlay = autoPlay }, source, settings);
         Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
         ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));

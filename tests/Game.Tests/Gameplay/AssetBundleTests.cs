@@ -5,6 +5,8 @@ using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Hosting;
+using Game.Common;
+using Game.Scenes;
 using Game.Tests.Flow;
 
 namespace Game.Tests.Gameplay;
@@ -15,32 +17,36 @@ public sealed class AssetBundleTests : IDisposable
     private static readonly byte[] Bundle = Zip(("y", "the last part"), ("x/y", "the whole path"));
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "bundles-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private HeadlessHost _host = null!;
     private readonly ConcurrentDictionary<string, byte[]> _files = new();
     private readonly LoopbackServer _server;
 
     public AssetBundleTests()
     {
-        _host = new HeadlessHost(new HostOptions { DataDirectory = _data, InMemoryPreferences = true, LogToFile = false, LogToConsole = false });
         _server = new LoopbackServer(path => _files.TryGetValue(path, out var bytes) ? bytes : null);
         _files["/bundles/Android/Music/x/y"] = Bundle;
-        Trust(("Music/x/y", Bundle));
+        Start(Trusted(("Music/x/y", Bundle)));
     }
+
+    /// <summary>A new run on the data folder with these bundle settings.</summary>
+    private void Start(GameSettings.BundleSettings bundles)
+    {
+        _host = new HeadlessHost(new HostOptions { DataDirectory = _data, InMemoryPreferences = true, LogToFile = false, LogToConsole = false });
+        GameApp.Install(_host, settings: Shipped with { AssetBundles = bundles });
+    }
+
+    private static GameSettings Shipped => GameSettings.Load(GameSettings.ShippedPath);
 
     public void Dispose()
     {
         _server.Dispose();
         _host.Dispose();
-        BundleSettings.Current = new BundleSettings();
         Directory.Delete(_data, recursive: true);
     }
 
-    private void Trust(params (string Path, byte[] Bytes)[] bundles) => BundleSettings.Current = new BundleSettings
-    {
-        BaseAddress = _server.Base + "bundles/Android/",
-        TimeoutSeconds = 5,
-        Bundles = bundles.Select(b => new TrustedBundle(b.Path, b.Bytes.Length, Convert.ToHexStringLower(SHA256.HashData(b.Bytes)))).ToList(),
-    };
+    private GameSettings.BundleSettings Trusted(params (string Path, byte[] Bytes)[] bundles) => new(
+        new Uri(_server.Base + "bundles/Android/"), 5,
+        bundles.Select(b => new GameSettings.TrustedBundle(b.Path, b.Bytes.Length, Convert.ToHexStringLower(SHA256.HashData(b.Bytes)))).ToList());
 
     private static AssetPath Music(string remotePath) => new() { name = "music bundle", rootFolder = "Music", remotePath = remotePath };
 
@@ -103,7 +109,7 @@ public sealed class AssetBundleTests : IDisposable
         // Segments are escaped: a name can't add a query, a fragment or a folder.
         Assert.Equal(_server.Base + "bundles/Android/Music/my%20song/a%23b%3Fc", Music("my song/a#b?c").RequestUrl()!.AbsoluteUri);
 
-        BundleSettings.Current = new BundleSettings();
+        Start(GameApp.Settings.AssetBundles with { BaseAddress = null });
         Assert.Null(asset.RequestUrl()); // off
     }
 
@@ -169,7 +175,7 @@ public sealed class AssetBundleTests : IDisposable
     {
         var notAZip = Encoding.UTF8.GetBytes("this is no archive");
         _files["/bundles/Android/Music/broken"] = notAZip;
-        Trust(("Music/broken", notAZip));
+        Start(Trusted(("Music/broken", notAZip)));
         var asset = Music("broken");
         Assert.Equal("complete True", Download(asset)[^1]);
 
@@ -196,8 +202,8 @@ public sealed class AssetBundleTests : IDisposable
             case "wrong bytes": _files["/bundles/Android/Music/x/y"] = Bundle.Select(b => (byte)(b ^ 0x5A)).ToArray(); break;
             case "longer": _files["/bundles/Android/Music/x/y"] = [.. Bundle, 0]; break;
             case "server gone": _server.Dispose(); break;
-            case "not trusted": Trust(); break;
-            case "off": BundleSettings.Current = new BundleSettings { Bundles = BundleSettings.Current.Bundles }; break;
+            case "not trusted": Start(Trusted()); break;
+            case "off": Start(GameApp.Settings.AssetBundles with { BaseAddress = null }); break;
         }
 
         var seen = Download(asset);
@@ -213,8 +219,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void A_song_start_waits_for_its_bundle_and_a_failed_one_takes_the_failure_path()
     {
-        using var f = new FlowFixture();
-        Trust(("Music/x/y", Bundle));
+        using var f = new FlowFixture(settings: GameApp.Settings);
         f.Play(FlowFixture.Song("lemon-circuit"), DifficultType.Easy);
         _files.Clear();
         f.Levels.AddToDownload(Music("x/y"));
