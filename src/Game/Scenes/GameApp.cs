@@ -42,7 +42,6 @@ public static class GameApp
         options ??= new LaunchOptions();
         _options = options;
         _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
-        GameplayScene.AutoPlay = options.AutoPlay;
 
         OutsideServices.Install(Application.PersistentDataPath);
 
@@ -58,7 +57,9 @@ public static class GameApp
 
         EasySetting.MuteStore = new SoundMuteStore();
 
-        var content = OpenContent(options, source);
+        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
+        SongCatalogue.Load(ContentRoot, catalogue);
+        var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
         host.AddEarlyUpdate(content.Update);
@@ -68,26 +69,26 @@ public static class GameApp
         Timer.OnFirstSceneLoaded();
     }
 
-    /// <summary>Installs the game and loads its first scene: the menu, or straight into a song.</summary>
-    public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null)
+    /// <summary>Installs the game and loads its first scene, the menu. With <c>--song</c> the menu
+    /// starts that song at once, through the same song start as its buttons (progress popup, toast on
+    /// failure, Back).</summary>
+    public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
     {
-        Install(host, options, settings: settings);
+        Install(host, options, source, settings);
         if (options.PreviewChart is { } previewed)
         {
-            var song = FindSong(previewed);
-            var chart = Resources.Load<TextAsset>("Json/" + song.nameJson)
-                ?? throw new ArgumentException($"Song '{song.nameSong}' has no chart (Json/{song.nameJson})");
-            SceneManager.Register(new ChartPreviewScene(song, chart, StageRecordOf(song)));
+            var preview = FindSong(previewed);
+            var chart = Resources.Load<TextAsset>("Json/" + preview.nameJson)
+                ?? throw new ArgumentException($"Song '{preview.nameSong}' has no chart (Json/{preview.nameJson})");
+            SceneManager.Register(new ChartPreviewScene(preview, chart, StageRecordOf(preview)));
             SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
             return;
         }
         if (options.Song is { } name)
         {
             var song = FindSong(name);
-            if (options.Difficulty is { } d) song.CurrentDifficult = (DifficultType)d;
-            LevelManager.Instance!.currentSong = song;
-            SceneManager.LoadSceneNow(GameplayScene.SceneName);
-            return;
+            var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
+            SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay)));
         }
         SceneManager.LoadSceneNow(MenuScene.SceneName);
     }
@@ -119,9 +120,8 @@ public static class GameApp
         }
     }
 
-    private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
+    private static ContentService OpenContent(ContentCatalogue catalogue, LaunchOptions options, IContentSource? source)
     {
-        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         var url = options.ContentUrl ?? Settings.Content.BaseUrl?.AbsoluteUri;
         source ??= url is not null
             ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))

@@ -8,6 +8,7 @@ public sealed class LaunchOptions
     public string? DataDirectory { get; set; }
     public string? Song { get; set; }
     public int? Difficulty { get; set; }
+    /// <summary>The song named by <see cref="Song"/> plays itself (not the songs started later).</summary>
     public bool AutoPlay { get; set; }
     public string? ContentUrl { get; set; }
 
@@ -23,9 +24,9 @@ public sealed class LaunchOptions
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG
           --data-dir DIR       keep saves, logs and downloaded content in DIR
-          --song NAME          play this song straight away (developer option)
+          --song NAME          start this song from the menu straight away (developer option)
           --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
-          --autoplay           the song plays itself (with --song)
+          --autoplay           that song plays itself (with --song)
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
           --dev                developer keys and scenes (developer option)
@@ -71,6 +72,9 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"Unknown option {a}");
             }
         }
+        // Developer options change only the song they start.
+        if (o.Song is null && o.AutoPlay) throw new ArgumentException("--autoplay needs --song");
+        if (o.Song is null && o.Difficulty is not null) throw new ArgumentException("--difficulty needs --song");
         if (o.PreviewChart is not null && !o.Dev) throw new ArgumentException("--preview-chart is a developer tool: add --dev");
         return o;
     }

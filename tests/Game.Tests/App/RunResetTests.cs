@@ -47,7 +47,8 @@ public sealed class RunResetTests
     {
         // A run that stops mid-song: never disposed, with the game's fronts all in use.
         var dirty = new HeadlessHost();
-        GameApp.Install(dirty, new LaunchOptions { AutoPlay = true });
+        GameApp.Install(dirty);
+        GameplayScene.AutoPlay = true;
         var song = SongCatalogue.Find("lemon-circuit")!;
         song.CurrentDifficult = DifficultType.Hard;
         LevelManager.Instance!.currentSong = song;
