@@ -66,6 +66,7 @@ public static class GameApp
 
         SceneManager.Register(new MenuScene());
         SceneManager.Register(new GameplayScene());
+        if (options.Dev) SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
     }
 
@@ -96,8 +97,16 @@ public static class GameApp
     private static Song FindSong(string name) => SongCatalogue.Find(name) ?? throw new ArgumentException(
         $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
 
-    /// <summary>The stage record of a mixed song in its JSON form; null for a song with one stage.</summary>
-    internal static TextAsset? StageRecordOf(Song song) => null;
+    /// <summary>The stage record of a mixed song in its JSON form (the first file of its stage entry, read
+    /// from the shipped content folder); null for a song with one stage.</summary>
+    internal static TextAsset? StageRecordOf(Song song)
+    {
+        if (ContentDelivery.Service is not { } content || !content.Catalogue.TryGet(song.level.AssetKey, out var entry)
+            || entry.Recipe != StageRecipes.MixRecipe || entry.Files.Count == 0)
+            return null;
+        var file = ContentPath.Resolve(ContentRoot, entry.Files[0].Path);
+        return new TextAsset(entry.Key, File.ReadAllText(file));
+    }
 
     /// <summary>The settings switches read and write the sound and music flags through the sound service.</summary>
     private sealed class SoundMuteStore : EasySetting.IMuteStore
@@ -129,6 +138,7 @@ public static class GameApp
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
         service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
         service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;
     }

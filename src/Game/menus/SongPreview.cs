@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Engine;
 using Engine.Rendering;
 using static ArrowManager;
@@ -35,11 +34,11 @@ public sealed class SongPreview : Component
 
         if (action is not null)
         {
-            foreach (var (name, time) in ReadTransitions(action.Text))
+            foreach (var transition in LevelMix.Data.FromJson(action.Text).TransitionKey)
             {
                 var label = textAction!.Instantiate(parent.Transform);
-                label.Transform.LocalPosition = new Vector3(-2f, time * scale + offset, 0f);
-                label.GetComponent<TextRenderer>()!.Text = string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", name, time);
+                label.Transform.LocalPosition = new Vector3(-2f, transition.time * scale + offset, 0f);
+                label.GetComponent<TextRenderer>()!.Text = string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", transition.name, transition.time);
             }
         }
 
@@ -63,16 +62,5 @@ public sealed class SongPreview : Component
             marker.Transform.LocalPosition = new Vector3(2f * note.type, note.time * scale + offset, 0f);
         }
         if (fault is not null) throw fault;
-    }
-
-    /// <summary>The (name, time) pairs of a record's "TransitionKey" array, in order.</summary>
-    private static List<(string Name, float Time)> ReadTransitions(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        var list = new List<(string, float)>();
-        if (!doc.RootElement.TryGetProperty("TransitionKey", out var keys) || keys.ValueKind != JsonValueKind.Array) return list;
-        foreach (var key in keys.EnumerateArray())
-            list.Add((key.GetProperty("name").GetString() ?? "", key.GetProperty("time").GetSingle()));
-        return list;
     }
 }

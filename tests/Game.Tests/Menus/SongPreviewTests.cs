@@ -93,6 +93,19 @@ public sealed class SongPreviewTests : IDisposable
     }
 
     [Fact]
+    public void The_mixed_song_shows_its_shipped_stage_changes_and_a_plain_song_none()
+    {
+        GameApp.Start(_host, LaunchOptions.Parse(["--dev", "--preview-chart", "cobalt-sprint"]));
+        var record = LevelMix.Data.FromJson(GameApp.StageRecordOf(Game.Content.SongCatalogue.Find("cobalt-sprint")!)!.Text);
+        Assert.NotEmpty(record.TransitionKey);
+        var labels = EngineObject.FindObjectsOfType<TextRenderer>().Where(t => t.GameObject.Name == "Transition").ToList();
+        Assert.Equal(record.TransitionKey.Select(k => (k.name, k.time * ChartPreviewScene.Scale)),
+            labels.Select(l => (l.Text.Split('\n')[0], l.Transform.LocalPosition.Y)));
+
+        Assert.Null(GameApp.StageRecordOf(Game.Content.SongCatalogue.Find("lemon-circuit")!));
+    }
+
+    [Fact]
     public void The_wheel_scrolls_a_shipped_chart_within_its_extent()
     {
         GameApp.Start(_host, LaunchOptions.Parse(["--dev", "--preview-chart", "lemon-circuit"]));
