@@ -22,6 +22,9 @@ public static class GameApp
         options ??= new LaunchOptions();
         Timer.ResetForNewRun();
         SongCatalogue.Reset();
+        DataManager.ResetForNewRun();
+        DiamondLabel.ResetForNewRun();
+        DiamondLabel.DeveloperKeys = options.Dev;
         GameplayScene.AutoPlay = options.AutoPlay;
         GameplayScene.NeverDie = false;
 
@@ -38,6 +41,7 @@ public static class GameApp
         });
 
         EasySetting.MuteStore = new SoundMuteStore();
+        UnlockItems.RegisterDefaults();
 
         var content = OpenContent(options, source);
         ContentDelivery.Service = content;

@@ -9,6 +9,9 @@ public sealed class LaunchOptions
     public string? Song { get; set; }
     public int? Difficulty { get; set; }
     public bool AutoPlay { get; set; }
+
+    /// <summary>Developer keys and tools; off by default.</summary>
+    public bool Dev { get; set; }
     public string? ContentUrl { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -21,6 +24,7 @@ public sealed class LaunchOptions
           --song NAME          play this song straight away (developer option)
           --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
           --autoplay           the song plays itself (with --song)
+          --dev                developer keys (C: +99999 coins)
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
           --help               show this text
@@ -46,6 +50,7 @@ public sealed class LaunchOptions
                     o.Difficulty = int.TryParse(Next(), out var d) && d is >= 0 and <= 2 ? d : throw new ArgumentException("--difficulty must be 0, 1 or 2");
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--content-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

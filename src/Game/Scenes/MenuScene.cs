@@ -46,6 +46,7 @@ public sealed class MenuScene : SceneDefinition
         for (var i = 0; i < songs.Count; i++) Row(root, songs[i], i);
 
         var popups = GameplayHud.BuildMenuPopups(root);
+        CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = popups);
         new GameObject("Menu Controller").AddComponent<PlainMenu>();

@@ -35,5 +35,10 @@ public sealed class WinPopup : UIPopup
         Opened?.Invoke();
     }
 
-    public void Continue() => ContinueRequested?.Invoke();
+    /// <summary>Pays the reward, then leaves the song.</summary>
+    public void Continue()
+    {
+        DiamondLabel.Add(coin);
+        ContinueRequested?.Invoke();
+    }
 }
