@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Rendering;
 
 public enum PriceType
