@@ -12,7 +12,17 @@ public static class Benchmarks
         ["notes"] = NotesBenchmark.Run,
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,
+        ["coins"] = CoinFlightBenchmark.Run,
     };
+
+    private static bool s_missed;
+
+    /// <summary>Prints a case's figure beside its target; a miss makes the run exit non-zero.</summary>
+    public static void Check(bool met, string line)
+    {
+        Console.WriteLine(line + (met ? "" : "   MISSED"));
+        if (!met) s_missed = true;
+    }
 
     public static int Run(string[] args)
     {
@@ -30,6 +40,6 @@ public static class Benchmarks
             }
             run();
         }
-        return 0;
+        return s_missed ? 1 : 0;
     }
 }

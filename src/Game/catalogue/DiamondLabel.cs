@@ -9,8 +9,32 @@ using Engine.UI;
 public sealed class FlyingCoin : Component
 {
     internal Vector3 baseScale = Vector3.One;
+    internal bool aimed;
+    private Vector3 _from, _to;
+    internal readonly Action Aim;
+    internal readonly Action<float> Move;
+
+    public FlyingCoin()
+    {
+        Aim = AimAtLabel;
+        Move = MoveAlong;
+    }
 
     protected override void Awake() => baseScale = Transform.LocalScale;
+
+    // The flight goes to where the label is when the pop ends; with no label left it stays put.
+    private void AimAtLabel()
+    {
+        aimed = DiamondLabel.Current is { } label;
+        if (!aimed) return;
+        _from = Transform.Position;
+        _to = DiamondLabel.Current!.Transform.Position;
+    }
+
+    private void MoveAlong(float t)
+    {
+        if (aimed) Transform.Position = Vector3.Lerp(_from, _to, t);
+    }
 }
 
 /// <summary>
@@ -131,12 +155,41 @@ public sealed class DiamondLabel : Component
 
     private void ForceUpdateDiamond() => text.Text = DataManager.Diamond.ToString(CultureInfo.InvariantCulture);
 
-    // Counts from the shown number to the balance. The texts of the count are made here, once: a
-    // float would lose whole coins above 2^24, and a text per frame would allocate every frame.
+    // A count made ready when coins start to fly, played when the first one lands, so a landing
+    // allocates nothing. It is only used if it still counts from the shown text to the balance.
+    private long _readyStart, _readyEnd;
+    private Tween? _readyCount;
+
+    private void PrepareCount()
+    {
+        _readyCount?.Kill();
+        _readyCount = null;
+        if (!TryShown(out _readyStart)) return;
+        _readyEnd = DataManager.Diamond;
+        _readyCount = Count(_readyStart, _readyEnd).Pause();
+    }
+
+    // Counts from the shown number to the balance.
     private void UpdateDiamond()
     {
         long end = DataManager.Diamond;
-        long start = long.TryParse(text.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var shown) ? shown : end;
+        long start = TryShown(out var shown) ? shown : end;
+        if (_readyCount is { IsActive: true } ready && start == _readyStart && end == _readyEnd)
+        {
+            _readyCount = null;
+            ready.Play();
+            return;
+        }
+        Count(start, end);
+    }
+
+    private bool TryShown(out long shown) =>
+        long.TryParse(text.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out shown);
+
+    // The texts of the count are made at once: a float would lose whole coins above 2^24, and a
+    // text made per frame would allocate every frame. The last one is the balance's own text.
+    private Tweener Count(long start, long end)
+    {
         var texts = new string[CountSteps + 1];
         for (var k = 0; k <= CountSteps; k++)
         {
@@ -144,10 +197,8 @@ public sealed class DiamondLabel : Component
             texts[k] = value.ToString(CultureInfo.InvariantCulture);
         }
         var label = text;
-        var progress = 0f;
-        Tweens.To(() => progress, v =>
+        return Tweens.To(static () => 0f, v =>
         {
-            progress = v;
             var next = texts[Math.Clamp((int)MathF.Round(v * CountSteps), 0, CountSteps)];
             if (!ReferenceEquals(label.Text, next)) label.Text = next;
         }, 1f, CountSeconds).SetTarget(this);
@@ -176,33 +227,30 @@ public sealed class DiamondLabel : Component
             radius = 0.5f;
         }
         var pool = Pool(parent);
+        PrepareCount();
+        // Each coin's whole path is built here, so nothing is made while the coins fly.
         for (var i = 0; i < n; i++)
         {
             var u = InsideUnitCircle();
             var coin = pool.Spawn(new Vector3(pos.X + u.X * radius, pos.Y + u.Y * radius, pos.Z), Quaternion.Identity, parent);
-            coin.Transform.LocalScale = Vector3.Zero;
+            var t = coin.Transform;
+            t.LocalScale = Vector3.Zero;
             var first = i == 0;
             var pop = first ? 0.25f : Rng.Range(0.25f, 0.5f);
             var delay = first ? 0.1f : Rng.Range(0.15f, 1.0f);
-            coin.Transform.DOScale(coin.baseScale, pop).OnComplete(() => Launch(coin, pool, delay, first));
+            coin.aimed = false;
+            Tweens.Sequence()
+                .Append(t.DOScale(coin.baseScale, pop))
+                .AppendCallback(coin.Aim)
+                .AppendInterval(delay)
+                .Append(Tweens.To(static () => 0f, coin.Move, 1f, FlightSeconds).SetEase(Ease.InOutQuad))
+                .OnComplete(() =>
+                {
+                    if (first) Current?.UpdateDiamond();
+                    pool.Despawn(coin);
+                })
+                .SetTarget(coin);
         }
-    }
-
-    private static void Launch(FlyingCoin coin, EasyPool<FlyingCoin> pool, float delay, bool first)
-    {
-        if (Current is not { } target)
-        {
-            pool.Despawn(coin);
-            return;
-        }
-        coin.Transform.DOMove(target.Transform.Position, FlightSeconds)
-            .SetEase(Ease.InOutQuad)
-            .SetDelay(delay)
-            .OnComplete(() =>
-            {
-                if (first) Current?.UpdateDiamond();
-                pool.Despawn(coin);
-            });
     }
 
     private EasyPool<FlyingCoin> Pool(Transform parent)
