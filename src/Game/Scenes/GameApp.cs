@@ -24,6 +24,7 @@ public static class GameApp
         SongCatalogue.Reset();
         DataManager.ResetForNewRun();
         DiamondLabel.ResetForNewRun();
+        Brenlow.Ads.AdsRun.Reset();
         DiamondLabel.DeveloperKeys = options.Dev;
         GameplayScene.AutoPlay = options.AutoPlay;
         GameplayScene.NeverDie = false;
@@ -57,6 +58,7 @@ public static class GameApp
     public static void Start(GameHost host, LaunchOptions options)
     {
         Install(host, options);
+        AdsSetup.Start(AdsSetup.Build(options));
         if (options.Song is { } name)
         {
             var song = SongCatalogue.Find(name) ?? throw new ArgumentException(

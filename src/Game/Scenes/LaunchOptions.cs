@@ -10,6 +10,9 @@ public sealed class LaunchOptions
     public int? Difficulty { get; set; }
     public bool AutoPlay { get; set; }
 
+    /// <summary>How the local advertisement stand-ins answer.</summary>
+    public AdMode Ads { get; set; } = AdMode.Fill;
+
     /// <summary>Developer keys and tools; off by default.</summary>
     public bool Dev { get; set; }
     public string? ContentUrl { get; set; }
@@ -24,7 +27,8 @@ public sealed class LaunchOptions
           --song NAME          play this song straight away (developer option)
           --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
           --autoplay           the song plays itself (with --song)
-          --dev                developer keys (C: +99999 coins)
+          --ads MODE           local advertisements: fill (default), nofill, fail, off
+          --dev                developer keys and the ad test keys
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
           --help               show this text
@@ -51,6 +55,16 @@ public sealed class LaunchOptions
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--ads":
+                    o.Ads = Next() switch
+                    {
+                        "fill" => AdMode.Fill,
+                        "nofill" => AdMode.NoFill,
+                        "fail" => AdMode.Fail,
+                        "off" => AdMode.Off,
+                        _ => throw new ArgumentException("--ads must be fill, nofill, fail or off"),
+                    };
+                    break;
                 case "--content-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

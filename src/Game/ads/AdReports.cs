@@ -72,3 +72,16 @@ public static class AdReports
             new EventParameter("currency", "USD"));
     }
 }
+
+/// <summary>The advertising code's run state, cleared for a new run.</summary>
+public static class AdsRun
+{
+    public static void Reset()
+    {
+        AdReports.ResetForNewRun();
+        Advertisements.ResetForNewRun();
+        AppOpenAdManager.ResetForNewRun();
+        BannerSpace.ResetForNewRun();
+        CustomAppLovin.Cover = null;
+    }
+}
