@@ -16,7 +16,7 @@ public static class OutsideServices
     private static LocalAppOpenAds? _appOpen;
 
     /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
-    public static SdkContext Context { get; private set; } = NewContext(null);
+    public static SdkContext Context { get; internal set; } = NewContext(null);
 
     public static IAnalytics Analytics
     {

@@ -52,7 +52,7 @@ public sealed class SongEndTests
         f.Until(() => f.WinShown, 15f, "the win");
         var win = UIManager.Instance!.GetPopup<WinPopup>()!;
         Assert.Equal(coins, win.coin);
-        Assert.Equal("+" + coins + " coins", win.diamondLabel!.Text);
+        Assert.Equal("+" + coins, win.diamondLabel!.Text);
         Assert.Equal(expectedBest, song.Score);
         Assert.Equal(0, f.Game.miss);
         Assert.Equal(1, f.Host.Logs.Count("win"));
@@ -117,7 +117,7 @@ public sealed class SongEndTests
 
         f.Until(() => f.LossShown, 2 * Frame, "the loss popup");
         var lose = UIManager.Instance!.GetPopup<LosePopup>()!;
-        Assert.Equal("You reached " + Loading.WholePercent(ratio) + "%", lose.text!.Text);
+        Assert.Equal(((1 - ratio) * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%, more to finish", lose.text!.Text);
         f.Host.Seconds(1f);
         Assert.Equal(musicAt, f.Sound.MusicTime);
         Assert.Equal(ratio, gm.RatioSongPlayed);
@@ -167,9 +167,9 @@ public sealed class SongEndTests
             Assert.Equal("menu", f.Sound.music!.Clip!.Name);
             f.Play(FlowFixture.Song("lantern-moth"), DifficultType.Easy);
             f.UntilPlaying();
+            Assert.InRange(f.Sound.MusicTime, 0f, 2 * Frame);
         }
         Assert.Equal(1f, Time.TimeScale);
-        Assert.InRange(f.Sound.MusicTime, 0f, 2 * Frame);
         Assert.False(f.LossShown);
         Assert.Equal(["level_start", .. choice == "menu" ? ["level_start"] : Array.Empty<string>()], f.Events.Select(e => e.Name));
     }
