@@ -13,7 +13,8 @@ namespace Game.Tests.Ads;
 /// thread on the next frame, a card presenter the test closes by hand and recorded reports.</summary>
 internal sealed class AdsFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
+    private readonly bool _ownsHost;
     public readonly Cards Cards = new();
     public readonly Strips Strips = new();
     public readonly Reports Reports = new();
@@ -28,8 +29,10 @@ internal sealed class AdsFixture : IDisposable
     public const string Placement = "test_place";
 
     public AdsFixture(bool enableAds = true, SupportedAdvertisers network = SupportedAdvertisers.AppLovin, bool appOpen = false,
-        CallbackThread appOpenThread = CallbackThread.Worker)
+        CallbackThread appOpenThread = CallbackThread.Worker, HeadlessHost? host = null)
     {
+        _ownsHost = host is null;
+        Host = host ?? new HeadlessHost();
         AdsRun.Reset();
         OutsideServices.Context = new SdkContext
         {
@@ -83,6 +86,7 @@ internal sealed class AdsFixture : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsHost) return;
         AdsRun.Reset();
         OutsideServices.Install(null);
         Time.TimeScale = 1f;
