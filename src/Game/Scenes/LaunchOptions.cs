@@ -8,14 +8,15 @@ public sealed class LaunchOptions
     public string? DataDirectory { get; set; }
     public string? Song { get; set; }
     public int? Difficulty { get; set; }
+    /// <summary>The song named by <see cref="Song"/> plays itself (not the songs started later).</summary>
     public bool AutoPlay { get; set; }
 
     /// <summary>How the local advertisement stand-ins answer.</summary>
     public AdMode Ads { get; set; } = AdMode.Fill;
-
-    /// <summary>Developer keys and tools; off by default.</summary>
-    public bool Dev { get; set; }
     public string? ContentUrl { get; set; }
+
+    /// <summary>Developer keys and scenes are there only with this.</summary>
+    public bool Dev { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -24,13 +25,13 @@ public sealed class LaunchOptions
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG
           --data-dir DIR       keep saves, logs and downloaded content in DIR
-          --song NAME          play this song straight away (developer option)
+          --song NAME          start this song from the menu straight away (developer option)
           --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
-          --autoplay           the song plays itself (with --song)
+          --autoplay           that song plays itself (with --song)
           --ads MODE           local advertisements: fill (default), nofill, fail, off
-          --dev                developer keys and the ad test keys
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
+          --dev                developer keys and scenes (developer option)
           --help               show this text
         """;
 
@@ -81,6 +82,9 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"Unknown option {a}");
             }
         }
+        // Developer options change only the song they start.
+        if (o.Song is null && o.AutoPlay) throw new ArgumentException("--autoplay needs --song");
+        if (o.Song is null && o.Difficulty is not null) throw new ArgumentException("--difficulty needs --song");
         return o;
     }
 }

@@ -23,6 +23,8 @@ public static class AdReports
 {
     private static IAdReports _sink = new AnalyticsReports();
 
+    static AdReports() => RunReset.Register(ResetForNewRun);
+
     internal static void ResetForNewRun() => _sink = new AnalyticsReports();
 
     public static IAdReports Sink
@@ -73,7 +75,8 @@ public static class AdReports
     }
 }
 
-/// <summary>The advertising code's run state, cleared for a new run.</summary>
+/// <summary>The advertising code's run state, cleared at once (each front also registers its own
+/// reset for a new host).</summary>
 public static class AdsRun
 {
     public static void Reset()
@@ -82,6 +85,6 @@ public static class AdsRun
         Advertisements.ResetForNewRun();
         AppOpenAdManager.ResetForNewRun();
         BannerSpace.ResetForNewRun();
-        CustomAppLovin.Cover = null;
+        CustomAppLovin.ResetForNewRun();
     }
 }

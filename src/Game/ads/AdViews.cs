@@ -137,6 +137,8 @@ public static class BannerSpace
         Changed?.Invoke();
     }
 
+    static BannerSpace() => RunReset.Register(ResetForNewRun);
+
     internal static void ResetForNewRun()
     {
         Position = null;

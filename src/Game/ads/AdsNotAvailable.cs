@@ -63,6 +63,8 @@ public sealed class AdvertisementSample : Component
     /// <summary>Opens the rate prompt (the service overlays own it).</summary>
     public static Action? ShowRateGame { get; set; }
 
+    static AdvertisementSample() => RunReset.Register(static () => ShowRateGame = null);
+
     protected override void Update()
     {
         var ads = Brenlow.Ads.Advertisements.Instance;

@@ -30,6 +30,8 @@ public sealed class Advertisements : Singleton<Advertisements>, IService
     private bool hideBanners;
     private static bool initialized;
 
+    static Advertisements() => RunReset.Register(ResetForNewRun);
+
     internal static void ResetForNewRun() => initialized = false;
 
     public void Initialize()

@@ -35,6 +35,8 @@ public sealed class AppOpenAdManager : Singleton<AppOpenAdManager>, IService
 
     internal static void RaiseClosed() => Closed?.Invoke();
 
+    static AppOpenAdManager() => RunReset.Register(ResetForNewRun);
+
     internal static void ResetForNewRun() => Closed = null;
 
     public void Initialize()

@@ -66,6 +66,10 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     /// <summary>The cover behind which an interstitial comes up; none: no cover.</summary>
     public static IAdLoadingCover? Cover { get; set; }
 
+    static CustomAppLovin() => RunReset.Register(ResetForNewRun);
+
+    internal static void ResetForNewRun() => Cover = null;
+
     /// <summary>Raised when an advertisement is on screen (true: rewarded).</summary>
     public event Action<bool>? Displayed;
 

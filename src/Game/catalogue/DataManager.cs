@@ -30,6 +30,8 @@ public static class DataManager
         set => _dates = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    static DataManager() => RunReset.Register(ResetForNewRun);
+
     internal static void ResetForNewRun()
     {
         _dates = DateCodec.System();

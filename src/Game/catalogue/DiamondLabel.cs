@@ -83,6 +83,8 @@ public sealed class DiamondLabel : Component
         }
     }
 
+    static DiamondLabel() => RunReset.Register(ResetForNewRun);
+
     internal static void ResetForNewRun()
     {
         EnabledLabels.Clear();

@@ -15,6 +15,12 @@ public static class OutsideServices
     private static LocalMediation? _mediation;
     private static LocalAppOpenAds? _appOpen;
 
+    static OutsideServices() => RunReset.Register(static () =>
+    {
+        Context = NewContext(null);
+        _analytics = null;
+    });
+
     /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
     public static SdkContext Context { get; internal set; } = NewContext(null);
 
