@@ -92,21 +92,11 @@ public static class AdLayout
         return go;
     }
 
-    private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var go = Canvas.CreateUiObject(name, parent.Transform);
-        go.RectTransform!.Place(anchor, position, size, pivot);
-        return go;
-    }
+    private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        HudLayout.Node(name, parent, anchor, position, size, pivot);
 
     private static Image Picture(GameObject go, Sprite sprite, Color? color = null, ImageType type = ImageType.Simple, bool raycast = false) =>
-        go.AddComponent<Image>(i =>
-        {
-            i.Sprite = sprite;
-            i.Color = color ?? Color.White;
-            i.Type = type;
-            i.RaycastTarget = raycast;
-        });
+        HudLayout.Picture(go, sprite, color, type, raycast);
 
     private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color) =>
         Node(name, parent, anchor, position, size).AddComponent<Label>(l =>

@@ -228,14 +228,14 @@ public static class HudLayout
         return root;
     }
 
-    private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    internal static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = Canvas.CreateUiObject(name, parent.Transform);
         go.RectTransform!.Place(anchor, position, size, pivot);
         return go;
     }
 
-    private static Image Picture(GameObject go, Sprite? sprite, Color? color = null, ImageType type = ImageType.Simple, bool raycast = false) =>
+    internal static Image Picture(GameObject go, Sprite? sprite, Color? color = null, ImageType type = ImageType.Simple, bool raycast = false) =>
         go.AddComponent<Image>(i =>
         {
             i.Sprite = sprite;
