@@ -12,17 +12,9 @@ public static class Benchmarks
         ["notes"] = NotesBenchmark.Run,
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,
+        ["catalogue"] = CatalogueBench.Run,
         ["coins"] = CoinFlightBenchmark.Run,
     };
-
-    private static bool s_missed;
-
-    /// <summary>Prints a case's figure beside its target; a miss makes the run exit non-zero.</summary>
-    public static void Check(bool met, string line)
-    {
-        Console.WriteLine(line + (met ? "" : "   MISSED"));
-        if (!met) s_missed = true;
-    }
 
     public static int Run(string[] args)
     {
@@ -40,6 +32,6 @@ public static class Benchmarks
             }
             run();
         }
-        return s_missed ? 1 : 0;
+        return Harness.Missed ? 1 : 0;
     }
 }

@@ -32,6 +32,6 @@ public static class CoinFlightBenchmark
         DiamondLabel.AddFlying(300, from);
         host.Frame(Dt);
         var r = Harness.MeasureFrames("30 coins in flight", () => host.Frame(Dt), warmup: 0, frames: FlightFrames - 2);
-        Benchmarks.Check(r.TotalBytes == 0, $"  => {r.BytesPerFrame:0.0} bytes allocated per frame (target 0), balance {DataManager.Diamond}");
+        Harness.Target("bytes allocated per frame while they fly", r.BytesPerFrame, 0, "bytes");
     }
 }

@@ -59,7 +59,9 @@ public static class GameApp
         EasySetting.MuteStore = new SoundMuteStore();
         UnlockItems.RegisterDefaults();
 
-        var content = OpenContent(options, source);
+        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
+        SongCatalogue.Load(ContentRoot, catalogue);
+        var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
         host.AddEarlyUpdate(content.Update);
@@ -107,9 +109,8 @@ public static class GameApp
         }
     }
 
-    private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
+    private static ContentService OpenContent(ContentCatalogue catalogue, LaunchOptions options, IContentSource? source)
     {
-        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         var url = options.ContentUrl ?? Settings.Content.BaseUrl?.AbsoluteUri;
         source ??= url is not null
             ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))
