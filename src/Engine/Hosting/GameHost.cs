@@ -157,6 +157,7 @@ public class GameHost : IDisposable
         MainThread.Drain();
         for (var i = 0; i < _earlyUpdate.Count; i++) RunSafely(_earlyUpdate[i], "early update");
 
+        Engine.Rendering.Screen.Size = Platform.ScreenSize;
         World.RunStarts();
         World.RunUpdates();
         Coroutines.Step();

@@ -68,6 +68,7 @@ public static class GameApp
 
         SceneManager.Register(new MenuScene());
         SceneManager.Register(new GameplayScene());
+        if (options.Dev) SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
     }
 
@@ -118,6 +119,7 @@ public static class GameApp
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
         service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
         service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;
     }

@@ -141,5 +141,8 @@ public sealed class PlainMenu : Component
             if (LevelManager.Instance!.IsStarting) LevelManager.Instance!.Back();
             else Application.Quit();
         }
+        // Developer scene: the tile runner.
+        else if (Input.GetKeyDown(Key.F2) && GameApp.Options.Dev && !LevelManager.Instance!.IsStarting)
+            SceneManager.LoadScene(RunnerScene.SceneName);
     }
 }

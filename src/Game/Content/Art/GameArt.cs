@@ -57,10 +57,15 @@ public static class GameArt
     /// <summary>64x64 white anti-aliased disc.</summary>
     public static Image WhiteCircle() => UiArt.WhiteCircle();
 
-    /// <summary>1920x1080 backdrop: 0 night, 1 sunset. Shipped as files by tools/ArtGen.</summary>
+    /// <summary>1920x1080 backdrop: 0 night city, 1 sunset, 2 neon arcade, 3 rooftop by day. Shipped as files by tools/ArtGen.</summary>
     public static Image StageBackground(int variant) => StageArt.Background(variant);
 
-    public const int StageVariants = 2;
+    public static int StageVariants => StageArt.Variants;
+
+    /// <summary>The folder (and content key, after "stage/") each backdrop ships under, by variant.</summary>
+    public static IReadOnlyList<string> StageNames => stageNames;
+
+    static readonly string[] stageNames = ["stage-one", "stage-two", "stage-three", "stage-four"];
 
     /// <summary>Every runtime picture (all but the stage backdrops) with a short name, in a fixed order.</summary>
     public static IReadOnlyList<(string Name, Image Image)> Sprites()
