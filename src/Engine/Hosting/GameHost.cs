@@ -51,6 +51,7 @@ public class GameHost : IDisposable
     private readonly List<Action> _afterUpdate = new();
     private readonly List<IDisposable> _owned = new();
     private bool _wasFocused = true;
+    private bool _wasMinimized;
     private bool _disposed;
     private readonly double _startTime;
     private readonly FeedAdapter _feed = new();
@@ -143,6 +144,13 @@ public class GameHost : IDisposable
             Application.IsFocused = focused;
             if (!focused) Input.ReleaseAll();
             World.Broadcast(focused ? static c => c.CallOnApplicationFocus(true) : static c => c.CallOnApplicationFocus(false), "OnApplicationFocus");
+        }
+
+        var minimized = Platform.IsMinimized;
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            SetApplicationPaused(minimized);
         }
 
         Time.Advance(unscaledDelta, (float)(Platform.Now - _startTime));

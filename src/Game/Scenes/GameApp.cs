@@ -42,6 +42,7 @@ public static class GameApp
         options ??= new LaunchOptions();
         _options = options;
         _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
+        DiamondLabel.DeveloperKeys = options.Dev;
 
         OutsideServices.Install(Application.PersistentDataPath);
 
@@ -56,6 +57,7 @@ public static class GameApp
         });
 
         EasySetting.MuteStore = new SoundMuteStore();
+        UnlockItems.RegisterDefaults();
 
         var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         SongCatalogue.Load(ContentRoot, catalogue);
@@ -78,6 +80,7 @@ public static class GameApp
         Install(host, options, source, settings);
         if (options.PreviewChart is { } previewed)
         {
+            // A developer tool: no advertisements start over it.
             var preview = FindSong(previewed);
             var chart = Resources.Load<TextAsset>("Json/" + preview.nameJson)
                 ?? throw new ArgumentException($"Song '{preview.nameSong}' has no chart (Json/{preview.nameJson})");
@@ -85,6 +88,7 @@ public static class GameApp
             SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
             return;
         }
+        AdsSetup.Start(AdsSetup.Build(options));
         if (options.Song is { } name)
         {
             var song = FindSong(name);
