@@ -56,6 +56,7 @@ public class GameHost : IDisposable
     private readonly List<Action> _afterUpdate = new();
     private readonly List<IDisposable> _owned = new();
     private bool _wasFocused = true;
+    private bool _wasMinimized;
     private bool _disposed;
     private readonly double _startTime;
     private readonly FeedAdapter _feed = new();
@@ -173,6 +174,13 @@ public class GameHost : IDisposable
             World.Broadcast(focused ? static c => c.CallOnApplicationFocus(true) : static c => c.CallOnApplicationFocus(false), "OnApplicationFocus");
         }
 
+        var minimized = Platform.IsMinimized;
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            SetApplicationPaused(minimized);
+        }
+
         Time.Advance(unscaledDelta, (float)(Platform.Now - _startTime));
         MainThread.Drain();
         for (var i = 0; i < _earlyUpdate.Count; i++) RunSafely(_earlyUpdate[i], "early update");
@@ -229,5 +237,6 @@ public class GameHost : IDisposable
         public void Key(Key key, bool down) => Input.FeedKey(key, down);
         public void Pointer(PointerEvent e) => Input.FeedPointer(e);
         public void PointerPosition(Vector2 p) => Input.FeedPointerPosition(p);
+        public void Scroll(float notches) => Input.FeedScroll(notches);
     }
 }

@@ -85,6 +85,7 @@ public static class GameSprites
     public static Sprite Praise(int rank) => Get($"praise-{rank}", () => GameArt.Praise(rank));
     public static Sprite Countdown(int step) => Get($"countdown-{step}", () => GameArt.Countdown(step));
     public static Sprite PauseIcon() => Get("pause", GameArt.PauseIcon);
+    public static Sprite Coin() => Get("coin", GameArt.Coin);
     public static Sprite Panel() => Get("panel", GameArt.Panel, border: new Vector4(24, 24, 24, 24));
     public static Sprite BarTrack() => Get("bar", GameArt.BarTrack, border: new Vector4(14, 14, 14, 14));
     public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);

@@ -53,6 +53,7 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
         // The song start's progress popup.
         var loading = HudLayout.BuildLoading(root, GameSprites.Hud());
+        CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
         var start = _startOnOpen;

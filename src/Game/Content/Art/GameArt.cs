@@ -42,6 +42,9 @@ public static class GameArt
     /// <summary>110x110 round pause button.</summary>
     public static Image PauseIcon() => UiArt.PauseIcon();
 
+    /// <summary>The coin of the balance label and the coins that fly to it.</summary>
+    public static Image Coin() => CoinArt.Coin();
+
     /// <summary>64x64 white rounded panel with a grey border; nine-slice with 24 px insets.</summary>
     public static Image Panel() => UiArt.Panel();
 
@@ -86,6 +89,7 @@ public static class GameArt
         for (int r = 0; r < 3; r++) list.Add(($"praise-{r}", Praise(r)));
         for (int s = 0; s < 3; s++) list.Add(($"countdown-{s}", Countdown(s)));
         list.Add(("pause", PauseIcon()));
+        list.Add(("coin", Coin()));
         list.Add(("panel", Panel()));
         list.Add(("bar-track", BarTrack()));
         list.Add(("white-square", WhiteSquare()));
