@@ -92,6 +92,10 @@ public sealed class HttpContentSource : IContentSource, IDisposable
         {
             step.CancelAfter(Timeout);
             using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, step.Token);
+            // Followed like any client does, but a move to another server is worth a line in the log.
+            if (response.RequestMessage?.RequestUri is { } final
+                && Uri.Compare(final, address, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                Log.Info($"content: GET {shown} was redirected to another host: {final.AbsoluteUri}");
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"GET {shown} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (length is not null && response.Content.Headers.ContentLength is { } announced) length(announced);

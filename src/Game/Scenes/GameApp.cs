@@ -17,6 +17,8 @@ public static class GameApp
     /// <summary>Names the data folder.</summary>
     public const string AppName = "beatbout";
 
+    public const string SaveFailedToast = "Progress can't be saved";
+
     private static GameSettings? _settings;
     private static LaunchOptions? _options;
 
@@ -58,6 +60,13 @@ public static class GameApp
 
         EasySetting.MuteStore = new SoundMuteStore();
         UnlockItems.RegisterDefaults();
+
+        // One toast for the run when a save can't be kept (the store says why in the log).
+        if (PlayerPrefs.Store is FailSafePreferenceStore prefs)
+        {
+            if (prefs.Problem is not null) CustomNotify.SendMess(SaveFailedToast);
+            else prefs.WriteFailed += static _ => MainThread.Post(static () => CustomNotify.SendMess(SaveFailedToast));
+        }
 
         var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         SongCatalogue.Load(ContentRoot, catalogue);
