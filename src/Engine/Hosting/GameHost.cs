@@ -16,6 +16,9 @@ public sealed class HostOptions
 
     public bool LogToConsole { get; init; } = true;
 
+    /// <summary>The least level shown on the console; the log file keeps every line.</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
+
     public int RandomSeed { get; init; } = 12345;
 
     public string? ResourcesRoot { get; init; }
@@ -70,7 +73,7 @@ public class GameHost : IDisposable
         Application.PersistentDataPath = dataDir;
         if (Options.ResourcesRoot is not null) Resources.Root = Options.ResourcesRoot;
 
-        if (Options.LogToConsole) AddLogSink(new ConsoleLogSink());
+        if (Options.LogToConsole) AddLogSink(new ConsoleLogSink(Options.ConsoleLevel));
         if (Options.LogToFile)
         {
             var file = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
