@@ -74,6 +74,8 @@ public static class HudLayout
             p.slider = slider;
             p.bonus = bonus;
             p.diff = sprites.Badges;
+            // In play, Escape pauses.
+            p.backButton = pauseButton;
         });
         pauseButton.OnClick.AddListener(hud.ClickPause);
         return hud;
@@ -136,6 +138,7 @@ public static class HudLayout
         {
             p.resumeButton = resume;
             p.homeButton = home;
+            p.backButton = resume;
         });
     }
 
@@ -151,6 +154,7 @@ public static class HudLayout
             p.title = title;
             p.diamondLabel = coins;
             p.continueButton = next;
+            p.backButton = next;
         });
     }
 
@@ -166,6 +170,7 @@ public static class HudLayout
             p.text = reached;
             p.retryButton = retry;
             p.menuButton = menu;
+            p.backButton = menu;
         });
     }
 

@@ -48,7 +48,9 @@ public sealed class MenuScene : SceneDefinition
         var popups = GameplayHud.BuildMenuPopups(root);
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = popups);
-        new GameObject("Menu Controller").AddComponent<PlainMenu>();
+        var controller = new GameObject("Menu Controller");
+        controller.AddComponent<PlainMenu>();
+        controller.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
     }
 
     private static void Row(Transform root, Song song, int index)
@@ -95,7 +97,7 @@ public sealed class MenuScene : SceneDefinition
     }
 }
 
-/// <summary>Starts the menu: popup service, toast, music; Escape quits.</summary>
+/// <summary>Starts the menu: popup service, toast, music.</summary>
 public sealed class PlainMenu : Component
 {
     protected override void Start()
@@ -110,14 +112,5 @@ public sealed class PlainMenu : Component
         if (LevelManager.Instance!.IsStarting) return;
         song.CurrentDifficult = difficulty;
         LevelManager.Instance!.PlayNewSong(song);
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (LevelManager.Instance!.IsStarting) LevelManager.Instance!.Back();
-            else Application.Quit();
-        }
     }
 }

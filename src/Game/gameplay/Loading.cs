@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-/// <summary>The progress popup: a bar, its percent text and a back button.</summary>
+/// <summary>The progress popup: a bar, its percent text and a back button (<see cref="UIPopup.backButton"/>, also Escape's).</summary>
 public sealed class Loading : UIPopup
 {
     public Image? fill;
@@ -10,8 +10,6 @@ public sealed class Loading : UIPopup
 
     /// <summary>What the back button does; without one the button does nothing.</summary>
     public Action? onClick;
-
-    public Button? backButton;
 
     // The percent text is rebuilt only when the whole percent shown changes.
     private int _shownPercent = int.MinValue;
