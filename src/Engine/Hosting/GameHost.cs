@@ -43,7 +43,7 @@ public sealed class HostOptions
 /// 8. tweens;
 /// 9. LateUpdate;
 /// 10. destroy what was destroyed this frame, then carry out scene loads that are due;
-/// 11. render.
+/// 11. render (not shown on the frame a scene was built: its components start next frame).
 /// </summary>
 public class GameHost : IDisposable
 {
@@ -172,10 +172,12 @@ public class GameHost : IDisposable
         Engine.Tweening.Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         World.RunLateUpdates();
         World.ProcessDestroyQueue();
-        SceneManager.ProcessLoads();
+        var sceneChanged = SceneManager.ProcessLoads();
         World.ProcessDestroyQueue();
 
-        Renderer.Render(Platform.RenderBackend, Platform.ScreenSize);
+        // A scene built this frame has not started yet (its popups, its first layout): the window
+        // keeps the last finished frame until the next one, so a half-built scene is never seen.
+        Renderer.Render(sceneChanged ? null : Platform.RenderBackend, Platform.ScreenSize);
     }
 
     /// <summary>Tells every component that the application was paused or resumed (sent to the background).</summary>

@@ -110,9 +110,20 @@ public static class HudLayout
         });
     }
 
-    public static Loading BuildLoading(Transform parent, HudSprites sprites)
+    /// <summary>How a progress popup meets the scene change: the song start's closes its backdrop in
+    /// as its bar reaches one half, and the play scene's carries on from there, covering the scene
+    /// without an entrance of its own until the stage and the music are in.</summary>
+    public enum LoadingRole { SongStart, PlayScene }
+
+    public static Loading BuildLoading(Transform parent, HudSprites sprites, LoadingRole role = LoadingRole.SongStart)
     {
         var root = Modal("Loading", parent, sprites, new(720, 330), out var panel);
+        var backdrop = root.GetComponent<Image>()!;
+        if (role == LoadingRole.PlayScene)
+        {
+            backdrop.Color = Backdrop with { A = 1f };
+            root.GetComponent<UIAnimation>()!.durationShow = 0f;
+        }
         Text("Title", panel, Centre, new(0, 110), new(600, 60), "Loading", 44, TextAlign.MiddleCenter);
         var track = Node("Bar", panel, Centre, new(0, 20), new(560, 44));
         Picture(track, sprites.BarTrack, TrackColor, ImageType.Sliced);
@@ -125,6 +136,8 @@ public static class HudLayout
             l.fill = fill;
             l.text = percent;
             l.backButton = back;
+            l.backdrop = backdrop;
+            l.opaqueAt = role == LoadingRole.SongStart ? 0.5f : 0f;
         });
     }
 
