@@ -10,6 +10,17 @@ public sealed class Camera : Component
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5.4f;
 
+    /// <summary>The least width the view shows, in world units (0: none). A window narrower than
+    /// that shows more height instead, so what stands side by side stays in view.</summary>
+    public float MinimumWidth { get; set; }
+
+    /// <summary>Half the height shown on a screen of the given size.</summary>
+    public float HalfHeight(Vector2 screen) =>
+        MinimumWidth > 0 && screen.X > 0 ? MathF.Max(OrthographicSize, MinimumWidth * screen.Y / (2f * screen.X)) : OrthographicSize;
+
+    /// <summary>Half the width shown on a screen of the given size.</summary>
+    public float HalfWidth(Vector2 screen) => screen.Y > 0 ? HalfHeight(screen) * screen.X / screen.Y : 0f;
+
     public Color BackgroundColor { get; set; } = new(0.08f, 0.06f, 0.12f);
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
@@ -34,7 +45,7 @@ public sealed class Camera : Component
     protected override void OnDisable() => Cameras.Remove(this);
 
     /// <summary>Screen pixels per world unit for a screen of the given size.</summary>
-    public float PixelsPerUnit(Vector2 screen) => screen.Y / (2f * OrthographicSize);
+    public float PixelsPerUnit(Vector2 screen) => screen.Y / (2f * HalfHeight(screen));
 
     public Vector2 WorldToScreen(Vector3 world, Vector2 screen)
     {

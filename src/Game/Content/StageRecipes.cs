@@ -34,6 +34,7 @@ public static class StageRecipes
             r.Sprite = backdrop;
             r.SortingOrder = -100;
         });
+        bg.AddComponent<BackdropFill>();
         return root;
     }
 }

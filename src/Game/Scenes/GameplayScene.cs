@@ -29,6 +29,10 @@ public sealed class GameplayScene : SceneDefinition
     public const float LaneSpacing = 1.15f;
     public const float ReceptorY = -3.7f;
 
+    /// <summary>The view is at least this wide: both singers (at ±5.7, 3 units wide) stay whole
+    /// while the rig glides 1.2 units to either side. Narrow windows see more height instead.</summary>
+    public const float ViewWidth = 17.6f;
+
     /// <summary>The song plays itself (developer option).</summary>
     public static bool AutoPlay { get; set; }
 
@@ -46,7 +50,7 @@ public sealed class GameplayScene : SceneDefinition
         var rig = new GameObject("Camera Rig");
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, false);
-        camera.AddComponent<Camera>();
+        camera.AddComponent<Camera>(c => c.MinimumWidth = ViewWidth);
 
         var left = new GameObject("Target Left") { Tag = "Left" };
         left.Transform.Position = new Vector3(-1.2f, 0, 0);

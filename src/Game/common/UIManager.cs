@@ -81,6 +81,19 @@ public sealed class UIManager : Singleton<UIManager>
         return true;
     }
 
+    /// <summary>Whether an open popup is modal: the play field takes no input behind it.</summary>
+    public bool ModalOpen
+    {
+        get
+        {
+            foreach (var entry in dictionaryPopup.Values)
+                if (entry.popup is { modal: true, IsOpen: true }) return true;
+            foreach (var copy in popupContainer)
+                if (copy is { modal: true, IsOpen: true }) return true;
+            return false;
+        }
+    }
+
     private static void Consider(UIPopup popup, ref UIPopup? top)
     {
         if (!popup.IsOpen || popup.backButton is not { IsActiveAndEnabled: true }) return;

@@ -12,6 +12,10 @@ public class UIPopup : Component
     /// (<see cref="UIManager.PressBack"/>). None: Escape passes the popup by.</summary>
     public Button? backButton;
 
+    /// <summary>The popup covers the screen and takes every input while it is open: nothing behind
+    /// it (lane presses, keys) reaches the game (<see cref="UIManager.ModalOpen"/>).</summary>
+    public bool modal;
+
     private static long _showCount;
 
     /// <summary>When the popup was last shown, in show order; the latest shown is the one on top.</summary>
