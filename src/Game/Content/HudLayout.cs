@@ -31,7 +31,7 @@ public static class HudLayout
     private static readonly Vector2 TopCentre = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private const float BarWidth = 800, BarHeight = 34, BarInset = 6;
+    private const float BarWidth = 780, BarHeight = 34, BarInset = 6;
     private const float PortraitSize = 120;
 
     public static MainPopup BuildHud(Transform parent, HudSprites sprites)
@@ -40,8 +40,8 @@ public static class HudLayout
 
         // Texts stand on dark plates, so they read over any stage; the groups keep to the window's
         // corners and leave the middle of the top edge, where the notes come in, to the health bar.
-        var songPlate = Plate("Song Plate", root, TopLeft, new(24, -20), new(540, 150), sprites);
-        var levelText = Text("Song", songPlate, TopLeft, new(22, -10), new(500, 60), "", 44, TextAlign.MiddleLeft, TopLeft);
+        var songPlate = Plate("Song Plate", root, TopLeft, new(24, -20), new(520, 150), sprites);
+        var levelText = Text("Song", songPlate, TopLeft, new(22, -10), new(480, 60), "", 44, TextAlign.MiddleLeft, TopLeft);
         var badge = Picture(Node("Difficulty", songPlate, TopLeft, new(22, -78), new(165, 55), TopLeft), sprites.Badges.Length > 0 ? sprites.Badges[0] : null);
         badge.PreserveAspect = true;
         var time = Text("Time", songPlate, TopLeft, new(215, -78), new(200, 55), "0:00", 40, TextAlign.MiddleLeft, TopLeft);
