@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Raylib;
+using Game.Common;
 using Game.Scenes;
 
 if (args.Contains("--help") || args.Contains("-h"))
@@ -17,6 +18,14 @@ catch (ArgumentException ex)
     Console.Error.WriteLine(ex.Message);
     Console.Error.WriteLine(LaunchOptions.Usage);
     return 64;
+}
+
+GameSettings settings;
+try { settings = GameSettings.Load(GameSettings.ShippedPath); }
+catch (GameSettingsException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 78;
 }
 
 if (RaylibPlatform.WhyNoDisplay() is { } why)
@@ -39,7 +48,8 @@ catch (Exception ex)
 var sound = RaylibAudioBackend.TryCreate();
 using var host = new GameHost(platform, new HostOptions
 {
-    DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout"),
+    AppName = GameApp.AppName,
+    DataDirectory = options.DataDirectory,
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
     Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
 });
@@ -47,7 +57,7 @@ if (sound is null) Log.Warning("No sound device: the game runs silent (the music
 platform.Renderer.DefaultFontPath = GameApp.FontPath;
 try
 {
-    GameApp.Start(host, options);
+    GameApp.Start(host, options, settings);
     DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
 }
 catch (ArgumentException ex)

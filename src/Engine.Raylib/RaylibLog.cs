@@ -16,6 +16,9 @@ internal static unsafe class RaylibLog
     private static bool _installed;
     private static int _quiet;
 
+    // The callback stays installed for the process (raylib's own state); a new run starts loud.
+    static RaylibLog() => RunReset.Register(static () => _quiet = 0);
+
     public static void Install()
     {
         if (_installed) return;

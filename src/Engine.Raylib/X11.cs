@@ -11,44 +11,50 @@ namespace Engine.Raylib;
 /// </summary>
 internal static unsafe class X11
 {
-    private static bool _loaded;
-    private static nint _x11, _xi;
+    // Loaded once for the process: the libraries and their entry points don't change between runs.
+    private static readonly Lazy<Lib?> Library = new(Lib.TryLoad);
 
-    private static delegate* unmanaged<byte*, nint> _openDisplay;
-    private static delegate* unmanaged<nint, int> _closeDisplay;
-    private static delegate* unmanaged<nint, byte*, int*, int*, int*, int> _queryExtension;
-    private static delegate* unmanaged<nint, nuint> _defaultRootWindow;
-    private static delegate* unmanaged<nint, int> _pending;
-    private static delegate* unmanaged<nint, byte*, int> _nextEvent;
-    private static delegate* unmanaged<nint, byte*, int> _getEventData;
-    private static delegate* unmanaged<nint, byte*, void> _freeEventData;
-    private static delegate* unmanaged<nint, int> _flush;
-    private static delegate* unmanaged<nint, byte*, int, int> _getPointerMapping;
-    private static delegate* unmanaged<nint, int*, int*, int> _xiQueryVersion;
-    private static delegate* unmanaged<nint, nuint, byte*, int, int> _xiSelectEvents;
-
-    /// <summary>Loads libX11 (and libXi when present); false when libX11 is missing.</summary>
-    private static bool Load()
+    private sealed class Lib
     {
-        if (_loaded) return _x11 != 0;
-        _loaded = true;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out _x11)) return false;
-        _openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(_x11, "XOpenDisplay");
-        _closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(_x11, "XCloseDisplay");
-        _queryExtension = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(_x11, "XQueryExtension");
-        _defaultRootWindow = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(_x11, "XDefaultRootWindow");
-        _pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(_x11, "XPending");
-        _nextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(_x11, "XNextEvent");
-        _getEventData = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(_x11, "XGetEventData");
-        _freeEventData = (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(_x11, "XFreeEventData");
-        _flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(_x11, "XFlush");
-        _getPointerMapping = (delegate* unmanaged<nint, byte*, int, int>)NativeLibrary.GetExport(_x11, "XGetPointerMapping");
-        if (NativeLibrary.TryLoad("libXi.so.6", out _xi))
+        public bool HasXi;
+        public delegate* unmanaged<byte*, nint> OpenDisplay;
+        public delegate* unmanaged<nint, int> CloseDisplay;
+        public delegate* unmanaged<nint, byte*, int*, int*, int*, int> QueryExtension;
+        public delegate* unmanaged<nint, nuint> DefaultRootWindow;
+        public delegate* unmanaged<nint, int> Pending;
+        public delegate* unmanaged<nint, byte*, int> NextEvent;
+        public delegate* unmanaged<nint, byte*, int> GetEventData;
+        public delegate* unmanaged<nint, byte*, void> FreeEventData;
+        public delegate* unmanaged<nint, int> Flush;
+        public delegate* unmanaged<nint, byte*, int, int> GetPointerMapping;
+        public delegate* unmanaged<nint, int*, int*, int> XiQueryVersion;
+        public delegate* unmanaged<nint, nuint, byte*, int, int> XiSelectEvents;
+
+        /// <summary>libX11 (and libXi when present); null when libX11 is missing.</summary>
+        public static Lib? TryLoad()
         {
-            _xiQueryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(_xi, "XIQueryVersion");
-            _xiSelectEvents = (delegate* unmanaged<nint, nuint, byte*, int, int>)NativeLibrary.GetExport(_xi, "XISelectEvents");
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+            var l = new Lib
+            {
+                OpenDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay"),
+                CloseDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"),
+                QueryExtension = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension"),
+                DefaultRootWindow = (delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow"),
+                Pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending"),
+                NextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent"),
+                GetEventData = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XGetEventData"),
+                FreeEventData = (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(x11, "XFreeEventData"),
+                Flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush"),
+                GetPointerMapping = (delegate* unmanaged<nint, byte*, int, int>)NativeLibrary.GetExport(x11, "XGetPointerMapping"),
+            };
+            if (NativeLibrary.TryLoad("libXi.so.6", out var xi))
+            {
+                l.HasXi = true;
+                l.XiQueryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
+                l.XiSelectEvents = (delegate* unmanaged<nint, nuint, byte*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
+            }
+            return l;
         }
-        return true;
     }
 
     /// <summary>Why no window can be opened on this machine's X display, or null when one can.</summary>
@@ -61,38 +67,36 @@ internal static unsafe class X11
                 : "No display found for the game: WAYLAND_DISPLAY is set but DISPLAY is not, and the game's window needs X11 " +
                   "(XWayland on a Wayland desktop). Turn XWayland on, or run under a virtual display such as Xvfb.";
         }
-        if (!Load())
+        if (Library.Value is not { } x)
             return "No display: the X11 client library (libX11.so.6) is missing. Install it (Debian and Ubuntu: libx11-6).";
-        var d = _openDisplay(null);
+        var d = x.OpenDisplay(null);
         if (d == 0)
             return $"No display: the X display '{display}' can't be opened (it isn't running, or this user may not use it). " +
                    "Run under a desktop session or a virtual display such as Xvfb.";
         try
         {
-            if (!HasExtension(d, "GLX"))
+            if (!HasExtension(x, d, "GLX", out _))
                 return $"No display: the X display '{display}' offers no OpenGL (GLX), which the game's window needs.";
         }
-        finally { _closeDisplay(d); }
+        finally { x.CloseDisplay(d); }
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
             return "No display: the OpenGL library (libGL.so.1) is missing. Install it (Debian and Ubuntu: libgl1).";
         NativeLibrary.Free(gl);
         return null;
     }
 
-    private static bool HasExtension(nint display, string name, out int opcode)
+    private static bool HasExtension(Lib x, nint display, string name, out int opcode)
     {
         var bytes = new byte[name.Length + 1];
         for (var i = 0; i < name.Length; i++) bytes[i] = (byte)name[i];
         int op, ev, err;
         fixed (byte* p = bytes)
         {
-            var ok = _queryExtension(display, p, &op, &ev, &err) != 0;
+            var ok = x.QueryExtension(display, p, &op, &ev, &err) != 0;
             opcode = op;
             return ok;
         }
     }
-
-    private static bool HasExtension(nint display, string name) => HasExtension(display, name, out _);
 
     /// <summary>
     /// The mouse buttons' raw presses and releases, in order, read from a connection of our own.
@@ -107,30 +111,32 @@ internal static unsafe class X11
         private const int XiAllMasterDevices = 1;
         private const int XEventSize = 192;
 
+        private readonly Lib _x;
         private nint _display;
         private readonly int _opcode;
         private readonly byte[] _map = new byte[32];
         private readonly int _mapped;
 
-        private RawButtons(nint display, int opcode)
+        private RawButtons(Lib x, nint display, int opcode)
         {
+            _x = x;
             _display = display;
             _opcode = opcode;
-            fixed (byte* m = _map) _mapped = _getPointerMapping(display, m, _map.Length);
+            fixed (byte* m = _map) _mapped = x.GetPointerMapping(display, m, _map.Length);
         }
 
         /// <summary>Opens the stream; null without X11, without XInput 2.1 or when the display won't open.</summary>
         public static RawButtons? TryOpen()
         {
-            if (!Load() || _xi == 0) return null;
-            var d = _openDisplay(null);
+            if (Library.Value is not { HasXi: true } x) return null;
+            var d = x.OpenDisplay(null);
             if (d == 0) return null;
             // Raw events from the master pointer need XInput 2.1 or later.
             int major = 2, minor = 2;
-            if (!HasExtension(d, "XInputExtension", out var opcode) || _xiQueryVersion(d, &major, &minor) != 0
+            if (!HasExtension(x, d, "XInputExtension", out var opcode) || x.XiQueryVersion(d, &major, &minor) != 0
                 || major < 2 || (major == 2 && minor < 1))
             {
-                _closeDisplay(d);
+                x.CloseDisplay(d);
                 return null;
             }
             var bits = stackalloc byte[4];
@@ -142,9 +148,9 @@ internal static unsafe class X11
             *(int*)mask = XiAllMasterDevices;
             *(int*)(mask + 4) = 4;
             *(byte**)(mask + 8) = bits;
-            _xiSelectEvents(d, _defaultRootWindow(d), mask, 1);
-            _flush(d);
-            return new RawButtons(d, opcode);
+            x.XiSelectEvents(d, x.DefaultRootWindow(d), mask, 1);
+            x.Flush(d);
+            return new RawButtons(x, d, opcode);
         }
 
         /// <summary>Appends the buttons' changes since the last call: (button, down), buttons as the
@@ -153,18 +159,18 @@ internal static unsafe class X11
         {
             if (_display == 0) return;
             var e = stackalloc byte[XEventSize];
-            while (_pending(_display) > 0)
+            while (_x.Pending(_display) > 0)
             {
-                _nextEvent(_display, e);
+                _x.NextEvent(_display, e);
                 // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
                 if (*(int*)e != GenericEvent || *(int*)(e + 32) != _opcode) continue;
                 var type = *(int*)(e + 36);
                 if (type is not (XiRawButtonPress or XiRawButtonRelease)) continue;
-                if (_getEventData(_display, e) == 0) continue;
+                if (_x.GetEventData(_display, e) == 0) continue;
                 // XIRawEvent: detail (the physical button) at 56.
                 var data = *(byte**)(e + 48);
                 var physical = *(int*)(data + 56);
-                _freeEventData(_display, e);
+                _x.FreeEventData(_display, e);
                 var button = physical >= 1 && physical <= _mapped ? _map[physical - 1] : physical;
                 into.Add((button, type == XiRawButtonPress));
             }
@@ -173,7 +179,7 @@ internal static unsafe class X11
         public void Dispose()
         {
             if (_display == 0) return;
-            _closeDisplay(_display);
+            _x.CloseDisplay(_display);
             _display = 0;
         }
     }

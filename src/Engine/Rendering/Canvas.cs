@@ -38,7 +38,7 @@ public sealed class Canvas : Component
             if (canvases[i].GameObject.RectTransform is { } rt) rt.FixedSize = size;
     }
 
-    internal static void ResetSize() => _size = ReferenceResolution;
+    static Canvas() => RunReset.Register(static () => _size = ReferenceResolution);
 
     /// <summary>Canvas point (origin at the centre, y up) to screen pixels (y down).</summary>
     public static Vector2 CanvasToScreen(Vector2 canvas, Vector2 screen)

@@ -8,10 +8,16 @@ using Pelmo.Common;
 namespace Game.Scenes;
 
 /// <summary>The menu scene "Menu": for now a plain list of the songs, each with a button per difficulty.</summary>
-public sealed class MenuScene : SceneDefinition
+public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDefinition
 {
     public const string SceneName = "Menu";
     public override string Name => SceneName;
+
+    /// <summary>A song the menu starts as soon as it is up (the developer's <c>--song</c>).</summary>
+    public sealed record SongStart(Song Song, DifficultType Difficulty, bool AutoPlay);
+
+    // Handed to the first menu only: coming back to the menu later starts nothing.
+    private SongStart? _startOnOpen = startOnOpen;
 
     public override void Build()
     {
@@ -45,11 +51,14 @@ public sealed class MenuScene : SceneDefinition
         var songs = SongCatalogue.Songs;
         for (var i = 0; i < songs.Count; i++) Row(root, songs[i], i);
 
-        var popups = GameplayHud.BuildMenuPopups(root);
+        // The song start's progress popup.
+        var loading = HudLayout.BuildLoading(root, GameSprites.Hud());
         var manager = new GameObject("UI Manager");
-        manager.AddComponent<UIManager>(m => m.popupProperties = popups);
+        manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
+        var start = _startOnOpen;
+        _startOnOpen = null;
         var controller = new GameObject("Menu Controller");
-        controller.AddComponent<PlainMenu>();
+        controller.AddComponent<PlainMenu>(m => m.startOnOpen = start);
         controller.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
     }
 
@@ -100,17 +109,20 @@ public sealed class MenuScene : SceneDefinition
 /// <summary>Starts the menu: popup service, toast, music.</summary>
 public sealed class PlainMenu : Component
 {
+    public MenuScene.SongStart? startOnOpen;
+
     protected override void Start()
     {
         UIManager.Instance!.Init(null);
         if (!CustomNotify.instance) ContentDelivery.InstantiateAsync("custom notify");
         SoundManager.Instance!.PlayMusic();
+        if (startOnOpen is { } s) Play(s.Song, s.Difficulty, s.AutoPlay);
     }
 
-    public static void Play(Song song, DifficultType difficulty)
+    public static void Play(Song song, DifficultType difficulty, bool autoPlay = false)
     {
         if (LevelManager.Instance!.IsStarting) return;
         song.CurrentDifficult = difficulty;
-        LevelManager.Instance!.PlayNewSong(song);
+        LevelManager.Instance!.PlayNewSong(song, autoPlay);
     }
 }

@@ -18,6 +18,8 @@ public class UIPopup : Component
 
     private static long _showCount;
 
+    static UIPopup() => RunReset.Register(static () => _showCount = 0);
+
     /// <summary>When the popup was last shown, in show order; the latest shown is the one on top.</summary>
     public long ShownOrder { get; private set; }
 

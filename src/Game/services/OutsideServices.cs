@@ -12,6 +12,12 @@ public static class OutsideServices
 {
     private static IAnalytics? _analytics;
 
+    static OutsideServices() => RunReset.Register(static () =>
+    {
+        Context = NewContext(null);
+        _analytics = null;
+    });
+
     /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
     public static SdkContext Context { get; private set; } = NewContext(null);
 

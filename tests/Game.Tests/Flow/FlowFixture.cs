@@ -19,13 +19,16 @@ internal sealed class FlowFixture : IDisposable
     public readonly List<string> ScenesLoaded = new();
     public readonly List<(string Clip, float At)> Sounds = new();
 
-    public FlowFixture(bool autoPlay = false, IContentSource? source = null)
+    /// <param name="launch">Started as the app starts (command line options) instead of installed.</param>
+    public FlowFixture(bool autoPlay = false, IContentSource? source = null, LaunchOptions? launch = null)
     {
-        GameApp.Install(Host, new LaunchOptions { AutoPlay = autoPlay }, source);
+        if (launch is null) GameApp.Install(Host, source: source);
+        else GameApp.Start(Host, launch, source: source);
+        GameplayScene.AutoPlay = autoPlay;
         Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
         ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
-        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        if (launch is null) SceneManager.LoadSceneNow(MenuScene.SceneName);
         Host.Frame();
         // The toast comes from content delivery, a frame or so later.
         Settle(() => CustomNotify.instance);
