@@ -12,6 +12,7 @@ public static class Benchmarks
         ["notes"] = NotesBenchmark.Run,
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,
+        ["catalogue"] = CatalogueBench.Run,
     };
 
     public static int Run(string[] args)
@@ -30,6 +31,6 @@ public static class Benchmarks
             }
             run();
         }
-        return 0;
+        return Harness.Missed ? 1 : 0;
     }
 }

@@ -64,6 +64,9 @@ public static class GameSprites
         Get($"singer-{kind}-{pose}", () => GameArt.Singer(kind, pose), new Vector2(0.5f, 8f / 400f), SingerPixelsPerUnit);
 
     public static Sprite Portrait(SingerKind kind, bool winning) => Get($"portrait-{kind}-{winning}", () => GameArt.Portrait(kind, winning));
+    public static Sprite SongIcon(string song, SongLook look, string title) => Get($"song-icon-{song}", () => SongArt.Icon(look, title));
+    public static Sprite SongPortrait(string song, SingerKind kind, bool winning, SongLook look) =>
+        Get($"song-portrait-{song}-{kind}-{winning}", () => SongArt.Portrait(kind, winning, look));
     public static Sprite DifficultyBadge(int difficulty) => Get($"badge-{difficulty}", () => GameArt.DifficultyBadge(difficulty));
     public static Sprite Praise(int rank) => Get($"praise-{rank}", () => GameArt.Praise(rank));
     public static Sprite Countdown(int step) => Get($"countdown-{step}", () => GameArt.Countdown(step));

@@ -57,7 +57,9 @@ public static class GameApp
 
         EasySetting.MuteStore = new SoundMuteStore();
 
-        var content = OpenContent(options, source);
+        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
+        SongCatalogue.Load(ContentRoot, catalogue);
+        var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
         host.AddEarlyUpdate(content.Update);
@@ -104,9 +106,8 @@ public static class GameApp
         }
     }
 
-    private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
+    private static ContentService OpenContent(ContentCatalogue catalogue, LaunchOptions options, IContentSource? source)
     {
-        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         var url = options.ContentUrl ?? Settings.Content.BaseUrl?.AbsoluteUri;
         source ??= url is not null
             ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))

@@ -65,7 +65,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
     private static void Row(Transform root, Song song, int index)
     {
         var row = Canvas.CreateUiObject("Song " + song.nameSong, root);
-        row.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -300 - index * 170), new Vector2(1500, 140));
+        // Two columns, so every song fits on one screen until the pack tabs arrive.
+        row.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(index % 2 == 0 ? -465 : 465, -290 - index / 2 * 140), new Vector2(900, 124));
         row.AddComponent<Image>(img =>
         {
             img.Sprite = GameSprites.Panel();
@@ -74,21 +75,29 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
             img.RaycastTarget = false;
         });
 
+        var icon = Canvas.CreateUiObject("Icon", row.Transform);
+        icon.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(100, 100), new Vector2(0f, 0.5f));
+        icon.AddComponent<Image>(img =>
+        {
+            img.Sprite = song.icon;
+            img.RaycastTarget = false;
+        });
+
         var name = Canvas.CreateUiObject("Name", row.Transform);
-        name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(40, 14), new Vector2(640, 70), new Vector2(0f, 0.5f));
+        name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(132, 16), new Vector2(290, 60), new Vector2(0f, 0.5f));
         name.AddComponent<Label>(l =>
         {
             l.Text = song.nameSong;
-            l.FontSize = 52;
+            l.FontSize = 42;
             l.Alignment = TextAlign.MiddleLeft;
             l.RaycastTarget = false;
         });
         var best = Canvas.CreateUiObject("Best", row.Transform);
-        best.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(40, -38), new Vector2(640, 40), new Vector2(0f, 0.5f));
+        best.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(132, -32), new Vector2(290, 36), new Vector2(0f, 0.5f));
         best.AddComponent<Label>(l =>
         {
             l.Text = "Best: " + song.Score;
-            l.FontSize = 30;
+            l.FontSize = 26;
             l.Alignment = TextAlign.MiddleLeft;
             l.Color = new Color(0.8f, 0.8f, 0.95f);
             l.RaycastTarget = false;
@@ -98,7 +107,7 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
         {
             var difficulty = (DifficultType)d;
             var button = Canvas.CreateUiObject(difficulty.ToString(), row.Transform);
-            button.RectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(-650 + d * 215, 0), new Vector2(200, 80));
+            button.RectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(-405 + d * 160, 0), new Vector2(150, 50));
             button.AddComponent<Image>(img => img.Sprite = GameSprites.DifficultyBadge(d));
             var b = button.AddComponent<Button>();
             b.OnClick.AddListener(() => PlainMenu.Play(song, difficulty));
