@@ -97,6 +97,7 @@ public sealed class WindowSmokeTests
     {
         Skip.IfNot(HasDisplay, "no display");
         Skip.IfNot(Tool("xdotool", "version"), "no xdotool");
+        var at = EasyButtonAt(new System.Numerics.Vector2(1280, 720));
         var dir = NewDataDir();
         using var app = Process.Start(App($"--frames 900 --data-dir \"{dir}\""))!;
         try
@@ -109,8 +110,7 @@ public sealed class WindowSmokeTests
             }
             Assert.False(window.Length == 0, "the window did not appear");
             Thread.Sleep(1000);
-            // Lemon Circuit's Easy button at the default 1280x720.
-            Assert.True(Tool("xdotool", $"mousemove --window {window} 706 198"));
+            Assert.True(Tool("xdotool", $"mousemove --window {window} {(int)at.X} {(int)at.Y}"));
             Thread.Sleep(200);
             Assert.True(Tool("xdotool", "click 1"));
             var events = Path.Combine(dir, "analytics", "events.jsonl");
@@ -127,6 +127,18 @@ public sealed class WindowSmokeTests
             if (!app.HasExited) app.Kill(true);
             app.WaitForExit();
         }
+    }
+
+    // Where the first song's Easy button is in a window of this size, from the menu as the game builds it.
+    private static System.Numerics.Vector2 EasyButtonAt(System.Numerics.Vector2 window)
+    {
+        using var f = new Flow.FlowFixture();
+        f.Host.Headless.ScreenSize = window;
+        f.Host.Frame();
+        var button = f.MenuButton(Game.Content.SongCatalogue.Songs[0], DifficultType.Easy).GameObject.RectTransform!;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        button.GetWorldCorners(corners);
+        return Engine.Rendering.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2, window);
     }
 
     private static string ReadShared(string path)
