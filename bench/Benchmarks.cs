@@ -13,6 +13,7 @@ public static class Benchmarks
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,
         ["catalogue"] = CatalogueBench.Run,
+        ["coins"] = CoinFlightBenchmark.Run,
     };
 
     public static int Run(string[] args)

@@ -62,6 +62,7 @@ public sealed class RaylibPlatform : IPlatform
     public double Now => _clock.Elapsed.TotalSeconds;
     public bool CloseRequested => Rl.WindowShouldClose();
     public bool IsFocused => Rl.IsWindowFocused();
+    public bool IsMinimized => Rl.IsWindowMinimized();
     public Vector2 ScreenSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
     public IRenderBackend RenderBackend => _renderer;
     public RaylibRenderer Renderer => _renderer;

@@ -54,6 +54,7 @@ public class GameHost : IDisposable
     private readonly List<Action> _afterUpdate = new();
     private readonly List<IDisposable> _owned = new();
     private bool _wasFocused = true;
+    private bool _wasMinimized;
     private bool _disposed;
     private readonly double _startTime;
     private readonly FeedAdapter _feed = new();
@@ -148,10 +149,18 @@ public class GameHost : IDisposable
             World.Broadcast(focused ? static c => c.CallOnApplicationFocus(true) : static c => c.CallOnApplicationFocus(false), "OnApplicationFocus");
         }
 
+        var minimized = Platform.IsMinimized;
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            SetApplicationPaused(minimized);
+        }
+
         Time.Advance(unscaledDelta, (float)(Platform.Now - _startTime));
         MainThread.Drain();
         for (var i = 0; i < _earlyUpdate.Count; i++) RunSafely(_earlyUpdate[i], "early update");
 
+        Engine.Rendering.Screen.Size = Platform.ScreenSize;
         World.RunStarts();
         World.RunUpdates();
         Coroutines.Step();

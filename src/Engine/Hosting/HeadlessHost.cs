@@ -11,6 +11,7 @@ public sealed class HeadlessPlatform : IPlatform
     public double Now { get; internal set; }
     public bool CloseRequested { get; set; }
     public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
     public IRenderBackend? RenderBackend { get; set; }
 
@@ -107,6 +108,9 @@ public sealed class HeadlessHost : GameHost
         Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Up, screen)));
 
     public void SetFocus(bool focused) => Headless.IsFocused = focused;
+
+    /// <summary>Minimises or restores the window (seen at the next frame).</summary>
+    public void SetMinimized(bool minimized) => Headless.IsMinimized = minimized;
 
     public override void Dispose()
     {

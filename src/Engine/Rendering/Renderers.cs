@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>An orthographic camera; the view follows its object's world position.</summary>
+/// <summary>
+/// The view of the world: orthographic (the default; <see cref="OrthographicSize"/> is half the view's
+/// height in world units), or perspective with a vertical <see cref="FieldOfView"/>, looking along +z.
+/// The view follows its object's world position.
+/// </summary>
 public sealed class Camera : Component
 {
     private static readonly List<Camera> Cameras = new();
@@ -20,6 +24,14 @@ public sealed class Camera : Component
 
     /// <summary>Half the width shown on a screen of the given size.</summary>
     public float HalfWidth(Vector2 screen) => screen.Y > 0 ? HalfHeight(screen) * screen.X / screen.Y : 0f;
+
+    public bool Orthographic { get; set; } = true;
+
+    /// <summary>Vertical field of view in degrees (perspective only).</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Nothing nearer than this (perspective only) is drawn.</summary>
+    public float NearClip { get; set; } = 0.3f;
 
     public Color BackgroundColor { get; set; } = new(0.08f, 0.06f, 0.12f);
 
@@ -41,31 +53,64 @@ public sealed class Camera : Component
 
     static Camera() => RunReset.Register(static () => Cameras.Clear());
 
+    /// <summary>The camera's height in screen pixels.</summary>
+    public float PixelHeight => Screen.Height;
+
     protected override void OnEnable() => Cameras.Add(this);
     protected override void OnDisable() => Cameras.Remove(this);
 
-    /// <summary>Screen pixels per world unit for a screen of the given size.</summary>
-    public float PixelsPerUnit(Vector2 screen) => screen.Y / (2f * HalfHeight(screen));
+    /// <summary>Screen pixels per world unit for a screen of the given size (orthographic; for
+    /// perspective, at one unit in front of the camera).</summary>
+    public float PixelsPerUnit(Vector2 screen) =>
+        Orthographic ? screen.Y / (2f * HalfHeight(screen)) : screen.Y / (2f * MathF.Tan(FieldOfView * (MathF.PI / 360f)));
+
+    /// <summary>Where a world point lands on the screen and how many pixels a world unit spans there;
+    /// false for a point behind a perspective camera's near clip.</summary>
+    public bool Project(Vector3 world, Vector2 screen, out Vector2 point, out float pixelsPerUnit)
+    {
+        var cam = Transform.Position;
+        pixelsPerUnit = PixelsPerUnit(screen);
+        if (!Orthographic)
+        {
+            var depth = world.Z - cam.Z;
+            if (depth < NearClip)
+            {
+                point = default;
+                return false;
+            }
+            pixelsPerUnit /= depth;
+        }
+        point = new Vector2(screen.X / 2f + (world.X - cam.X) * pixelsPerUnit, screen.Y / 2f - (world.Y - cam.Y) * pixelsPerUnit);
+        return true;
+    }
 
     public Vector2 WorldToScreen(Vector3 world, Vector2 screen)
     {
-        var ppu = PixelsPerUnit(screen);
-        var cam = Transform.Position;
-        return new Vector2(screen.X / 2f + (world.X - cam.X) * ppu, screen.Y / 2f - (world.Y - cam.Y) * ppu);
+        Project(world, screen, out var point, out _);
+        return point;
     }
 
+    /// <summary>The world point under a screen point (on the plane z = 0 for orthographic; one unit
+    /// in front of the camera for perspective).</summary>
     public Vector3 ScreenToWorld(Vector2 point, Vector2 screen)
     {
         var ppu = PixelsPerUnit(screen);
         var cam = Transform.Position;
-        return new Vector3(cam.X + (point.X - screen.X / 2f) / ppu, cam.Y - (point.Y - screen.Y / 2f) / ppu, 0);
+        return new Vector3(cam.X + (point.X - screen.X / 2f) / ppu, cam.Y - (point.Y - screen.Y / 2f) / ppu, Orthographic ? 0 : cam.Z + 1);
     }
 }
 
 /// <summary>Something drawn in the world through the main camera, ordered by <see cref="SortingOrder"/>.</summary>
 public abstract class Renderer : Component
 {
+    private Material? _material;
+
     public int SortingOrder { get; set; }
+
+    /// <summary>This renderer's own drawing settings (made on first use).</summary>
+    public Material Material => _material ??= new Material();
+
+    internal Material? MaterialIfAny => _material;
 
     protected override void OnEnable() => RenderPipeline.AddWorldRenderer(this);
     protected override void OnDisable() => RenderPipeline.RemoveWorldRenderer(this);
@@ -96,10 +141,26 @@ public sealed class SpriteRenderer : Renderer
         var t = Transform;
         var scale = t.LossyScale;
         var worldSize = DrawMode == SpriteDrawMode.Sliced ? Size : sprite.WorldSize;
-        worldSize = new Vector2(worldSize.X * MathF.Abs(scale.X), worldSize.Y * MathF.Abs(scale.Y));
-        var flipX = FlipX ^ (scale.X < 0);
-        var flipY = FlipY ^ (scale.Y < 0);
-        context.EmitWorldSprite(sprite, t.Position, worldSize, t.Angle, Color, flipX, flipY,
-            DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder);
+        var rotation = t.Rotation;
+        float angle, sx = scale.X, sy = scale.Y;
+        if (MathF.Abs(rotation.X) < 1e-6f && MathF.Abs(rotation.Y) < 1e-6f) angle = t.Angle;
+        else
+        {
+            // Turned out of the screen's plane (about x or y): draw the quad's outline as the view
+            // sees it, narrowed along the axis it turns about, mirrored once it shows its back.
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            var upLen = MathF.Sqrt(up.X * up.X + up.Y * up.Y);
+            angle = upLen > 1e-6f ? MathF.Atan2(-up.X, up.Y) * (180f / MathF.PI) : 0f;
+            var c = MathF.Cos(angle * (MathF.PI / 180f));
+            var s = MathF.Sin(angle * (MathF.PI / 180f));
+            sx *= right.X * c + right.Y * s;
+            sy *= upLen;
+        }
+        worldSize = new Vector2(worldSize.X * MathF.Abs(sx), worldSize.Y * MathF.Abs(sy));
+        var flipX = FlipX ^ (sx < 0);
+        var flipY = FlipY ^ (sy < 0);
+        context.EmitWorldSprite(sprite, t.Position, worldSize, angle, Color, flipX, flipY,
+            DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder, MaterialIfAny);
     }
 }

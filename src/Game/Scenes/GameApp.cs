@@ -42,6 +42,7 @@ public static class GameApp
         options ??= new LaunchOptions();
         _options = options;
         _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
+        DiamondLabel.DeveloperKeys = options.Dev;
 
         OutsideServices.Install(Application.PersistentDataPath);
 
@@ -56,6 +57,7 @@ public static class GameApp
         });
 
         EasySetting.MuteStore = new SoundMuteStore();
+        UnlockItems.RegisterDefaults();
 
         var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         SongCatalogue.Load(ContentRoot, catalogue);
@@ -66,6 +68,7 @@ public static class GameApp
 
         SceneManager.Register(new MenuScene());
         SceneManager.Register(new GameplayScene());
+        if (options.Dev) SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
     }
 
@@ -75,6 +78,7 @@ public static class GameApp
     public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
     {
         Install(host, options, source, settings);
+        AdsSetup.Start(AdsSetup.Build(options));
         if (options.Song is { } name)
         {
             var song = SongCatalogue.Find(name) ?? throw new ArgumentException(
@@ -115,6 +119,7 @@ public static class GameApp
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
         service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
         service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;
     }

@@ -58,6 +58,8 @@ public sealed class GameplayScene : SceneDefinition
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, false);
         camera.AddComponent<Camera>(c => c.MinimumWidth = ViewWidth);
+        // Off until a mixed stage swings the rig to swap its stages.
+        camera.AddComponent<MotionBlur>(b => b.Enabled = false);
 
         var left = new GameObject("Target Left") { Tag = "Left" };
         left.Transform.Position = new Vector3(-1.2f, 0, 0);

@@ -10,6 +10,9 @@ public sealed class LaunchOptions
     public int? Difficulty { get; set; }
     /// <summary>The song named by <see cref="Song"/> plays itself (not the songs started later).</summary>
     public bool AutoPlay { get; set; }
+
+    /// <summary>How the local advertisement stand-ins answer.</summary>
+    public AdMode Ads { get; set; } = AdMode.Fill;
     public string? ContentUrl { get; set; }
 
     /// <summary>Developer keys and scenes are there only with this.</summary>
@@ -25,6 +28,7 @@ public sealed class LaunchOptions
           --song NAME          start this song from the menu straight away (developer option)
           --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
           --autoplay           that song plays itself (with --song)
+          --ads MODE           local advertisements: fill (default), nofill, fail, off
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
           --dev                developer keys and scenes (developer option)
@@ -52,6 +56,16 @@ public sealed class LaunchOptions
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--ads":
+                    o.Ads = Next() switch
+                    {
+                        "fill" => AdMode.Fill,
+                        "nofill" => AdMode.NoFill,
+                        "fail" => AdMode.Fail,
+                        "off" => AdMode.Off,
+                        _ => throw new ArgumentException("--ads must be fill, nofill, fail or off"),
+                    };
+                    break;
                 case "--content-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

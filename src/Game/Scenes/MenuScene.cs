@@ -53,6 +53,7 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
         // The song start's progress popup.
         var loading = HudLayout.BuildLoading(root, GameSprites.Hud());
+        CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
         var start = _startOnOpen;
@@ -133,5 +134,12 @@ public sealed class PlainMenu : Component
         if (LevelManager.Instance!.IsStarting) return;
         song.CurrentDifficult = difficulty;
         LevelManager.Instance!.PlayNewSong(song, autoPlay);
+    }
+
+    // Developer scene: the tile runner (Escape is the scene's back key).
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.F2) && GameApp.Options.Dev && !LevelManager.Instance!.IsStarting)
+            SceneManager.LoadScene(RunnerScene.SceneName);
     }
 }

@@ -20,6 +20,7 @@ public sealed class RunResetTests
         [(typeof(GameHost), "<Current>k__BackingField")] = "the running host itself",
         [(typeof(Log), "_sinks")] = "each host removes the sinks it added",
         [(typeof(EngineObject), "_nextId")] = "ids stay unique for the whole process",
+        [(typeof(Template), "_nextId")] = "template ids stay unique for the whole process",
         [(typeof(Component).Assembly.GetType("Engine.TypeCallbacks", throwOnError: true)!, "Cache")] = "callbacks found by reflection, per type",
         [(typeof(RunReset), "Resets")] = "the registry itself",
         [(typeof(GameSprites), "Cache")] = "drawn from code, the same in every run",

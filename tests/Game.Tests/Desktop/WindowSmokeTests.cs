@@ -99,7 +99,7 @@ public sealed class WindowSmokeTests
         Skip.IfNot(Tool("xdotool", "version"), "no xdotool");
         var at = EasyButtonAt(new System.Numerics.Vector2(1280, 720));
         var dir = NewDataDir();
-        using var app = Process.Start(App($"--frames 900 --data-dir \"{dir}\""))!;
+        using var app = Process.Start(App($"--frames 3000 --data-dir \"{dir}\""))!;
         try
         {
             var window = "";
@@ -109,13 +109,16 @@ public sealed class WindowSmokeTests
                 if (window.Length == 0) Thread.Sleep(100);
             }
             Assert.False(window.Length == 0, "the window did not appear");
-            Thread.Sleep(1000);
+            // The menu is up once its music starts (the log file has every line).
+            var log = Path.Combine(dir, "logs", "game.log");
+            for (var i = 0; i < 200 && !(File.Exists(log) && ReadShared(log).Contains("play music: menu")); i++) Thread.Sleep(100);
+            Thread.Sleep(500);
             Assert.True(Tool("xdotool", $"mousemove --window {window} {(int)at.X} {(int)at.Y}"));
             Thread.Sleep(200);
             Assert.True(Tool("xdotool", "click 1"));
             var events = Path.Combine(dir, "analytics", "events.jsonl");
             var started = false;
-            for (var i = 0; i < 50 && !started; i++)
+            for (var i = 0; i < 100 && !started; i++)
             {
                 Thread.Sleep(100);
                 started = File.Exists(events) && ReadShared(events).Contains("\"level_start\"");
