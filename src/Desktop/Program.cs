@@ -28,6 +28,14 @@ catch (GameSettingsException ex)
     return 78;
 }
 
+string dataFolder;
+try { dataFolder = DataFolder.Choose(options.DataDirectory, GameApp.AppName, Console.Error.WriteLine); }
+catch (DataFolderException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 73;
+}
+
 if (RaylibPlatform.WhyNoDisplay() is { } why)
 {
     Console.Error.WriteLine(why);
@@ -49,7 +57,7 @@ var sound = RaylibAudioBackend.TryCreate();
 using var host = new GameHost(platform, new HostOptions
 {
     AppName = GameApp.AppName,
-    DataDirectory = options.DataDirectory,
+    DataDirectory = dataFolder,
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
     Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
 });

@@ -91,6 +91,8 @@ public sealed class RaylibPlatform : IPlatform
 
         var pos = Rl.GetMousePosition();
         input.PointerPosition(pos);
+        var wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
         if (_rawButtons is not null)
         {
             _rawChanges.Clear();

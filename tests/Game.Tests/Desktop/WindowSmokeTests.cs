@@ -7,39 +7,9 @@ namespace Game.Tests.Desktop;
 /// <summary>Opens the real window (needs a display, e.g. Xvfb) and checks the app runs and draws.</summary>
 public sealed class WindowSmokeTests
 {
-    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "beatbout.dll");
-
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    private static ProcessStartInfo App(string args, IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
-        {
-            if (value is null) psi.Environment.Remove(name);
-            else psi.Environment[name] = value;
-        }
-        return psi;
-    }
-
-    private static (int Exit, string Output) Finish(Process p)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static (int Exit, string Output) RunApp(string args, IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        using var p = Process.Start(App(args, environment))!;
-        return Finish(p);
-    }
+    private static (int Exit, string Output) RunApp(string args, bool withDisplay = true) => AppProcess.Run(args, withDisplay);
 
     private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
 
@@ -76,8 +46,11 @@ public sealed class WindowSmokeTests
     [MemberData(nameof(NoDisplayCases))]
     public void Without_a_display_that_opens_it_says_so_and_exits_2(string _, string? display, string? wayland, string message)
     {
-        var (exit, output) = RunApp("--frames 1 --data-dir \"" + NewDataDir() + "\"",
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+        var set = new Dictionary<string, string>();
+        if (display is not null) set["DISPLAY"] = display;
+        if (wayland is not null) set["WAYLAND_DISPLAY"] = wayland;
+        var (exit, output) = AppProcess.Finish(AppProcess.Start("--frames 1 --data-dir \"" + NewDataDir() + "\"", set,
+            [.. new[] { "DISPLAY", "WAYLAND_DISPLAY" }.Where(n => !set.ContainsKey(n))]));
         Assert.True(exit == 2, $"exit {exit}: {output}");
         Assert.Contains("No display", output);
         Assert.Contains(message, output);
@@ -86,7 +59,7 @@ public sealed class WindowSmokeTests
     [Fact]
     public void A_bad_option_is_reported()
     {
-        var (exit, output) = RunApp("--difficulty 7", new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var (exit, output) = RunApp("--difficulty 7", withDisplay: false);
         Assert.Equal(64, exit);
         Assert.Contains("--difficulty must be 0, 1 or 2", output);
     }
@@ -99,7 +72,7 @@ public sealed class WindowSmokeTests
         Skip.IfNot(Tool("xdotool", "version"), "no xdotool");
         var at = EasyButtonAt(new System.Numerics.Vector2(1280, 720));
         var dir = NewDataDir();
-        using var app = Process.Start(App($"--frames 3000 --data-dir \"{dir}\""))!;
+        using var app = AppProcess.Start($"--frames 3000 --data-dir \"{dir}\"");
         try
         {
             var window = "";
