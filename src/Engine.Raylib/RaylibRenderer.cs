@@ -32,6 +32,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Why the screenshot asked for could not be saved; null when it was (or none was asked).</summary>
     public string? ScreenshotProblem { get; private set; }
 
+    /// <summary>A requested screenshot not yet taken (no frame has been shown since).</summary>
+    public bool ScreenshotPending => _screenshotPath is not null;
+
     // The world is drawn into _world; at the end of the world it goes to the screen, blended over
     // _history (the blurred frames so far) while motion blur is on. The user interface follows sharp.
     private RenderTexture2D _world, _history;
