@@ -15,6 +15,7 @@ public static class Benchmarks
         ["catalogue"] = CatalogueBench.Run,
         ["stage"] = StageBenchmark.RunFrame,
         ["swap"] = StageBenchmark.RunSwap,
+        ["coins"] = CoinFlightBenchmark.Run,
     };
 
     public static int Run(string[] args)

@@ -14,6 +14,17 @@ public sealed class Camera : Component
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5.4f;
 
+    /// <summary>The least width the view shows, in world units (0: none). A window narrower than
+    /// that shows more height instead, so what stands side by side stays in view.</summary>
+    public float MinimumWidth { get; set; }
+
+    /// <summary>Half the height shown on a screen of the given size.</summary>
+    public float HalfHeight(Vector2 screen) =>
+        MinimumWidth > 0 && screen.X > 0 ? MathF.Max(OrthographicSize, MinimumWidth * screen.Y / (2f * screen.X)) : OrthographicSize;
+
+    /// <summary>Half the width shown on a screen of the given size.</summary>
+    public float HalfWidth(Vector2 screen) => screen.Y > 0 ? HalfHeight(screen) * screen.X / screen.Y : 0f;
+
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Vertical field of view in degrees (perspective only).</summary>
@@ -51,7 +62,7 @@ public sealed class Camera : Component
     /// <summary>Screen pixels per world unit for a screen of the given size (orthographic; for
     /// perspective, at one unit in front of the camera).</summary>
     public float PixelsPerUnit(Vector2 screen) =>
-        Orthographic ? screen.Y / (2f * OrthographicSize) : screen.Y / (2f * MathF.Tan(FieldOfView * (MathF.PI / 360f)));
+        Orthographic ? screen.Y / (2f * HalfHeight(screen)) : screen.Y / (2f * MathF.Tan(FieldOfView * (MathF.PI / 360f)));
 
     /// <summary>Where a world point lands on the screen and how many pixels a world unit spans there;
     /// false for a point behind a perspective camera's near clip.</summary>
@@ -151,5 +162,48 @@ public sealed class SpriteRenderer : Renderer
         var flipY = FlipY ^ (sy < 0);
         context.EmitWorldSprite(sprite, t.Position, worldSize, angle, Color, flipX, flipY,
             DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder, MaterialIfAny);
+    }
+}
+
+/// <summary>A line of text in the world, anchored at its object's position and drawn through the main camera.</summary>
+public sealed class TextRenderer : Renderer
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Null: the backend's default font.</summary>
+    public Font? Font { get; set; }
+
+    /// <summary>Height of a line in world units.</summary>
+    public float FontSize { get; set; } = 0.3f;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Where the anchor sits on the text: MiddleLeft puts the text to the right of it.</summary>
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleLeft;
+
+    protected internal override void Emit(RenderContext context)
+    {
+        if (_text.Length == 0 || Color.A <= 0f) return;
+        var t = Transform;
+        var ppu = context.Camera!.PixelsPerUnit(context.Screen);
+        var fontSize = FontSize * MathF.Abs(t.LossyScale.Y) * ppu;
+        // A box of no width and no height at the anchor: the alignment alone places the text around it.
+        context.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Text = _text,
+            Font = Font,
+            FontSize = fontSize,
+            Align = Alignment,
+            Position = context.Camera.WorldToScreen(t.Position, context.Screen),
+            Color = Color,
+            SortKey = ((long)SortingOrder << 40) + RegistrationOrder,
+        });
     }
 }

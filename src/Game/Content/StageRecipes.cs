@@ -55,6 +55,7 @@ public static class StageRecipes
             r.Sprite = backdrop;
             r.SortingOrder = -100;
         });
+        bg.AddComponent<BackdropFill>();
         StageDesigns.Dress(root, context.Key);
         return root;
     }
