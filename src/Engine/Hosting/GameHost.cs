@@ -60,6 +60,7 @@ public class GameHost : IDisposable
         Current = this;
 
         ResetEngineState();
+        RunReset.RunAll();
         Engine.Audio.AudioSystem.Reset(Options.Audio);
         _owned.Add(Engine.Audio.AudioSystem.Backend);
         AddEarlyUpdate(Engine.Audio.AudioSystem.Update);

@@ -26,6 +26,7 @@ public static class GameApp
         GameplayScene.NeverDie = false;
 
         OutsideServices.Install(Application.PersistentDataPath);
+        ApplicationStart.OnStartBeforeSceneLoad();
 
         Resources.RegisterLoader(static path => File.Exists(path + ".qoa") ? AudioClip.FromFile(path + ".qoa") : null);
         Resources.Register("Sound Table", static () => new SoundTable
