@@ -54,6 +54,7 @@ public static class GameApp
     public static void Start(GameHost host, LaunchOptions options)
     {
         Install(host, options);
+        Game.Startup.InterimServiceStart.Run();
         if (options.Song is { } name)
         {
             var song = SongCatalogue.Find(name) ?? throw new ArgumentException(

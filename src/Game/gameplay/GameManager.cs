@@ -61,8 +61,8 @@ public sealed partial class GameManager : Component
         PausePopup.HomeRequested += StopAndGoHome;
         WinPopup.Opened += SendWinEvents;
         WinPopup.ContinueRequested += StopAndGoHome;
-        LosePopup.RetryRequested += StopAndRestart;
-        LosePopup.MenuRequested += StopAndGoHome;
+        LosePopup.RetryRequested += RetryLostSong;
+        LosePopup.MenuRequested += LeaveLostSong;
     }
 
     private void StopAndGoHome()
@@ -79,6 +79,20 @@ public sealed partial class GameManager : Component
 
     private static void SendWinEvents() => LevelManager.Instance!.SentEvent(true);
 
+    // A loss is reported when the player gives the song up from the loss popup, so a revive that goes
+    // on to win is reported once, as a win.
+    private void RetryLostSong()
+    {
+        LevelManager.Instance!.SentEvent(false);
+        StopAndRestart();
+    }
+
+    private void LeaveLostSong()
+    {
+        LevelManager.Instance!.SentEvent(false);
+        StopAndGoHome();
+    }
+
     protected override void OnDestroy()
     {
         MainPopup.PauseRequested -= Pause;
@@ -86,8 +100,8 @@ public sealed partial class GameManager : Component
         PausePopup.HomeRequested -= StopAndGoHome;
         WinPopup.Opened -= SendWinEvents;
         WinPopup.ContinueRequested -= StopAndGoHome;
-        LosePopup.RetryRequested -= StopAndRestart;
-        LosePopup.MenuRequested -= StopAndGoHome;
+        LosePopup.RetryRequested -= RetryLostSong;
+        LosePopup.MenuRequested -= LeaveLostSong;
         // A controller that is gone must not be reached through Instance by the next scene.
         if (Instance == this) Instance = null;
         if (asyncAudio is not null) ContentDelivery.Release(asyncAudio);

@@ -1,6 +1,8 @@
 using Engine;
 using Sdk;
 using Sdk.Analytics;
+using Sdk.Attribution;
+using Sdk.RemoteConfig;
 
 namespace Brenlow;
 
@@ -11,6 +13,10 @@ namespace Brenlow;
 public static class OutsideServices
 {
     private static IAnalytics? _analytics;
+    private static IRemoteConfig? _remoteConfig;
+    private static IAttribution? _attribution;
+
+    static OutsideServices() => RunReset.Register(static () => Install(null));
 
     /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
     public static SdkContext Context { get; private set; } = NewContext(null);
@@ -21,11 +27,25 @@ public static class OutsideServices
         set => _analytics = value;
     }
 
+    public static IRemoteConfig RemoteConfig
+    {
+        get => _remoteConfig ??= new LocalRemoteConfig(Context);
+        set => _remoteConfig = value;
+    }
+
+    public static IAttribution Attribution
+    {
+        get => _attribution ??= new LocalAttribution(Context);
+        set => _attribution = value;
+    }
+
     /// <summary>Fresh stand-ins for a run whose data lives in <paramref name="dataFolder"/>.</summary>
     public static void Install(string? dataFolder)
     {
         Context = NewContext(dataFolder);
         _analytics = new LocalAnalytics(Context);
+        _remoteConfig = new LocalRemoteConfig(Context);
+        _attribution = new LocalAttribution(Context);
     }
 
     public static SdkContext NewContext(string? dataFolder) => new()

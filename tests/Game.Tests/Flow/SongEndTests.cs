@@ -171,7 +171,10 @@ public sealed class SongEndTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.InRange(f.Sound.MusicTime, 0f, 2 * Frame);
         Assert.False(f.LossShown);
-        Assert.Equal(["level_start", .. choice == "menu" ? ["level_start"] : Array.Empty<string>()], f.Events.Select(e => e.Name));
+        // Giving the lost song up reports it, once, as lost.
+        Assert.Equal(["level_start", "level_engage", "level_failed", .. choice == "menu" ? ["level_start"] : Array.Empty<string>()], f.Events.Select(e => e.Name));
+        Assert.Equal("Lose", f.Events[1]["Result"]);
+        Assert.Equal(song.nameSong, f.Events[2]["level"]);
     }
 
     [Fact]
@@ -222,6 +225,9 @@ public sealed class SongEndTests
         gm.Revive();
         Assert.True(f.WinShown);
         Assert.Equal(1, f.Host.Logs.Count("win"));
+        // The loss that was revived is not reported: the song counts once, as a win.
+        Assert.Equal(["level_start", "level_engage", "level_passed", "level_engage_passed"], f.Events.Select(e => e.Name));
+        Assert.Equal("Win", f.Events[1]["Result"]);
         var misses = gm.miss;
         f.Host.Seconds(3f); // the four notes left on screen go by unplayed
         Assert.Equal(misses + 4, gm.miss);
