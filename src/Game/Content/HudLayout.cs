@@ -14,14 +14,14 @@ namespace Game.Content;
 public static class HudLayout
 {
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
+    internal static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
     private static readonly Color TrackColor = new(0.08f, 0.06f, 0.12f, 0.85f);
     private static readonly Color PlayerColor = new(0.3f, 0.85f, 0.45f);
     private static readonly Color EnemyColor = new(0.92f, 0.3f, 0.36f);
     private static readonly Color LoadColor = new(1f, 0.82f, 0.25f);
     private static readonly Color Coins = new(1f, 0.86f, 0.3f);
-    private static readonly Color Go = new(0.28f, 0.75f, 0.42f);
-    private static readonly Color Calm = new(0.32f, 0.55f, 0.95f);
+    internal static readonly Color Go = new(0.28f, 0.75f, 0.42f);
+    internal static readonly Color Calm = new(0.32f, 0.55f, 0.95f);
     private static readonly Color Leave = new(0.85f, 0.33f, 0.38f);
     private static readonly Color ToastColor = new(0.1f, 0.08f, 0.16f, 0.92f);
 
@@ -209,14 +209,14 @@ public static class HudLayout
         return root;
     }
 
-    private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    internal static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = Canvas.CreateUiObject(name, parent.Transform);
         go.RectTransform!.Place(anchor, position, size, pivot);
         return go;
     }
 
-    private static Image Picture(GameObject go, Sprite? sprite, Color? color = null, ImageType type = ImageType.Simple, bool raycast = false) =>
+    internal static Image Picture(GameObject go, Sprite? sprite, Color? color = null, ImageType type = ImageType.Simple, bool raycast = false) =>
         go.AddComponent<Image>(i =>
         {
             i.Sprite = sprite;
@@ -237,7 +237,7 @@ public static class HudLayout
         return image;
     }
 
-    private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+    internal static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, TextAlign align, Vector2? pivot = null) =>
         Node(name, parent, anchor, position, size, pivot).AddComponent<Label>(l =>
         {
@@ -247,7 +247,7 @@ public static class HudLayout
             l.RaycastTarget = false;
         });
 
-    private static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, HudSprites sprites, Color color)
+    internal static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, HudSprites sprites, Color color)
     {
         var go = Node(name, parent, Centre, position, size);
         Picture(go, sprites.Panel, color, ImageType.Sliced, raycast: true);

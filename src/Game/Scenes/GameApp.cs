@@ -43,6 +43,13 @@ public static class GameApp
         var content = OpenContent(options, source);
         ContentDelivery.Service = content;
         host.Own(content);
+        // The network matters only for fetching content: shipped content is always reachable.
+        if (options.ContentUrl is { } server)
+        {
+            var reachability = new HttpReachability(ContentBase(server));
+            Application.Reachability = reachability;
+            host.Own(reachability);
+        }
         host.AddEarlyUpdate(content.Update);
 
         SceneManager.Register(new MenuScene());
@@ -88,11 +95,13 @@ public static class GameApp
         }
     }
 
+    private static Uri ContentBase(string url) => new(url.EndsWith('/') ? url : url + "/");
+
     private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
     {
         var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         source ??= options.ContentUrl is { } url
-            ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))
+            ? new HttpContentSource(ContentBase(url))
             : new LocalContentSource(ContentRoot);
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));

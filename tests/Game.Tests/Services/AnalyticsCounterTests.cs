@@ -37,9 +37,9 @@ public sealed class AnalyticsCounterTests
     {
         using var f = new ServiceFixture();
         f.StartAnalytics();
-        Application.IsInternetReachable = false;
+        Application.Reachability = FixedReachability.Unreachable;
         AnalyticsManager.LogEventShowInterstitial(0, "play_level");
-        Application.IsInternetReachable = true;
+        Application.Reachability = FixedReachability.Reachable;
         AnalyticsManager.LogEventShowReward(1, "claim_x5");
         AnalyticsManager.LogEventClickBannerAds();
 
