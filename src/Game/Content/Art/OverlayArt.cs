@@ -43,7 +43,7 @@ internal static class OverlayArt
         {
             var a = i * MathF.PI / 4f;
             var alpha = 0.25f + 0.75f * i / 7f;
-            c.FillCircle(Mid + 52 * MathF.Cos(a), Mid + 52 * MathF.Sin(a), 11 + i * 0.6f, ArtPalette.Gold.WithAlpha(alpha));
+            c.FillCircle(Mid + 52 * ExactMathF.Cos(a), Mid + 52 * ExactMathF.Sin(a), 11 + i * 0.6f, ArtPalette.Gold.WithAlpha(alpha));
         }
         return img;
     }
@@ -67,7 +67,7 @@ internal static class OverlayArt
         for (var i = 0; i <= steps; i++)
         {
             var a = (fromDegrees + (toDegrees - fromDegrees) * i / steps) * MathF.PI / 180f;
-            points[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            points[i] = new Vector2(cx + r * ExactMathF.Cos(a), cy + r * ExactMathF.Sin(a));
         }
         return points;
     }
@@ -79,7 +79,7 @@ internal static class OverlayArt
         {
             var a = (-90f + i * 36f) * MathF.PI / 180f;
             var r = i % 2 == 0 ? outer : inner;
-            points[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            points[i] = new Vector2(cx + r * ExactMathF.Cos(a), cy + r * ExactMathF.Sin(a));
         }
         return points;
     }
