@@ -24,7 +24,6 @@ public static class NotesBenchmark
     public static void Run()
     {
         using var host = GameBench.QuietHost();
-        Timer.ResetForNewRun();
         var field = GameplayScene.BuildPlayField();
         var rig = field.Rig;
         var manager = field.Notes;

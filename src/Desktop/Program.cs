@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
+using Game.Common;
 using Game.Scenes;
 
 if (args.Contains("--help") || args.Contains("-h"))
@@ -16,6 +17,14 @@ catch (ArgumentException ex)
     Console.Error.WriteLine(ex.Message);
     Console.Error.WriteLine(LaunchOptions.Usage);
     return 64;
+}
+
+GameSettings settings;
+try { settings = GameSettings.Load(GameSettings.ShippedPath); }
+catch (GameSettingsException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 78;
 }
 
 if (RaylibPlatform.WhyNoDisplay() is { } why)
@@ -37,14 +46,15 @@ catch (Exception ex)
 
 using var host = new GameHost(platform, new HostOptions
 {
-    DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout"),
+    AppName = GameApp.AppName,
+    DataDirectory = options.DataDirectory,
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
     Audio = RaylibAudioBackend.CreateOrSilent(),
 });
 platform.Renderer.DefaultFontPath = GameApp.FontPath;
 try
 {
-    GameApp.Start(host, options);
+    GameApp.Start(host, options, settings);
     DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
 }
 catch (ArgumentException ex)

@@ -157,7 +157,7 @@ public sealed class AudioChannel : IDisposable
     }
 
     /// <summary>The stream the clip plays through, once it has been played.</summary>
-    internal MusicStream? Stream => _stream;
+    public MusicStream? Stream => _stream;
 
     private void StopMusic()
     {

@@ -14,7 +14,7 @@ public static class AudioSystem
     /// <summary>Once per frame, before the components update, so this frame reads fresh clocks.</summary>
     internal static void Update() => _backend.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-    internal static void Reset(IAudioBackend? backend) => _backend = backend ?? new SilentAudioBackend();
+    static AudioSystem() => RunReset.Register(static () => _backend = new SilentAudioBackend());
 }
 
 /// <summary>A playback source on an object: a clip played as music with its clock, and one-shots.</summary>

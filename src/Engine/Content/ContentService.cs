@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Text;
 
 namespace Engine.Content;
@@ -257,7 +258,8 @@ public sealed class ContentService : IDisposable
             }
             catch (Exception ex)
             {
-                step = () => throw ex;
+                // Rethrown on the main thread with the stack of the worker where it happened.
+                step = ExceptionDispatchInfo.Capture(ex).Throw;
             }
             _mainQueue.Enqueue(() =>
             {

@@ -13,6 +13,9 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
+    // The sinks belong to the host that added them and go with it.
+    static Log() => RunReset.Register(static () => MinimumLevel = LogLevel.Debug);
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];

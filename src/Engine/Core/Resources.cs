@@ -19,10 +19,15 @@ public static class Resources
     private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
     private static readonly string[] TextExtensions = [".json", ".txt", ".bytes", ".csv"];
 
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+    private static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
 
-    internal static void Reset()
+    public static string Root { get; set; } = DefaultRoot;
+
+    static Resources() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        Root = DefaultRoot;
         Factories.Clear();
         Cache.Clear();
         Loaders.Clear();

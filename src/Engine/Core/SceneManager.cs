@@ -22,7 +22,9 @@ public static class SceneManager
     public static int SceneCount => Loaded.Count;
     public static Scene GetSceneAt(int index) => Loaded[index];
 
-    internal static void Reset()
+    static SceneManager() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
         Definitions.Clear();
         Loaded.Clear();

@@ -5,6 +5,9 @@ namespace Engine.Hosting;
 
 public sealed class HostOptions
 {
+    /// <summary>The app's name; the default data folder is named after it.</summary>
+    public string? AppName { get; init; }
+
     /// <summary>Folder for saves, logs and the content cache; defaults to the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
@@ -59,14 +62,16 @@ public class GameHost : IDisposable
         if (Current is { _disposed: false }) Current.Dispose();
         Current = this;
 
-        ResetEngineState();
         RunReset.RunAll();
-        Engine.Audio.AudioSystem.Reset(Options.Audio);
+        Engine.Tweening.Tweens.IsTargetAlive = IsTweenTargetAlive;
+        Engine.Tweening.Tweens.RandomRange = static (min, max) => Rng.Range(min, max);
+        if (Options.Audio is not null) Engine.Audio.AudioSystem.Backend = Options.Audio;
         _owned.Add(Engine.Audio.AudioSystem.Backend);
         AddEarlyUpdate(Engine.Audio.AudioSystem.Update);
         Rng.InitState(Options.RandomSeed);
 
-        var dataDir = Options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout");
+        var dataDir = Options.DataDirectory ?? HostOptions.DefaultDataDirectory(
+            Options.AppName ?? throw new ArgumentException("A host needs a data folder or the app's name to make one"));
         Directory.CreateDirectory(dataDir);
         Application.PersistentDataPath = dataDir;
         if (Options.ResourcesRoot is not null) Resources.Root = Options.ResourcesRoot;
@@ -116,25 +121,6 @@ public class GameHost : IDisposable
 
     /// <summary>Disposed with the host.</summary>
     public void Own(IDisposable resource) => _owned.Add(resource);
-
-    private static void ResetEngineState()
-    {
-        World.Reset();
-        Coroutines.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Application.Reset();
-        Input.Reset();
-        MainThread.Reset();
-        Resources.Reset();
-        Engine.Tweening.Tweens.Reset();
-        Engine.Tweening.Tweens.IsTargetAlive = IsTweenTargetAlive;
-        Engine.Tweening.Tweens.RandomRange = static (min, max) => Rng.Range(min, max);
-        Physics2D.Reset();
-        Vibrator.Reset();
-        RenderPipeline.ResetRegistries();
-        Engine.UI.EventSystem.Reset();
-    }
 
     // Tweens bound to a scene object die with it.
     private static bool IsTweenTargetAlive(object target) => target switch

@@ -42,8 +42,11 @@ public static class Input
     /// <summary>Raised when the window loses focus, so held inputs can be let go.</summary>
     public static event Action? FocusLost;
 
-    internal static void Reset()
+    static Input() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        PointerPosition = default;
         Held.Clear();
         DownThisFrame.Clear();
         UpThisFrame.Clear();

@@ -57,7 +57,7 @@ public static class Physics2D
 {
     private static readonly List<Collider2D> Colliders = new();
 
-    internal static void Reset() => Colliders.Clear();
+    static Physics2D() => RunReset.Register(static () => Colliders.Clear());
 
     internal static void Add(Collider2D c)
     {

@@ -38,7 +38,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// missing.</summary>
     public SqlitePreferenceStore(string path) : this(path, DefaultBusyTimeout, static () => DateTime.Now) { }
 
-    internal SqlitePreferenceStore(string path, TimeSpan busyTimeout, Func<DateTime> clock)
+    public SqlitePreferenceStore(string path, TimeSpan busyTimeout, Func<DateTime> clock)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         // A full path keeps the name from being read as a URI or ":memory:".

@@ -13,12 +13,11 @@ public sealed class RenderPipeline
 
     public IReadOnlyList<DrawCommand> LastFrame => _context.Commands;
 
-    internal static void ResetRegistries()
+    static RenderPipeline() => RunReset.Register(static () =>
     {
         WorldRenderers.Clear();
         Canvases.Clear();
-        Camera.Reset();
-    }
+    });
 
     internal static void AddWorldRenderer(Renderer r)
     {

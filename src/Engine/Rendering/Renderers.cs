@@ -28,7 +28,7 @@ public sealed class Camera : Component
         }
     }
 
-    internal static void Reset() => Cameras.Clear();
+    static Camera() => RunReset.Register(static () => Cameras.Clear());
 
     protected override void OnEnable() => Cameras.Add(this);
     protected override void OnDisable() => Cameras.Remove(this);

@@ -190,6 +190,8 @@ public static class Tweens
 
     /// <summary>Kills every tween without running any callback and restores the default hooks and random seed. For
     /// tests and for a host shutting down.</summary>
+    static Tweens() => RunReset.Register(Reset);
+
     public static void Reset()
     {
         foreach (Tween t in s_tweens) t.MarkKilled();

@@ -57,8 +57,11 @@ public static class EventSystem
         return true;
     };
 
-    internal static void Reset()
+    static EventSystem() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        _probePoint = default;
         Pointers.Clear();
         _screen = Canvas.ReferenceResolution;
         _probeHit = null;

@@ -86,6 +86,18 @@ public static class GameSprites
     public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);
     public static Sprite WhiteCircle() => Get("circle", GameArt.WhiteCircle);
 
+    /// <summary>What the head-up display, the popups and the toast of every scene are drawn with.</summary>
+    public static HudSprites Hud() => new(
+        Panel(),
+        WhiteSquare(),
+        WhiteCircle(),
+        BarTrack(),
+        PauseIcon(),
+        [DifficultyBadge(0), DifficultyBadge(1), DifficultyBadge(2)],
+        [Praise(0), Praise(1), Praise(2)],
+        Portrait(SingerKind.Player, true),
+        Portrait(SingerKind.Opponent, true));
+
     public static Sprite NoConnectionIcon() => Get("no-connection", OverlayArt.NoConnection);
     public static Sprite SpinnerIcon() => Get("spinner", OverlayArt.Spinner);
     public static Sprite RateIcon() => Get("rate-star", OverlayArt.RateStar);

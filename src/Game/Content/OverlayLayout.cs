@@ -56,7 +56,7 @@ public static class OverlayLayout
         return root;
     });
 
-    private static HudSprites Sprites() => Game.Scenes.GameplayHud.Sprites();
+    private static HudSprites Sprites() => GameSprites.Hud();
 
     private static GameObject Overlay(string name, int order, Sprite icon, string title, string body, out GameObject panel)
     {

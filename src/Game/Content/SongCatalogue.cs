@@ -1,3 +1,4 @@
+using Engine;
 using Game.Content.Art;
 
 namespace Game.Content;
@@ -6,6 +7,8 @@ namespace Game.Content;
 public static class SongCatalogue
 {
     private static Song[]? _songs;
+
+    static SongCatalogue() => RunReset.Register(Reset);
 
     public static IReadOnlyList<Song> Songs => _songs ??= Build();
 

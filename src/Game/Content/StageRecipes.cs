@@ -14,6 +14,8 @@ public static class StageRecipes
     // uploading it on every song start would cost a long frame and grow texture memory each time.
     private static readonly Dictionary<string, (string File, Sprite Sprite)> Backdrops = new(StringComparer.Ordinal);
 
+    static StageRecipes() => RunReset.Register(static () => Backdrops.Clear());
+
     /// <summary>Builds a stage from its delivered backdrop (the entry's first file).</summary>
     public static object Build(RecipeContext context)
     {

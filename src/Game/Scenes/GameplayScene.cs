@@ -35,6 +35,12 @@ public sealed class GameplayScene : SceneDefinition
     /// <summary>Health 0 doesn't lose (developer option).</summary>
     public static bool NeverDie { get; set; }
 
+    static GameplayScene() => RunReset.Register(static () =>
+    {
+        AutoPlay = false;
+        NeverDie = false;
+    });
+
     public override string Name => SceneName;
 
     /// <summary>The camera rig with the main camera and its two targets, the four lanes (receptor,
@@ -147,11 +153,14 @@ public sealed class GameplayScene : SceneDefinition
 
         var ui = GameplayHud.Build();
 
+        // The song start hands its song over here, once.
+        var song = LevelManager.Instance!.currentSong
+            ?? throw new InvalidOperationException("The play scene was loaded with no song chosen (LevelManager.currentSong)");
         var controller = new GameObject("Game Manager");
         controller.AddComponent<GameManager>(g =>
         {
-            g.song = SongCatalogue.Songs[0];
-            g.difficult = g.song.CurrentDifficult;
+            g.song = song;
+            g.difficult = song.CurrentDifficult;
             g.beginSound = [Sound("count-0"), Sound("count-1"), Sound("count-2"), Sound("count-3")];
             g.prepareSr = prepare;
             g.prepareSprite = [GameSprites.Countdown(0), GameSprites.Countdown(1), GameSprites.Countdown(2)];

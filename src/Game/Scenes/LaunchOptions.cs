@@ -10,6 +10,9 @@ public sealed class LaunchOptions
     public int? Difficulty { get; set; }
     public bool AutoPlay { get; set; }
     public string? ContentUrl { get; set; }
+
+    /// <summary>Developer keys and scenes are there only with this.</summary>
+    public bool Dev { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -23,6 +26,7 @@ public sealed class LaunchOptions
           --autoplay           the song plays itself (with --song)
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
+          --dev                developer keys and scenes (developer option)
           --help               show this text
         """;
 
@@ -46,6 +50,7 @@ public sealed class LaunchOptions
                     o.Difficulty = int.TryParse(Next(), out var d) && d is >= 0 and <= 2 ? d : throw new ArgumentException("--difficulty must be 0, 1 or 2");
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--content-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

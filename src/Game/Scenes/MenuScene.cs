@@ -45,9 +45,10 @@ public sealed class MenuScene : SceneDefinition
         var songs = SongCatalogue.Songs;
         for (var i = 0; i < songs.Count; i++) Row(root, songs[i], i);
 
-        var popups = GameplayHud.BuildMenuPopups(root);
+        // The song start's progress popup.
+        var loading = HudLayout.BuildLoading(root, GameSprites.Hud());
         var manager = new GameObject("UI Manager");
-        manager.AddComponent<UIManager>(m => m.popupProperties = popups);
+        manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
         new GameObject("Menu Controller").AddComponent<PlainMenu>();
     }
 

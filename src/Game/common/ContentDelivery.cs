@@ -6,6 +6,9 @@ public static class ContentDelivery
 {
     public static ContentService? Service { get; set; }
 
+    // The service itself is owned (and disposed) by the host of its run.
+    static ContentDelivery() => RunReset.Register(static () => Service = null);
+
     private static ContentService Required =>
         Service ?? throw new InvalidOperationException("No content service has been installed");
 

@@ -130,11 +130,11 @@ public static class ChartLoader
     }
 
     /// <summary>Sorts by time; entries with equal times keep their order.</summary>
-    public static void SortStable(List<NoteData> noteData) => MergeSort<NoteData, NoteTime>(noteData);
+    public static void SortStable(List<NoteData> noteData) => SortByTime(noteData, static n => n.time);
 
     /// <summary>Sorts by time; entries with equal times keep their order, so events a stage added
     /// before the chart was read come first.</summary>
-    public static void SortStable(List<ActionTime> actionTime) => MergeSort<ActionTime, EventTime>(actionTime);
+    public static void SortStable(List<ActionTime> actionTime) => SortByTime(actionTime, static a => a.time);
 
     /// <summary>
     /// Thins the player's notes (lanes 0..3) that follow the last kept note of their lane by less than
@@ -374,71 +374,13 @@ public static class ChartLoader
         _ => token.ToString(),
     };
 
-    // ---- stable sort ----
-
-    private interface ITimeOf<T>
-    {
-        static abstract float Of(T item);
-    }
-
-    private readonly struct NoteTime : ITimeOf<NoteData>
-    {
-        public static float Of(NoteData item) => item.time;
-    }
-
-    private readonly struct EventTime : ITimeOf<ActionTime>
-    {
-        public static float Of(ActionTime item) => item.time;
-    }
-
-    // Merge sort: stable, and close to linear on charts, which are mostly in order already.
-    private static void MergeSort<T, TTime>(List<T> list) where TTime : ITimeOf<T>
+    // The runtime's stable sort (List.Sort is not stable): equal times keep their order.
+    private static void SortByTime<T>(List<T> list, Func<T, float> time)
     {
         ArgumentNullException.ThrowIfNull(list);
-        var items = CollectionsMarshal.AsSpan(list);
-        if (items.Length < 2) return;
-
-        var scratch = ArrayPool<T>.Shared.Rent((items.Length + 1) / 2);
-        try
-        {
-            SortRange<T, TTime>(items, scratch);
-        }
-        finally
-        {
-            ArrayPool<T>.Shared.Return(scratch, clearArray: true);
-        }
-    }
-
-    private static void SortRange<T, TTime>(Span<T> items, T[] scratch) where TTime : ITimeOf<T>
-    {
-        if (items.Length <= 16)
-        {
-            for (int i = 1; i < items.Length; i++)
-            {
-                var item = items[i];
-                float t = TTime.Of(item);
-                int j = i - 1;
-                while (j >= 0 && TTime.Of(items[j]) > t)
-                {
-                    items[j + 1] = items[j];
-                    j--;
-                }
-                items[j + 1] = item;
-            }
-            return;
-        }
-
-        int mid = items.Length / 2;
-        SortRange<T, TTime>(items[..mid], scratch);
-        SortRange<T, TTime>(items[mid..], scratch);
-        if (TTime.Of(items[mid - 1]) <= TTime.Of(items[mid])) return;
-
-        // Merge the left half (copied out) with the right half in place; the left wins ties.
-        var left = scratch.AsSpan(0, mid);
-        items[..mid].CopyTo(left);
-        int l = 0, r = mid, w = 0;
-        while (l < left.Length && r < items.Length)
-            items[w++] = TTime.Of(items[r]) < TTime.Of(left[l]) ? items[r++] : left[l++];
-        while (l < left.Length) items[w++] = left[l++];
+        if (list.Count < 2) return;
+        var sorted = list.OrderBy(time).ToArray();
+        list.Clear();
+        list.AddRange(sorted);
     }
 }

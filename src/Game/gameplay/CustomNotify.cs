@@ -13,6 +13,8 @@ public sealed class CustomNotify : Component
 
     public static CustomNotify? instance;
 
+    static CustomNotify() => RunReset.Register(static () => instance = null);
+
     public Label? text;
 
     /// <summary>The panel: shown and hidden, moved and faded.</summary>

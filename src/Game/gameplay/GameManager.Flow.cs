@@ -32,12 +32,7 @@ public sealed partial class GameManager
         Resources.UnloadUnusedAssets();
         UIManager.Instance!.Init(() =>
         {
-            if (LevelManager.Instance!.currentSong is { } chosen)
-            {
-                song = chosen;
-                difficult = chosen.CurrentDifficult;
-            }
-            mainPopup = UIManager.Instance!.ShowPopup<MainPopup>(song.nameSong, song.CurrentDifficult);
+            mainPopup = UIManager.Instance!.ShowPopup<MainPopup>(song.nameSong, difficult);
             WinRegister();
             ChangeIcon();
             UpdateScore();
@@ -210,7 +205,7 @@ public sealed partial class GameManager
         Log.Info("win");
         ArrowManager.Instance!.Stop();
         if (currentScore > song.Score) song.Score = currentScore;
-        var reward = GetReward(song.CurrentDifficult);
+        var reward = GetReward(difficult);
         UIManager.Instance!.ShowPopup<WinPopup>(reward);
         SoundManager.Instance!.PlayMusic(SoundManager.Instance!.SoundTable!.win!, true);
         mainPopup?.UpdateTime(0);

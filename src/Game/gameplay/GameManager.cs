@@ -21,8 +21,13 @@ public sealed partial class GameManager : Component
 {
     public static GameManager? Instance { get; private set; }
 
+    static GameManager() => RunReset.Register(static () => Instance = null);
+
     public Song song = new();
     public AudioClip[] beginSound = [];
+
+    /// <summary>The difficulty this song is played at, as saved when the scene was built; everything
+    /// in the song (notes, score, badge, reward) reads it from here.</summary>
     public DifficultType difficult;
     public SpriteRenderer? prepareSr;
     public Sprite[] prepareSprite = [];
@@ -156,7 +161,7 @@ public sealed partial class GameManager : Component
 
     public void AddScore()
     {
-        currentScore += song.CurrentDifficult.GetScore();
+        currentScore += difficult.GetScore();
         UpdateScore();
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using Engine.UI;
 
@@ -10,6 +11,12 @@ public sealed class LosePopup : UIPopup
 
     public static event Action? RetryRequested;
     public static event Action? MenuRequested;
+
+    static LosePopup() => RunReset.Register(static () =>
+    {
+        RetryRequested = null;
+        MenuRequested = null;
+    });
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 
 /// <summary>
@@ -11,6 +12,12 @@ public sealed class PausePopup : UIPopup
 
     public static event Action? ResumeRequested;
     public static event Action? HomeRequested;
+
+    static PausePopup() => RunReset.Register(static () =>
+    {
+        ResumeRequested = null;
+        HomeRequested = null;
+    });
 
     protected override void Awake()
     {

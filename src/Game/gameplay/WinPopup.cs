@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using Engine.UI;
 
@@ -17,6 +18,12 @@ public sealed class WinPopup : UIPopup
 
     public static event Action? Opened;
     public static event Action? ContinueRequested;
+
+    static WinPopup() => RunReset.Register(static () =>
+    {
+        Opened = null;
+        ContinueRequested = null;
+    });
 
     protected override void Awake() => continueButton?.OnClick.AddListener(Continue);
 

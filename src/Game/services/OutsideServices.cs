@@ -16,7 +16,13 @@ public static class OutsideServices
     private static IRemoteConfig? _remoteConfig;
     private static IAttribution? _attribution;
 
-    static OutsideServices() => RunReset.Register(static () => Install(null));
+    static OutsideServices() => RunReset.Register(static () =>
+    {
+        Context = NewContext(null);
+        _analytics = null;
+        _remoteConfig = null;
+        _attribution = null;
+    });
 
     /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
     public static SdkContext Context { get; private set; } = NewContext(null);

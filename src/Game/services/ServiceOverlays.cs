@@ -92,7 +92,7 @@ public sealed class RateGameManager : ServiceOverlay<RateGameManager>
 {
     public const string CAN_SHOW_RATE = "CAN_SHOW_RATE";
 
-    public string packageName = ServiceSettings.PackageName;
+    public string packageName = "";
 
     /// <summary>Read by nothing (there is no other store on a desktop).</summary>
     public string appleAppId = "";
@@ -105,6 +105,12 @@ public sealed class RateGameManager : ServiceOverlay<RateGameManager>
             PlayerPrefs.SetInt(CAN_SHOW_RATE, value ? 0 : 1);
             PlayerPrefs.Save();
         }
+    }
+
+    protected override void OnAwake()
+    {
+        base.OnAwake();
+        if (packageName.Length == 0) packageName = ServiceSettings.PackageName;
     }
 
     protected override Template DefaultTemplate() => OverlayLayout.RatePrompt();

@@ -165,6 +165,8 @@ public sealed class ContentServiceTests : IDisposable
         Assert.Contains("music/neon alley.qoa", download.Error);
         Assert.Contains(expected, download.Error);
         Assert.IsAssignableFrom<ContentException>(download.OperationException);
+        // Handed to the main thread with the stack of the transfer where it went wrong.
+        Assert.Contains("ContentCache.DownloadToAsync", download.OperationException!.StackTrace);
         Assert.Empty(_fx.CacheFiles());
         Assert.Equal(MusicSize, Run(service, service.GetDownloadSizeAsync("music/neon-alley")));
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Game.Scenes;
 using Sdk.Analytics;
 
 namespace Game.Tests.Flow;
@@ -33,6 +34,26 @@ public sealed class SongEndTests
     }
 
     private static float LeadOf(Song song, DifficultType d) => song.GetDifficultOrEasy(d)!.duration;
+
+    [Fact]
+    public void The_play_scene_takes_the_chosen_song_as_it_builds_and_plays_it_at_the_difficulty_chosen()
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        var song = FlowFixture.TinySong(ShortChart);
+        (Song, DifficultType)? built = null;
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name == GameplayScene.SceneName && EngineObject.FindObjectOfType<GameManager>() is { } g) built = (g.song, g.difficult);
+        };
+        StartSong(f, song, DifficultType.Hard);
+        Assert.Equal((song, DifficultType.Hard), built);
+
+        // The saved choice changing mid-song (another row's button, another run) changes nothing here.
+        song.CurrentDifficult = DifficultType.Easy;
+        f.Until(() => f.WinShown, 15f, "the win");
+        Assert.Equal(50, UIManager.Instance!.GetPopup<WinPopup>()!.coin);
+        Assert.Same(f.Game!.mainPopup!.diff[2], f.Game.mainPopup.difficult!.Sprite);
+    }
 
     [Theory]
     [InlineData(0, 20, 0, 3)]

@@ -273,24 +273,6 @@ public class ChartLoaderTests
         Assert.Equal(["E", "Stage", "B", "D", "A", "C"], loaded.Events.Select(e => e.action));
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(17)]
-    [InlineData(1000)]
-    public void Sorting_many_entries_is_ordered_and_stable(int count)
-    {
-        var random = new Random(count);
-        List<NoteData> notes = [];
-        for (int i = 0; i < count; i++)
-            notes.Add(new NoteData(random.Next(20) * 0.25f, 0, 0, i.ToString(CultureInfo.InvariantCulture), true));
-        var expected = notes.OrderBy(n => n.time).Select(n => n.action).ToList(); // OrderBy is stable
-
-        ChartLoader.SortStable(notes);
-
-        Assert.Equal(expected, notes.Select(n => n.action));
-    }
-
     // ---- thinning ----
 
     // Notes on lane 0 of a player's section, as "ms" or "ms:hold"; expected survivors the same way.

@@ -22,7 +22,6 @@ internal sealed class NoteFixture : IDisposable
 
     public NoteFixture(float lead = 2f, string chart = """{"song":{"notes":[]}}""", float space = 0f, Action<ArrowManager>? beforeInit = null)
     {
-        Timer.ResetForNewRun();
         var field = GameplayScene.BuildPlayField();
         Rig = field.Rig;
         Manager = field.Notes;

@@ -53,5 +53,9 @@ public sealed class RatePromptTests
     [InlineData("market://details?id=com.beatbout.game", "https://beatbout.example/store/com.beatbout.game")]
     [InlineData("market://details?id=a b/../c", "https://beatbout.example/store/a%20b%2F..%2Fc")]
     [InlineData("https://elsewhere.example/", "https://elsewhere.example/")]
-    public void A_store_link_maps_to_its_store_page(string link, string page) => Assert.Equal(page, ServiceSettings.StorePageFor(link));
+    public void A_store_link_maps_to_its_store_page(string link, string page)
+    {
+        using var f = new ServiceFixture();
+        Assert.Equal(page, ServiceSettings.StorePageFor(link));
+    }
 }

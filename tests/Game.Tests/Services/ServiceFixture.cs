@@ -28,6 +28,7 @@ internal sealed class ServiceFixture : IDisposable
             DataDirectory = dataFolder ?? Path.Combine(Path.GetTempPath(), "service-tests", Guid.NewGuid().ToString("N")),
         });
         OutsideServices.Install(Application.PersistentDataPath);
+        ServiceSettings.Use(Game.Common.GameSettings.Load(Game.Common.GameSettings.ShippedPath).Store);
         Analytics = (LocalAnalytics)OutsideServices.Analytics;
         RemoteConfig = (LocalRemoteConfig)OutsideServices.RemoteConfig;
         Attribution = (LocalAttribution)OutsideServices.Attribution;

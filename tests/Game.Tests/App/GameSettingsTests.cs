@@ -1,0 +1,52 @@
+using Engine.Content;
+using Engine.Hosting;
+using Game.Common;
+using Game.Scenes;
+
+namespace Game.Tests.App;
+
+public sealed class GameSettingsTests
+{
+    [Fact]
+    public void The_shipped_file_loads_and_its_content_address_is_used_unless_the_command_line_names_one()
+    {
+        Assert.Null(GameSettings.Load(GameSettings.ShippedPath).Content.BaseUrl);
+
+        var settings = GameSettings.Parse("""{ "content": { "baseUrl": "http://127.0.0.1:9/c" }, "store": { "packageName": "p", "pageAddress": "https://s.example/{id}" } }""", "test");
+        using (var host = new HeadlessHost())
+        {
+            GameApp.Install(host, settings: settings);
+            Assert.Equal("http://127.0.0.1:9/c/", ContentDelivery.Service!.Source.Name);
+        }
+        using (var host = new HeadlessHost())
+        {
+            GameApp.Install(host, new LaunchOptions { ContentUrl = "http://127.0.0.1:9/other" }, settings: settings);
+            Assert.Equal("http://127.0.0.1:9/other/", ContentDelivery.Service!.Source.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ \"content\": ", "is not valid JSON")]
+    [InlineData("[]", "\"the file\" must be an object")]
+    [InlineData("{}", "\"content\" is missing")]
+    [InlineData("""{ "content": 3 }""", "\"content\" must be an object")]
+    [InlineData("""{ "content": {} }""", "\"content.baseUrl\" is missing")]
+    [InlineData("""{ "content": { "baseUrl": "ftp://x/" } }""", "\"content.baseUrl\" must be an http or https address, or null")]
+    [InlineData("""{ "content": { "baseUrl": null, "baseURL": null } }""", "\"content.baseURL\" is not a setting")]
+    [InlineData("""{ "content": { "baseUrl": null }, "store": { "packageName": "p", "pageAddress": "https://s.example/" }, "contnet": {} }""", "\"contnet\" is not a setting")]
+    [InlineData("""{ "content": { "baseUrl": null }, "store": { "packageName": "p", "pageAddress": "http://s.example/{id}" } }""", "\"store.pageAddress\" must be an https address")]
+    public void A_bad_file_stops_the_start_with_a_message_naming_the_entry(string json, string expected)
+    {
+        var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Parse(json, "/app/content/settings.json"));
+        Assert.Contains("/app/content/settings.json", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_there_is_named()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"), GameSettings.FileName);
+        var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Load(path));
+        Assert.Contains(path, ex.Message);
+    }
+}
