@@ -12,6 +12,8 @@ public static class Benchmarks
         ["notes"] = NotesBenchmark.Run,
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,
+        ["catalogue"] = CatalogueBench.Run,
+        ["coins"] = CoinFlightBenchmark.Run,
     };
 
     public static int Run(string[] args)
@@ -30,6 +32,6 @@ public static class Benchmarks
             }
             run();
         }
-        return 0;
+        return Harness.Missed ? 1 : 0;
     }
 }

@@ -54,6 +54,7 @@ public sealed class RaylibPlatform : IPlatform
     public double Now => _clock.Elapsed.TotalSeconds;
     public bool CloseRequested => Rl.WindowShouldClose();
     public bool IsFocused => Rl.IsWindowFocused();
+    public bool IsMinimized => Rl.IsWindowMinimized();
     public Vector2 ScreenSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
     public IRenderBackend RenderBackend => _renderer;
     public RaylibRenderer Renderer => _renderer;
@@ -82,6 +83,8 @@ public sealed class RaylibPlatform : IPlatform
 
         var pos = Rl.GetMousePosition();
         input.PointerPosition(pos);
+        var wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
         if (Rl.IsMouseButtonPressed(MouseButton.Left) && !_mouseHeld)
         {
             _mouseHeld = true;

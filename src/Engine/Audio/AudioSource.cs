@@ -42,6 +42,13 @@ public sealed class AudioSource : Component
         set => Channel.Volume = value;
     }
 
+    /// <summary>Playback rate and pitch (1 as recorded).</summary>
+    public float Pitch
+    {
+        get => Channel.Pitch;
+        set => Channel.Pitch = value;
+    }
+
     public bool Mute
     {
         get => Channel.Mute;

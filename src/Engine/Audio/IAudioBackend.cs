@@ -35,6 +35,10 @@ public interface IAudioBackend : IDisposable
     void SetMusicVolume(MusicStream stream, float volume);
     void SetMusicLooping(MusicStream stream, bool loop);
 
+    /// <summary>Playback rate and pitch together (1 as recorded). A backend that can't shift pitch
+    /// plays at 1.</summary>
+    void SetMusicPitch(MusicStream stream, float pitch) { }
+
     /// <summary>Decodes the clip for one-shots. Optional: <see cref="PlaySound"/> loads on first use.</summary>
     void LoadSound(AudioClip clip);
     void UnloadSound(AudioClip clip);

@@ -190,9 +190,14 @@ public sealed class ContentService : IDisposable
                     assets[dep] = Acquire(dep, paths);
                     op.Held.Add(dep);
                 }
-                var built = recipe(new RecipeContext(entry, FilesOf(entry, paths), assets))
-                    ?? throw new ContentException($"recipe '{entry.Recipe}' returned nothing for '{key}'");
-                Succeed(op, built);
+                // Lifecycle held until the completion handlers have run: one that deactivates the
+                // instance keeps all of it asleep (no Awake, no Start) until it is first activated.
+                using (World.DeferLifecycle())
+                {
+                    var built = recipe(new RecipeContext(entry, FilesOf(entry, paths), assets))
+                        ?? throw new ContentException($"recipe '{entry.Recipe}' returned nothing for '{key}'");
+                    Succeed(op, built);
+                }
             };
         });
         return op;

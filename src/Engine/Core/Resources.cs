@@ -61,6 +61,17 @@ public static class Resources
         return loaded as T;
     }
 
+    /// <summary>A data asset registered in code, looked up by its path in the index of registered
+    /// assets only: the path is never turned into a file path, so it may come from saved text.</summary>
+    public static T? LoadRegistered<T>(string path) where T : class
+    {
+        if (path is null || !Factories.TryGetValue(path, out var factory)) return null;
+        if (Cache.TryGetValue(path, out var cached)) return cached as T;
+        var built = factory();
+        Cache[path] = built;
+        return built as T;
+    }
+
     public static bool Exists(string path) =>
         Factories.ContainsKey(path) || (ResolveInsideRoot(path) is { } full && TextExtensions.Any(e => File.Exists(full + e)));
 

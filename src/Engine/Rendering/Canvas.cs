@@ -12,6 +12,9 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get; set; }
 
+    /// <summary>Screen pixels per canvas unit in the current window.</summary>
+    public float ScaleFactor => ScaleFor(Screen.Size);
+
     /// <summary>Screen pixels per canvas unit: the canvas fits the window and is centred (letterboxed).</summary>
     public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
 
@@ -90,6 +93,13 @@ public sealed class Canvas : Component
 /// <summary>A drawable UI element on a canvas.</summary>
 public abstract class Graphic : Component
 {
+    private Material? _material;
+
+    /// <summary>This element's own drawing settings (made on first use).</summary>
+    public Material Material => _material ??= new Material();
+
+    internal Material? MaterialIfAny => _material;
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Multiplied into <see cref="Color"/> when drawn; buttons show their state with it, so

@@ -39,8 +39,18 @@ public sealed class RenderPipeline
     private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
 
+    // Through a perspective camera, what is farther away is drawn first within one sorting order.
+    private static readonly Comparison<Renderer> ByOrderFarFirst = static (a, b) =>
+    {
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        var za = a.Transform.Position.Z;
+        var zb = b.Transform.Position.Z;
+        return za != zb ? zb.CompareTo(za) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+    };
+
     public void Render(IRenderBackend? backend, Vector2 screen)
     {
+        Screen.Size = screen;
         _context.Begin(screen, backend);
         var camera = Camera.Main;
         if (camera is not null)
@@ -48,7 +58,7 @@ public sealed class RenderPipeline
             _context.Camera = camera;
             // Sorting every frame is cheap (insertion-like on a nearly sorted list) and keeps order
             // right when a sorting order changes.
-            WorldRenderers.Sort(ByOrder);
+            WorldRenderers.Sort(camera.Orthographic ? ByOrder : ByOrderFarFirst);
             for (var i = 0; i < WorldRenderers.Count; i++)
             {
                 var r = WorldRenderers[i];
@@ -56,6 +66,12 @@ public sealed class RenderPipeline
                 try { r.Emit(_context); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}'"); }
             }
+            var blur = camera.GetComponent<MotionBlur>();
+            _context.Add(new DrawCommand
+            {
+                Kind = DrawKind.EndOfWorld,
+                Color = new Color(1, 1, 1, blur is { IsActiveAndEnabled: true } ? Math.Clamp(blur.Amount, 0f, 0.95f) : 0f),
+            });
         }
         for (var i = 0; i < Canvases.Count; i++)
         {
@@ -103,12 +119,12 @@ public sealed class RenderContext
     public void Add(in DrawCommand cmd) => Commands.Add(cmd);
 
     internal void EmitWorldSprite(Sprite sprite, Vector3 worldPivot, Vector2 worldSize, float angle, Color color,
-        bool flipX, bool flipY, bool sliced, int sortingOrder, long registration)
+        bool flipX, bool flipY, bool sliced, int sortingOrder, long registration, Material? material = null)
     {
         var cam = Camera!;
-        var ppu = cam.PixelsPerUnit(Screen);
+        if (!cam.Project(worldPivot, Screen, out var at, out var ppu)) return;
         var size = worldSize * ppu;
-        var src = sprite.Rect;
+        var src = material?.Apply(sprite.Rect) ?? sprite.Rect;
         if (flipX) src = src with { Width = -src.Width };
         if (flipY) src = src with { Height = -src.Height };
         var pivot = flipX ? new Vector2(1 - sprite.Pivot.X, sprite.Pivot.Y) : sprite.Pivot;
@@ -118,7 +134,7 @@ public sealed class RenderContext
             Kind = sliced ? DrawKind.SlicedSprite : DrawKind.Sprite,
             Texture = sprite.Texture,
             Source = src,
-            Position = cam.WorldToScreen(worldPivot, Screen),
+            Position = at,
             Size = size,
             Origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y),
             Rotation = -angle,

@@ -16,13 +16,14 @@ public static class GameSprites
     public const float NotePixelsPerUnit = 128f;
     public const float SingerPixelsPerUnit = 100f;
 
-    private static Sprite Get(string name, Func<Image> draw, Vector2? pivot = null, float ppu = 100f, Vector4 border = default)
+    private static Sprite Get(string name, Func<Image> draw, Vector2? pivot = null, float ppu = 100f, Vector4 border = default,
+        TextureWrap wrap = TextureWrap.Clamp)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(name, out var s)) return s;
             var image = draw();
-            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels), pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = wrap }, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
             Cache[name] = s;
             return s;
         }
@@ -77,14 +78,29 @@ public static class GameSprites
         Get($"singer-{kind}-{pose}", () => GameArt.Singer(kind, pose), new Vector2(0.5f, 8f / 400f), SingerPixelsPerUnit);
 
     public static Sprite Portrait(SingerKind kind, bool winning) => Get($"portrait-{kind}-{winning}", () => GameArt.Portrait(kind, winning));
+    public static Sprite SongIcon(string song, SongLook look, string title) => Get($"song-icon-{song}", () => SongArt.Icon(look, title));
+    public static Sprite SongPortrait(string song, SingerKind kind, bool winning, SongLook look) =>
+        Get($"song-portrait-{song}-{kind}-{winning}", () => SongArt.Portrait(kind, winning, look));
     public static Sprite DifficultyBadge(int difficulty) => Get($"badge-{difficulty}", () => GameArt.DifficultyBadge(difficulty));
     public static Sprite Praise(int rank) => Get($"praise-{rank}", () => GameArt.Praise(rank));
     public static Sprite Countdown(int step) => Get($"countdown-{step}", () => GameArt.Countdown(step));
     public static Sprite PauseIcon() => Get("pause", GameArt.PauseIcon);
+    public static Sprite Coin() => Get("coin", GameArt.Coin);
     public static Sprite Panel() => Get("panel", GameArt.Panel, border: new Vector4(24, 24, 24, 24));
     public static Sprite BarTrack() => Get("bar", GameArt.BarTrack, border: new Vector4(14, 14, 14, 14));
     public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);
     public static Sprite WhiteCircle() => Get("circle", GameArt.WhiteCircle);
+
+    // Stage props (see PropArt).
+    public static Sprite Blade() => Get("blade", PropArt.Blade, new Vector2(40f / 320f, 0.5f));
+    public static Sprite DiscoBall() => Get("disco-ball", PropArt.DiscoBall, new Vector2(0.5f, 1f));
+    public static Sprite Confetti(uint seed) => Get($"confetti-{seed}", () => PropArt.Confetti(seed), wrap: TextureWrap.Repeat);
+    public static Sprite Marquee() => Get("marquee", PropArt.Marquee, wrap: TextureWrap.Repeat);
+    public static Sprite Steam() => Get("steam", PropArt.Steam, wrap: TextureWrap.Repeat);
+    public static Sprite NeonSign(Engine.Color glow) => Get($"neon-{glow}", () => PropArt.NeonSign(glow));
+    public static Sprite Glow() => Get("glow", PropArt.Glow);
+    public static Sprite LiveBadge() => Get("live-badge", PropArt.LiveBadge);
+    public static Sprite Fan() => Get("fan", PropArt.Fan);
 
     /// <summary>What the head-up display, the popups and the toast of every scene are drawn with.</summary>
     public static HudSprites Hud() => new(

@@ -128,44 +128,63 @@ public static class HudLayout
 
     public static PausePopup BuildPause(Transform parent, HudSprites sprites)
     {
-        var root = Modal("Pause", parent, sprites, new(640, 440), out var panel);
-        Text("Title", panel, Centre, new(0, 140), new(560, 70), "Paused", 56, TextAlign.MiddleCenter);
-        var resume = MakeButton(panel, "Resume", "Resume", new(0, 20), new(380, 90), sprites, Go);
-        var home = MakeButton(panel, "Home", "Home", new(0, -110), new(380, 90), sprites, Calm);
+        var root = Modal("Pause", parent, sprites, new(640, 560), out var panel);
+        Text("Title", panel, Centre, new(0, 200), new(560, 70), "Paused", 56, TextAlign.MiddleCenter);
+        var resume = MakeButton(panel, "Resume", "Resume", new(0, 70), new(400, 90), sprites, Go);
+        var restart = MakeButton(panel, "Restart", "Restart  (AD)", new(0, -50), new(400, 90), sprites, Calm);
+        var home = MakeButton(panel, "Home", "Home", new(0, -170), new(400, 90), sprites, Leave);
         return root.AddComponent<PausePopup>(p =>
         {
             p.resumeButton = resume;
+            p.restartButton = restart;
             p.homeButton = home;
         });
     }
 
     public static WinPopup BuildWin(Transform parent, HudSprites sprites)
     {
-        var root = Modal("Win", parent, sprites, new(640, 440), out var panel);
-        var title = Text("Title", panel, Centre, new(0, 140), new(560, 80), "You win!", 64, TextAlign.MiddleCenter);
-        var coins = Text("Reward", panel, Centre, new(0, 40), new(560, 60), "", 48, TextAlign.MiddleCenter);
+        var root = Modal("Win", parent, sprites, new(700, 560), out var panel);
+        Text("Title", panel, Centre, new(0, 200), new(600, 80), "You win!", 64, TextAlign.MiddleCenter);
+        var icon = Node("Coin", panel, Centre, new(-70, 90), new(80, 80));
+        Picture(icon, GameSprites.Coin()).PreserveAspect = true;
+        var coins = Text("Reward", panel, Centre, new(40, 90), new(200, 80), "", 60, TextAlign.MiddleLeft);
         coins.Color = Coins;
-        var next = MakeButton(panel, "Continue", "Continue", new(0, -110), new(380, 90), sprites, Go);
+        var claim = MakeButton(panel, "Claim", "Claim x5  (AD)", new(0, -40), new(440, 100), sprites, Go);
+        var look = claim.GameObject.AddComponent<ButtonEffect>(e =>
+        {
+            e.image = claim.GetComponent<Image>();
+            e.caption = claim.GetComponentInChildren<Label>();
+        });
+        var back = MakeButton(panel, "Back", "No thanks", new(0, -175), new(300, 76), sprites, Calm);
         return root.AddComponent<WinPopup>(p =>
         {
-            p.title = title;
             p.diamondLabel = coins;
-            p.continueButton = next;
+            p.bonusButton = claim;
+            p.material = look;
+            p.backButton = back;
+            p.claimFrom = claim.Transform;
         });
     }
 
     public static LosePopup BuildLose(Transform parent, HudSprites sprites)
     {
-        var root = Modal("Lose", parent, sprites, new(640, 440), out var panel);
-        Text("Title", panel, Centre, new(0, 140), new(560, 80), "You lost", 64, TextAlign.MiddleCenter);
-        var reached = Text("Reached", panel, Centre, new(0, 40), new(560, 60), "", 44, TextAlign.MiddleCenter);
-        var retry = MakeButton(panel, "Retry", "Retry", new(-130, -110), new(240, 90), sprites, Go);
-        var menu = MakeButton(panel, "Menu", "Menu", new(130, -110), new(240, 90), sprites, Calm);
+        var root = Modal("Lose", parent, sprites, new(700, 560), out var panel);
+        Text("Title", panel, Centre, new(0, 200), new(600, 80), "You lost", 64, TextAlign.MiddleCenter);
+        var player = Picture(Node("Player", panel, Centre, new(-200, 80), new(130, 130)), sprites.PlayerPortrait);
+        var enemy = Picture(Node("Opponent", panel, Centre, new(200, 80), new(130, 130)), sprites.EnemyPortrait);
+        player.PreserveAspect = enemy.PreserveAspect = true;
+        var left = Text("Left", panel, Centre, new(0, 80), new(300, 60), "", 40, TextAlign.MiddleCenter);
+        var revive = MakeButton(panel, "Revive", "Revive  (AD)", new(0, -50), new(420, 100), sprites, Go);
+        var noThanks = MakeButton(panel, "No Thanks", "No thanks", new(0, -180), new(300, 76), sprites, Calm);
+        var fail = root.AddComponent<Engine.Audio.AudioSource>(a => a.Clip = Resources.Load<Engine.Audio.AudioClip>("Sounds/death"));
         return root.AddComponent<LosePopup>(p =>
         {
-            p.text = reached;
-            p.retryButton = retry;
-            p.menuButton = menu;
+            p.player = player;
+            p.enemy = enemy;
+            p.text = left;
+            p.failSound = fail;
+            p.reviveButton = revive;
+            p.noThanksButton = noThanks;
         });
     }
 

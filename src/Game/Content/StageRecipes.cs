@@ -36,6 +36,22 @@ public static class StageRecipes
             r.Sprite = backdrop;
             r.SortingOrder = -100;
         });
+        StageDesigns.Dress(root, context.Key);
+        return root;
+    }
+
+    public const string MixRecipe = "stage mix";
+
+    /// <summary>Builds a mixed song's stage: a <see cref="LevelMix"/> with the record in the entry's first file.</summary>
+    public static object BuildMix(RecipeContext context)
+    {
+        var record = new TextAsset(context.Key, context.ReadText(0));
+        var root = new GameObject(context.Key);
+        root.AddComponent<LevelMix>(m =>
+        {
+            m.textAsset = record;
+            m.LoadData();
+        });
         return root;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Game.Content;
@@ -21,6 +22,7 @@ public static class GameplayHud
         var pause = HudLayout.BuildPause(root, sprites);
         var win = HudLayout.BuildWin(root, sprites);
         var lose = HudLayout.BuildLose(root, sprites);
+        CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(112, -195));
         return new Result(
         [
             UIManager.PopupProperty.InScene(hud),

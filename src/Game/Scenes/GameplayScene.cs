@@ -29,7 +29,8 @@ public sealed class GameplayScene : SceneDefinition
     public const float LaneSpacing = 1.15f;
     public const float ReceptorY = -3.7f;
 
-    /// <summary>The song plays itself (developer option).</summary>
+    /// <summary>Every song plays itself (tests); a developer start sets it for its own song only
+    /// (<see cref="LevelManager.autoPlay"/>).</summary>
     public static bool AutoPlay { get; set; }
 
     /// <summary>Health 0 doesn't lose (developer option).</summary>
@@ -53,6 +54,8 @@ public sealed class GameplayScene : SceneDefinition
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, false);
         camera.AddComponent<Camera>();
+        // Off until a mixed stage swings the rig to swap its stages.
+        camera.AddComponent<MotionBlur>(b => b.Enabled = false);
 
         var left = new GameObject("Target Left") { Tag = "Left" };
         left.Transform.Position = new Vector3(-1.2f, 0, 0);
@@ -166,7 +169,7 @@ public sealed class GameplayScene : SceneDefinition
             g.prepareSprite = [GameSprites.Countdown(0), GameSprites.Countdown(1), GameSprites.Countdown(2)];
             g.mask = masks;
             g.allButton = buttons;
-            g.autoPlay = AutoPlay;
+            g.autoPlay = AutoPlay || LevelManager.Instance!.autoPlay;
             g.isNeverDie = NeverDie;
         });
 

@@ -28,4 +28,11 @@ public static class ContentDelivery
     {
         if (operation is not null) Service?.Release(operation);
     }
+
+    /// <summary>Gives back an instance made by <see cref="InstantiateAsync(string)"/>: destroys it and releases its handle.</summary>
+    public static void ReleaseInstance(GameObject instance, ContentOperation? operation)
+    {
+        EngineObject.Destroy(instance);
+        Release(operation);
+    }
 }

@@ -11,13 +11,37 @@ public sealed class GameSettingsException(string message, Exception? inner = nul
 /// missing, of the wrong kind or unknown stops the start with a message naming it.
 /// </summary>
 /// <remarks>A subsystem adds its settings as a section: a record here and one line in <see cref="Read"/>.</remarks>
-public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.StoreSettings Store)
+public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.FileSettings Files, GameSettings.BundleSettings AssetBundles,
+    GameSettings.StoreSettings Store)
 {
     public const string FileName = "settings.json";
 
     /// <param name="BaseUrl">Where delivered content is fetched from; null for the shipped content
     /// folder. <c>--content-url</c> overrides it.</param>
     public sealed record ContentSettings(Uri? BaseUrl);
+
+    /// <summary>The keys of the app's protected files. Both ship with every copy of the app, so they are
+    /// obfuscation, not protection; files read back only with the salt they were written with.</summary>
+    /// <param name="PasswordSalt">16 upper-case hexadecimal digits: the salt of password-protected files.</param>
+    /// <param name="TextCipherWord">Eight letters: its MD5 is the text cipher's key.</param>
+    public sealed record FileSettings(string PasswordSalt, string TextCipherWord);
+
+    /// <summary>Remote asset bundles.</summary>
+    /// <param name="BaseAddress">The bundle server's folder (its path ends in "Android/"); null: off.</param>
+    /// <param name="TimeoutSeconds">A request that sends nothing for this long fails.</param>
+    /// <param name="Bundles">The trusted list: the only bundles ever stored, each with its size and SHA-256.</param>
+    public sealed record BundleSettings(Uri? BaseAddress, int TimeoutSeconds, IReadOnlyList<TrustedBundle> Bundles)
+    {
+        public TrustedBundle? Find(string path)
+        {
+            foreach (var b in Bundles)
+                if (string.Equals(b.Path, path, StringComparison.Ordinal)) return b;
+            return null;
+        }
+    }
+
+    /// <summary>A bundle's path below the bundle server's folder ("Music/x/y"), size in bytes and lower-case SHA-256.</summary>
+    public sealed record TrustedBundle(string Path, long Size, string Sha256);
 
     /// <param name="PackageName">The app's id in the store.</param>
     /// <param name="PageAddress">The app's store page, an https address; "{id}" stands for the package name.</param>
@@ -59,6 +83,16 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
 
     private static GameSettings Read(SettingsSection root) => new(
         Content: root.Section("content", s => new ContentSettings(s.HttpUrlOrNull("baseUrl"))),
+        Files: root.Section("files", s => new FileSettings(
+            s.Matching("passwordSalt", "^[0-9A-F]{16}$", "must be 16 upper-case hexadecimal digits"),
+            s.Matching("textCipherWord", "^[A-Za-z]{8}$", "must be eight letters"))),
+        AssetBundles: root.Section("assetBundles", s => new BundleSettings(
+            s.HttpUrlOrNull("baseAddress"),
+            s.Integer("timeoutSeconds", 1, 3600),
+            s.Items("bundles", b => new TrustedBundle(
+                b.Text("path"),
+                b.Integer("size", 0, int.MaxValue),
+                b.Matching("sha256", "^[0-9a-f]{64}$", "must be 64 lower-case hexadecimal digits"))))),
         Store: root.Section("store", s => new StoreSettings(s.Text("packageName"), s.HttpsUrl("pageAddress"))));
 }
 
@@ -91,6 +125,29 @@ public sealed class SettingsSection
     {
         var e = Entry(name);
         return e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad(PathOf(name), "must be a text");
+    }
+
+    /// <summary>A text that matches <paramref name="pattern"/>; <paramref name="rule"/> says what it must be.</summary>
+    public string Matching(string name, string pattern, string rule)
+    {
+        var text = Text(name);
+        return System.Text.RegularExpressions.Regex.IsMatch(text, pattern) ? text : throw Bad(PathOf(name), rule);
+    }
+
+    /// <summary>An array of objects, each read by <paramref name="read"/>.</summary>
+    public IReadOnlyList<T> Items<T>(string name, Func<SettingsSection, T> read)
+    {
+        var e = Entry(name);
+        if (e.ValueKind != JsonValueKind.Array) throw Bad(PathOf(name), "must be an array");
+        var items = new List<T>();
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            var section = new SettingsSection(item, $"{PathOf(name)}[{i++}]", _origin);
+            items.Add(read(section));
+            section.RefuseOthers();
+        }
+        return items;
     }
 
     public bool Flag(string name)

@@ -11,6 +11,9 @@ public sealed partial class GameManager
     private bool _paused;
     private bool _won;
     private bool _winDue;
+    // Left for the menu or a restart: nothing of the song may happen any more (the advertisement
+    // that comes next runs with the game clock going).
+    private bool _stopped;
     private readonly float[] _autoRelease = [-1f, -1f, -1f, -1f];
 
     public bool IsPaused => _paused;
@@ -192,7 +195,7 @@ public sealed partial class GameManager
 
     private void WinStep()
     {
-        if (_won) return;
+        if (_won || _stopped) return;
         if (isDead || _paused)
         {
             // Waits for the revive or the resume.
@@ -221,6 +224,7 @@ public sealed partial class GameManager
 
     public void Lose()
     {
+        if (_stopped) return;
         isDead = true;
         if (SoundManager.Instance!.SoundTable?.soundDeath is { } death) death.Play(1f);
         Timer.DelayedCall(0, () => UIManager.Instance?.ShowPopup<LosePopup>(RatioSongPlayed), false, this);
@@ -243,11 +247,22 @@ public sealed partial class GameManager
         if (_winDue) WinStep();
     }
 
+    /// <summary>Leaves the song: time scale 1, music stopped, and the song frozen: the scheduler
+    /// stops, the notes stand still and a pending win is dropped, so no miss, loss, best score or
+    /// win report can come after it.</summary>
     public void Stop()
     {
         _paused = false;
+        _stopped = true;
+        _winDue = false;
+        isPlay = false;
         Time.TimeScale = 1f;
         SoundManager.Instance!.ForceStopMusic();
+        if (ArrowManager.Instance is { } notes)
+        {
+            notes.Stop();
+            notes.Pause();
+        }
     }
 
     public void Revive()

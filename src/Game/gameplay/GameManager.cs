@@ -62,51 +62,11 @@ public sealed partial class GameManager : Component
         Instance = this;
         Application.TargetFrameRate = 60;
         MainPopup.PauseRequested += Pause;
-        PausePopup.ResumeRequested += Resume;
-        PausePopup.HomeRequested += StopAndGoHome;
-        WinPopup.Opened += SendWinEvents;
-        WinPopup.ContinueRequested += StopAndGoHome;
-        LosePopup.RetryRequested += RetryLostSong;
-        LosePopup.MenuRequested += LeaveLostSong;
-    }
-
-    private void StopAndGoHome()
-    {
-        Stop();
-        LevelManager.Instance!.LoadToSceneMenu();
-    }
-
-    private void StopAndRestart()
-    {
-        Stop();
-        LevelManager.Instance!.ReloadLevel();
-    }
-
-    private static void SendWinEvents() => LevelManager.Instance!.SentEvent(true);
-
-    // A loss is reported when the player gives the song up from the loss popup, so a revive that goes
-    // on to win is reported once, as a win.
-    private void RetryLostSong()
-    {
-        LevelManager.Instance!.SentEvent(false);
-        StopAndRestart();
-    }
-
-    private void LeaveLostSong()
-    {
-        LevelManager.Instance!.SentEvent(false);
-        StopAndGoHome();
     }
 
     protected override void OnDestroy()
     {
         MainPopup.PauseRequested -= Pause;
-        PausePopup.ResumeRequested -= Resume;
-        PausePopup.HomeRequested -= StopAndGoHome;
-        WinPopup.Opened -= SendWinEvents;
-        WinPopup.ContinueRequested -= StopAndGoHome;
-        LosePopup.RetryRequested -= RetryLostSong;
-        LosePopup.MenuRequested -= LeaveLostSong;
         // A controller that is gone must not be reached through Instance by the next scene.
         if (Instance == this) Instance = null;
         if (asyncAudio is not null) ContentDelivery.Release(asyncAudio);
@@ -137,7 +97,7 @@ public sealed partial class GameManager : Component
     public void Release(int index) => allButton[index]?.Release();
 
     /// <summary>Whether the player's lane and HUD presses count now: not behind the pause, win or loss popup.</summary>
-    public bool AcceptsPlayerInput => !isDead && !_paused && !_won;
+    public bool AcceptsPlayerInput => !isDead && !_paused && !_won && !_stopped;
 
     private void PlayerMaskOn(ArrowDirection direction, bool isCorrect)
     {
@@ -169,6 +129,7 @@ public sealed partial class GameManager : Component
 
     public void Miss()
     {
+        if (_stopped) return;
         Log.Info("Miss");
         miss++;
         mainPopup?.UpdateMiss(miss);
@@ -183,7 +144,7 @@ public sealed partial class GameManager : Component
 
     public void RemoveHealth()
     {
-        if (isDead || _won) return;
+        if (isDead || _won || _stopped) return;
         health = Math.Clamp(health - damage, 0f, 1f);
         if (health <= 0f && !isNeverDie) Lose();
         mainPopup?.slider?.UpdateSlider(health);

@@ -1,5 +1,6 @@
 using Engine;
 using Sdk;
+using Sdk.Ads;
 using Sdk.Analytics;
 using Sdk.Attribution;
 using Sdk.RemoteConfig;
@@ -15,6 +16,8 @@ public static class OutsideServices
     private static IAnalytics? _analytics;
     private static IRemoteConfig? _remoteConfig;
     private static IAttribution? _attribution;
+    private static LocalMediation? _mediation;
+    private static LocalAppOpenAds? _appOpen;
 
     static OutsideServices() => RunReset.Register(static () =>
     {
@@ -22,10 +25,12 @@ public static class OutsideServices
         _analytics = null;
         _remoteConfig = null;
         _attribution = null;
+        _mediation = null;
+        _appOpen = null;
     });
 
     /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
-    public static SdkContext Context { get; private set; } = NewContext(null);
+    public static SdkContext Context { get; internal set; } = NewContext(null);
 
     public static IAnalytics Analytics
     {
@@ -45,6 +50,23 @@ public static class OutsideServices
         set => _attribution = value;
     }
 
+    /// <summary>The ad-mediation SDK's stand-in (interstitial, rewarded, banner).</summary>
+    public static LocalMediation Mediation
+    {
+        get => _mediation ??= new LocalMediation(Context);
+        set => _mediation = value;
+    }
+
+    /// <summary>The app-open advertisement SDK's stand-in.</summary>
+    public static LocalAppOpenAds AppOpen
+    {
+        get => _appOpen ??= new LocalAppOpenAds(Context);
+        set => _appOpen = value;
+    }
+
+    /// <summary>This installation's identifier, from the attribution service.</summary>
+    public static string InstallationId => Attribution.InstallationId;
+
     /// <summary>Fresh stand-ins for a run whose data lives in <paramref name="dataFolder"/>.</summary>
     public static void Install(string? dataFolder)
     {
@@ -52,6 +74,8 @@ public static class OutsideServices
         _analytics = new LocalAnalytics(Context);
         _remoteConfig = new LocalRemoteConfig(Context);
         _attribution = new LocalAttribution(Context);
+        _mediation = null;
+        _appOpen = null;
     }
 
     public static SdkContext NewContext(string? dataFolder) => new()

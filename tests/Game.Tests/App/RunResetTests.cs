@@ -20,6 +20,7 @@ public sealed class RunResetTests
         [(typeof(GameHost), "<Current>k__BackingField")] = "the running host itself",
         [(typeof(Log), "_sinks")] = "each host removes the sinks it added",
         [(typeof(EngineObject), "_nextId")] = "ids stay unique for the whole process",
+        [(typeof(Template), "_nextId")] = "template ids stay unique for the whole process",
         [(typeof(Component).Assembly.GetType("Engine.TypeCallbacks", throwOnError: true)!, "Cache")] = "callbacks found by reflection, per type",
         [(typeof(RunReset), "Resets")] = "the registry itself",
         [(typeof(GameSprites), "Cache")] = "drawn from code, the same in every run",
@@ -47,7 +48,8 @@ public sealed class RunResetTests
     {
         // A run that stops mid-song: never disposed, with the game's fronts all in use.
         var dirty = new HeadlessHost();
-        GameApp.Install(dirty, new LaunchOptions { AutoPlay = true });
+        GameApp.Install(dirty);
+        GameplayScene.AutoPlay = true;
         var song = SongCatalogue.Find("lemon-circuit")!;
         song.CurrentDifficult = DifficultType.Hard;
         LevelManager.Instance!.currentSong = song;

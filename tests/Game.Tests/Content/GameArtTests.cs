@@ -143,9 +143,9 @@ public class GameArtTests
     [Fact]
     public void Shipped_stage_backgrounds_are_current_renders_of_the_art()
     {
-        string[] names = { "stage-one", "stage-two" };
-        Assert.Equal(GameArt.StageVariants, names.Length);
-        for (int v = 0; v < names.Length; v++)
+        var names = GameArt.StageNames;
+        Assert.Equal(GameArt.StageVariants, names.Count);
+        for (int v = 0; v < names.Count; v++)
         {
             string file = Path.Combine(AppContext.BaseDirectory, "content", "Delivered", "stages", names[v], "background.png");
             Assert.True(File.Exists(file), $"{file} is missing; run tools/ArtGen");

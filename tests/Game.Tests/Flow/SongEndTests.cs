@@ -73,7 +73,7 @@ public sealed class SongEndTests
         f.Until(() => f.WinShown, 15f, "the win");
         var win = UIManager.Instance!.GetPopup<WinPopup>()!;
         Assert.Equal(coins, win.coin);
-        Assert.Equal("+" + coins + " coins", win.diamondLabel!.Text);
+        Assert.Equal("+" + coins, win.diamondLabel!.Text);
         Assert.Equal(expectedBest, song.Score);
         Assert.Equal(0, f.Game.miss);
         Assert.Equal(1, f.Host.Logs.Count("win"));
@@ -138,7 +138,7 @@ public sealed class SongEndTests
 
         f.Until(() => f.LossShown, 2 * Frame, "the loss popup");
         var lose = UIManager.Instance!.GetPopup<LosePopup>()!;
-        Assert.Equal("You reached " + Loading.WholePercent(ratio) + "%", lose.text!.Text);
+        Assert.Equal(((1 - ratio) * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%, more to finish", lose.text!.Text);
         f.Host.Seconds(1f);
         Assert.Equal(musicAt, f.Sound.MusicTime);
         Assert.Equal(ratio, gm.RatioSongPlayed);
@@ -162,9 +162,9 @@ public sealed class SongEndTests
     }
 
     [Theory]
-    [InlineData("retry")]
+    [InlineData("revive")]
     [InlineData("menu")]
-    public void After_a_loss_retry_plays_the_song_afresh_and_menu_goes_back_to_the_song_list(string choice)
+    public void After_a_loss_revive_plays_on_and_no_thanks_goes_back_to_the_song_list(string choice)
     {
         using var f = new FlowFixture();
         var song = FlowFixture.TinySong(LongChart);
@@ -172,25 +172,25 @@ public sealed class SongEndTests
         var lost = f.Game!;
         f.Until(() => f.LossShown, 15f, "the loss popup");
         var popup = UIManager.Instance!.GetPopup<LosePopup>()!;
-        if (choice == "retry")
+        if (choice == "revive")
         {
-            f.Click(popup.retryButton!);
-            f.Until(() => f.InGameplay && f.Game != lost, 1f, "the play scene again");
-            f.UntilPlaying();
-            Assert.Same(song, f.Game!.song);
-            Assert.Equal((0.5f, 0, false), (f.Game.health, f.Game.miss, f.Game.isDead));
+            // Advertisements are off in the flow fixture: the rewarded callback runs at once.
+            f.Click(popup.reviveButton!);
+            Assert.Same(lost, f.Game);
+            Assert.Equal((0.5f, false), (lost.health, lost.isDead));
+            Assert.True(f.Host.RunUntil(() => !popup.GameObject.ActiveSelf, 1f));
         }
         else
         {
-            f.Click(popup.menuButton!);
+            f.Click(popup.noThanksButton!);
             f.Until(() => f.Scene == "Menu", 1f, "the menu");
             f.Host.Frame();
             Assert.Equal("menu", f.Sound.music!.Clip!.Name);
             f.Play(FlowFixture.Song("lantern-moth"), DifficultType.Easy);
             f.UntilPlaying();
+            Assert.InRange(f.Sound.MusicTime, 0f, 2 * Frame);
         }
         Assert.Equal(1f, Time.TimeScale);
-        Assert.InRange(f.Sound.MusicTime, 0f, 2 * Frame);
         Assert.False(f.LossShown);
         // Giving the lost song up reports it, once, as lost.
         Assert.Equal(["level_start", "level_engage", "level_failed", .. choice == "menu" ? ["level_start"] : Array.Empty<string>()], f.Events.Select(e => e.Name));
@@ -359,7 +359,7 @@ public sealed class SongEndTests
             Assert.Equal((long)round, events[3]["EngageWithLevel"]);
             Assert.Equal(round, PlayerPrefs.GetInt("level_engage_passed_key", 0));
 
-            f.Click(UIManager.Instance!.GetPopup<WinPopup>()!.continueButton!);
+            f.Click(UIManager.Instance!.GetPopup<WinPopup>()!.backButton!);
             f.Until(() => f.Scene == "Menu", 1f, "back in the menu");
             f.Host.Frame();
         }

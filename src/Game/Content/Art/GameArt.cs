@@ -42,6 +42,9 @@ public static class GameArt
     /// <summary>110x110 round pause button.</summary>
     public static Image PauseIcon() => UiArt.PauseIcon();
 
+    /// <summary>The coin of the balance label and the coins that fly to it.</summary>
+    public static Image Coin() => CoinArt.Coin();
+
     /// <summary>64x64 white rounded panel with a grey border; nine-slice with 24 px insets.</summary>
     public static Image Panel() => UiArt.Panel();
 
@@ -54,10 +57,15 @@ public static class GameArt
     /// <summary>64x64 white anti-aliased disc.</summary>
     public static Image WhiteCircle() => UiArt.WhiteCircle();
 
-    /// <summary>1920x1080 backdrop: 0 night, 1 sunset. Shipped as files by tools/ArtGen.</summary>
+    /// <summary>1920x1080 backdrop: 0 night city, 1 sunset, 2 neon arcade, 3 rooftop by day. Shipped as files by tools/ArtGen.</summary>
     public static Image StageBackground(int variant) => StageArt.Background(variant);
 
-    public const int StageVariants = 2;
+    public static int StageVariants => StageArt.Variants;
+
+    /// <summary>The folder (and content key, after "stage/") each backdrop ships under, by variant.</summary>
+    public static IReadOnlyList<string> StageNames => stageNames;
+
+    static readonly string[] stageNames = ["stage-one", "stage-two", "stage-three", "stage-four"];
 
     /// <summary>Every runtime picture (all but the stage backdrops) with a short name, in a fixed order.</summary>
     public static IReadOnlyList<(string Name, Image Image)> Sprites()
@@ -81,6 +89,7 @@ public static class GameArt
         for (int r = 0; r < 3; r++) list.Add(($"praise-{r}", Praise(r)));
         for (int s = 0; s < 3; s++) list.Add(($"countdown-{s}", Countdown(s)));
         list.Add(("pause", PauseIcon()));
+        list.Add(("coin", Coin()));
         list.Add(("panel", Panel()));
         list.Add(("bar-track", BarTrack()));
         list.Add(("white-square", WhiteSquare()));
