@@ -11,6 +11,8 @@ public static class ApplicationStart
 {
     private static Action<Scene>? _onSceneUnloaded;
 
+    static ApplicationStart() => RunReset.Register(static () => _onSceneUnloaded = null);
+
     /// <summary>True when the engine reports the internet reachable.</summary>
     public static bool IntenetAvaiable => Application.IsInternetReachable;
 

@@ -192,10 +192,14 @@ public sealed class SongEndTests
         }
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(f.LossShown);
-        // Giving the lost song up reports it, once, as lost.
-        Assert.Equal(["level_start", "level_engage", "level_failed", .. choice == "menu" ? ["level_start"] : Array.Empty<string>()], f.Events.Select(e => e.Name));
-        Assert.Equal("Lose", f.Events[1]["Result"]);
-        Assert.Equal(song.nameSong, f.Events[2]["level"]);
+        // A revive reports nothing yet; giving the lost song up reports it, once, as lost.
+        if (choice == "revive") Assert.Equal(["level_start"], f.Events.Select(e => e.Name));
+        else
+        {
+            Assert.Equal(["level_start", "level_engage", "level_failed", "level_start"], f.Events.Select(e => e.Name));
+            Assert.Equal("Lose", f.Events[1]["Result"]);
+            Assert.Equal(song.nameSong, f.Events[2]["level"]);
+        }
     }
 
     [Fact]
