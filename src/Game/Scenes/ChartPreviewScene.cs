@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Content;
@@ -17,8 +18,10 @@ public sealed class ChartPreviewScene(Song song, TextAsset chart, TextAsset? sta
 
     /// <summary>World units per second of song time; a beat at 120 bpm is one unit.</summary>
     public const float Scale = 2f;
-    /// <summary>Half the view's height: about four seconds of song on screen.</summary>
+    /// <summary>Half the view's height at the least: about four seconds of song on screen.</summary>
     public const float ViewHalfHeight = 4f;
+    /// <summary>Half the width the columns and their texts need; a narrow window shows more height instead.</summary>
+    public const float ViewHalfWidth = 7.1f;
     public const float MarkerSize = 0.45f;
     public const float TextSize = 0.2f;
 
@@ -48,31 +51,33 @@ public sealed class ChartPreviewScene(Song song, TextAsset chart, TextAsset? sta
 
         var (low, high) = Extent(tool.Transform);
         Ruler(high + ViewHalfHeight);
+
+        // The hint rides with the camera, in the world, so it stays at the top of any window.
+        var hint = new GameObject("Hint");
+        hint.Transform.SetParent(cam.Transform, false);
+        hint.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = GameSprites.WhiteSquare();
+            r.DrawMode = SpriteDrawMode.Sliced;
+            r.Size = new Vector2(2f * ViewHalfWidth + 2f, 0.5f);
+            r.Color = new Color(0.12f, 0.10f, 0.18f, 0.9f);
+            r.SortingOrder = 10;
+        });
+        hint.AddComponent<TextRenderer>(t =>
+        {
+            t.Text = $"{song.nameSong}: {Count(tool.Transform)} markers  ·  columns: events, Left, Down, Up, Right  ·  wheel or Up/Down: scroll  ·  Escape: quit";
+            t.FontSize = TextSize;
+            t.Alignment = TextAlign.MiddleCenter;
+            t.SortingOrder = 11;
+        });
+
         cam.AddComponent<PreviewScroller>(s =>
         {
-            s.bottom = low;
-            s.top = high;
+            s.first = low;
+            s.last = high;
+            s.hint = hint.Transform;
         });
-        cam.Transform.Position = new Vector3(3f, low, 0f);
-
-        var canvasGo = Canvas.CreateUiObject("Preview Canvas", null);
-        canvasGo.AddComponent<Canvas>();
-        var strip = Canvas.CreateUiObject("Hint Strip", canvasGo.Transform);
-        strip.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(4000, 80));
-        strip.AddComponent<Image>(i =>
-        {
-            i.Sprite = GameSprites.WhiteSquare();
-            i.Color = new Color(0.12f, 0.10f, 0.18f, 0.9f);
-            i.RaycastTarget = false;
-        });
-        var hint = Canvas.CreateUiObject("Hint", canvasGo.Transform);
-        hint.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1900, 60));
-        hint.AddComponent<Label>(l =>
-        {
-            l.Text = $"{song.nameSong}: {Count(tool.Transform)} markers   ·   columns: events, Left, Down, Up, Right   ·   wheel or Up/Down: scroll   ·   Escape: quit";
-            l.FontSize = 30;
-            l.RaycastTarget = false;
-        });
+        cam.Transform.Position = new Vector3(3f, low + ViewHalfHeight - 1f, 0f);
     }
 
     /// <summary>A chart entry: a disc and its text to the right.</summary>
@@ -144,7 +149,7 @@ public sealed class ChartPreviewScene(Song song, TextAsset chart, TextAsset? sta
 
     private static int Count(Transform tool) => tool.ChildCount == 0 ? 0 : tool.GetChild(0).ChildCount;
 
-    /// <summary>The camera heights that keep the first and the last marker on screen.</summary>
+    /// <summary>The heights of the lowest and the highest marker.</summary>
     private static (float Low, float High) Extent(Transform tool)
     {
         float low = 0f, high = 0f;
@@ -158,26 +163,37 @@ public sealed class ChartPreviewScene(Song song, TextAsset chart, TextAsset? sta
                 high = MathF.Max(high, y);
             }
         }
-        var margin = ViewHalfHeight - 1f;
-        return (low + margin, MathF.Max(low + margin, high - margin));
+        return (low, high);
     }
 }
 
-/// <summary>Moves the preview's camera along the time axis: a wheel notch is half a second of song.</summary>
+/// <summary>Moves the preview's camera along the time axis (a wheel notch is half a second of song),
+/// keeping the first and the last marker within reach, and fits the columns to the window's width.</summary>
 public sealed class PreviewScroller : Component
 {
-    public float bottom;
-    public float top;
+    /// <summary>Heights of the lowest and the highest marker.</summary>
+    public float first;
+    public float last;
+    /// <summary>Kept at the top of the view.</summary>
+    public Transform? hint;
     public float notch = ChartPreviewScene.Scale * 0.5f;
     public float keySpeed = ChartPreviewScene.Scale * 4f;
 
     protected override void Update()
     {
+        var camera = GetComponent<Camera>()!;
+        var screen = GameHost.Current?.Platform.ScreenSize ?? Canvas.ReferenceResolution;
+        var aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
+        camera.OrthographicSize = MathF.Max(ChartPreviewScene.ViewHalfHeight, ChartPreviewScene.ViewHalfWidth / aspect);
+
+        if (hint is not null) hint.LocalPosition = new Vector3(0f, camera.OrthographicSize - 0.25f, 0f);
+
+        var margin = camera.OrthographicSize - 1f;
         var p = Transform.Position;
         var y = p.Y + Input.ScrollDelta * notch;
         if (Input.GetKey(Key.Up)) y += keySpeed * Time.UnscaledDeltaTime;
         if (Input.GetKey(Key.Down)) y -= keySpeed * Time.UnscaledDeltaTime;
-        y = Math.Clamp(y, bottom, top);
+        y = Math.Clamp(y, first + margin, MathF.Max(first + margin, last - margin));
         if (y != p.Y) Transform.Position = p with { Y = y };
         if (Input.GetKeyDown(Key.Escape)) Application.Quit();
     }

@@ -18,7 +18,7 @@ public static class GameplayHud
         canvasGo.AddComponent<Canvas>();
         var root = canvasGo.Transform;
         var hud = HudLayout.BuildHud(root, sprites);
-        var loading = HudLayout.BuildLoading(root, sprites);
+        var loading = HudLayout.BuildLoading(root, sprites, HudLayout.LoadingRole.PlayScene);
         var pause = HudLayout.BuildPause(root, sprites);
         var win = HudLayout.BuildWin(root, sprites);
         var lose = HudLayout.BuildLose(root, sprites);

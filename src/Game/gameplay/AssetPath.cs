@@ -32,7 +32,7 @@ public sealed class AssetPath
     /// <summary>The root folders in use; nothing reads the list.</summary>
     public static readonly string[] Root = ["Music", "Backgrounds", "Animator", "CustomLevel"];
 
-    /// <summary>The bundle server's address, from the settings file (empty: remote bundles are off).</summary>
+    /// <summary>The bundle server's folder address, from the settings file; null: remote bundles are off.</summary>
     public static Uri? RemotePathAndroid => Settings.BaseAddress;
 
     private static BundleSettings Settings => GameApp.Settings.AssetBundles;

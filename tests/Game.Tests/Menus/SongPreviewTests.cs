@@ -126,6 +126,12 @@ public sealed class SongPreviewTests : IDisposable
         _host.Frame();
         var lastMarker = EngineObject.FindObjectsOfType<SpriteRenderer>().Where(r => r.GameObject.Name == "Arrow").Max(r => r.Transform.Position.Y);
         Assert.InRange(lastMarker - camera.Position.Y, 0f, ChartPreviewScene.ViewHalfHeight); // the last marker is on screen
+
+        // A narrow window shows more song rather than cutting the columns off.
+        _host.Headless.ScreenSize = new Vector2(800, 1000);
+        _host.Frame();
+        var view = Camera.Main!;
+        Assert.Equal(ChartPreviewScene.ViewHalfWidth, view.OrthographicSize * 0.8f, 3);
     }
 }
 
