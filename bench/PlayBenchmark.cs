@@ -17,12 +17,16 @@ public static class PlayBenchmark
     private const string SongName = "lemon-circuit";
     private const float WarmupSeconds = 15f;
 
-    public static void Run()
+    private const double TargetUs = 500;
+
+    public static bool Run()
     {
-        foreach (var difficulty in new[] { DifficultType.Normal, DifficultType.Hard }) Play(difficulty);
+        var ok = true;
+        foreach (var difficulty in new[] { DifficultType.Normal, DifficultType.Hard }) ok &= Play(difficulty);
+        return ok;
     }
 
-    private static void Play(DifficultType difficulty)
+    private static bool Play(DifficultType difficulty)
     {
         using var host = GameBench.QuietHost();
         GameApp.Install(host, new LaunchOptions());
@@ -55,5 +59,10 @@ public static class PlayBenchmark
         Console.WriteLine($"  => {r.MeanMs * 1000:0.0} us per frame, {r.BytesPerFrame:0.0} bytes allocated per frame (target 0)");
         Console.WriteLine($"  score {gm.currentScore}, misses {gm.miss}, health {gm.health:0.00}, pool idle {ArrowManager.Instance!.arrowPool!.listObject.Count}");
         bot.Report();
+        Harness.PrintLoad();
+        return Harness.Check("time per frame, median", r.MedianMs * 1000, TargetUs, "us")
+             & Harness.Check("bytes allocated per frame", r.BytesPerFrame, 0, "bytes")
+             & Harness.Check("presses that found no note", bot.Wrong, 0, "presses")
+             & Harness.Check("misses", gm.miss, 0, "misses");
     }
 }

@@ -6,7 +6,11 @@ namespace Engine.Rendering;
 /// main camera by sorting order, then each canvas's UI in hierarchy order.</summary>
 public sealed class RenderPipeline
 {
-    private static readonly List<Renderer> WorldRenderers = new();
+    private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+
+    // Kept in draw order as renderers come and go, rather than sorted every frame.
+    private static readonly OrderedRegistry<Renderer> WorldRenderers = new(ByOrder);
     private static readonly List<Canvas> Canvases = new();
 
     private readonly RenderContext _context = new();
@@ -20,12 +24,11 @@ public sealed class RenderPipeline
         Camera.Reset();
     }
 
-    internal static void AddWorldRenderer(Renderer r)
-    {
-        WorldRenderers.Add(r);
-    }
+    internal static void AddWorldRenderer(Renderer r) => WorldRenderers.Add(r);
 
     internal static void RemoveWorldRenderer(Renderer r) => WorldRenderers.Remove(r);
+
+    internal static void ReorderWorldRenderer(Renderer r) => WorldRenderers.Reorder(r);
 
     internal static void AddCanvas(Canvas c)
     {
@@ -37,23 +40,19 @@ public sealed class RenderPipeline
 
     internal static IReadOnlyList<Canvas> AllCanvases => Canvases;
 
-    private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
-
     public void Render(IRenderBackend? backend, Vector2 screen)
     {
         _context.Begin(screen, backend);
         var camera = Camera.Main;
         if (camera is not null)
         {
-            _context.Camera = camera;
-            // Sorting every frame is cheap (insertion-like on a nearly sorted list) and keeps order
-            // right when a sorting order changes.
-            WorldRenderers.Sort(ByOrder);
-            for (var i = 0; i < WorldRenderers.Count; i++)
+            _context.UseCamera(camera);
+            var renderers = WorldRenderers.Ordered;
+            for (var i = 0; i < renderers.Count; i++)
             {
-                var r = WorldRenderers[i];
-                if (!r.IsActiveAndEnabled) continue;
+                var r = renderers[i];
+                // Only enabled renderers on active objects are registered.
+                if (r is null || !r.EnableCalled) continue;
                 try { r.Emit(_context); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}'"); }
             }
@@ -83,6 +82,17 @@ public sealed class RenderContext
 
     public Vector2 Screen { get; private set; }
     public Camera? Camera { get; internal set; }
+
+    // The camera's place and scale, read once a frame rather than once a sprite.
+    private Vector3 _cameraPosition;
+    private float _pixelsPerUnit;
+
+    internal void UseCamera(Camera camera)
+    {
+        Camera = camera;
+        _cameraPosition = camera.Transform.Position;
+        _pixelsPerUnit = camera.PixelsPerUnit(Screen);
+    }
     public IRenderBackend? Backend { get; private set; }
 
     /// <summary>Screen pixels per canvas unit (the canvas is letterboxed into the window).</summary>
@@ -106,8 +116,7 @@ public sealed class RenderContext
     internal void EmitWorldSprite(Sprite sprite, Vector3 worldPivot, Vector2 worldSize, float angle, Color color,
         bool flipX, bool flipY, bool sliced, int sortingOrder, long registration)
     {
-        var cam = Camera!;
-        var ppu = cam.PixelsPerUnit(Screen);
+        var ppu = _pixelsPerUnit;
         var size = worldSize * ppu;
         var src = sprite.Rect;
         if (flipX) src = src with { Width = -src.Width };
@@ -119,7 +128,7 @@ public sealed class RenderContext
             Kind = sliced ? DrawKind.SlicedSprite : DrawKind.Sprite,
             Texture = sprite.Texture,
             Source = src,
-            Position = cam.WorldToScreen(worldPivot, Screen),
+            Position = new Vector2(Screen.X / 2f + (worldPivot.X - _cameraPosition.X) * ppu, Screen.Y / 2f - (worldPivot.Y - _cameraPosition.Y) * ppu),
             Size = size,
             Origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y),
             Rotation = -angle,

@@ -52,9 +52,24 @@ public sealed class Camera : Component
 }
 
 /// <summary>Something drawn in the world through the main camera, ordered by <see cref="SortingOrder"/>.</summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IRegistryMember
 {
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            RenderPipeline.ReorderWorldRenderer(this);
+        }
+    }
+
+    int IRegistryMember.RegistrySlot { get; set; } = -1;
+    bool IRegistryMember.RegistryPending { get; set; }
+    bool IRegistryMember.IsRegistered { get; set; }
 
     protected override void OnEnable() => RenderPipeline.AddWorldRenderer(this);
     protected override void OnDisable() => RenderPipeline.RemoveWorldRenderer(this);
@@ -83,12 +98,12 @@ public sealed class SpriteRenderer : Renderer
         var sprite = Sprite;
         if (sprite is null || Color.A <= 0f) return;
         var t = Transform;
-        var scale = t.LossyScale;
+        t.GetWorld(out var position, out var rotation, out var scale);
         var worldSize = DrawMode == SpriteDrawMode.Sliced ? Size : sprite.WorldSize;
         worldSize = new Vector2(worldSize.X * MathF.Abs(scale.X), worldSize.Y * MathF.Abs(scale.Y));
         var flipX = FlipX ^ (scale.X < 0);
         var flipY = FlipY ^ (scale.Y < 0);
-        context.EmitWorldSprite(sprite, t.Position, worldSize, t.Angle, Color, flipX, flipY,
+        context.EmitWorldSprite(sprite, position, worldSize, Transform.AngleOf(rotation), Color, flipX, flipY,
             DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder);
     }
 }
