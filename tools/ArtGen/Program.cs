@@ -47,10 +47,10 @@ if (preview != null)
     sw.Stop();
     Console.WriteLine($"{sprites.Count} runtime sprites drawn in {sw.Elapsed.TotalMilliseconds:F1} ms");
     foreach (var (name, img) in sprites)
-        File.WriteAllBytes(Path.Combine(preview, name + ".png"), Png.Encode(img, System.IO.Compression.CompressionLevel.Fastest));
+        File.WriteAllBytes(Path.Combine(preview, name + ".png"), Png.Encode(img));
     var sheet = ContactSheet.Build(sprites);
     string sheetFile = Path.Combine(preview, "contact.png");
-    File.WriteAllBytes(sheetFile, Png.Encode(sheet, System.IO.Compression.CompressionLevel.Fastest));
+    File.WriteAllBytes(sheetFile, Png.Encode(sheet));
     Console.WriteLine(sheetFile);
 }
 return 0;

@@ -1,61 +1,14 @@
+using Engine;
+
 namespace ContentGen;
 
-/// <summary>
-/// Math built only from +, -, *, / and exact rounding, so every platform renders the same bytes
-/// (the runtime's Math.Sin/Exp may differ in the last bit between C libraries).
-/// </summary>
+/// <summary>Pitch and envelope helpers; the bit-exact math itself is <see cref="ExactMath"/>, shared with the art.</summary>
 internal static class DMath
 {
-    public const double Pi = 3.14159265358979323846;
-    public const double TwoPi = 2 * Pi;
-    const double HalfPi = Pi / 2;
-    const double Ln2 = 0.69314718055994530942;
-
-    public static double Sin(double x)
-    {
-        double r = x - Math.Round(x / TwoPi) * TwoPi;
-        if (r > HalfPi) r = Pi - r;
-        else if (r < -HalfPi) r = -Pi - r;
-        double r2 = r * r;
-        return r * (1 - r2 / 6 * (1 - r2 / 20 * (1 - r2 / 42 * (1 - r2 / 72 * (1 - r2 / 110 * (1 - r2 / 156 * (1 - r2 / 210)))))));
-    }
-
-    public static double Cos(double x) => Sin(x + HalfPi);
-
-    /// <summary>Sine of a phase given in cycles.</summary>
-    public static double SinCycle(double phase) => Sin(phase * TwoPi);
-
-    public static double Tan(double x) => Sin(x) / Cos(x);
-
-    public static double Exp(double x)
-    {
-        if (x < -700) return 0;
-        if (x > 700) return double.MaxValue;
-        double n = Math.Round(x / Ln2);
-        double r = x - n * Ln2;
-        double sum = 1, term = 1;
-        for (int i = 1; i <= 13; i++)
-        {
-            term *= r / i;
-            sum += term;
-        }
-        return Math.ScaleB(sum, (int)n);
-    }
-
-    public static double Pow2(double x) => Exp(x * Ln2);
-
-    public static double Tanh(double x)
-    {
-        if (x > 19) return 1;
-        if (x < -19) return -1;
-        double e = Exp(2 * x);
-        return (e - 1) / (e + 1);
-    }
-
-    public static double MidiToHz(double midi) => 440 * Pow2((midi - 69) / 12);
+    public static double MidiToHz(double midi) => 440 * ExactMath.Pow2((midi - 69) / 12);
 
     /// <summary>Per-sample multiplier that decays by 1/e over <paramref name="seconds"/>.</summary>
-    public static double DecayCoef(double seconds) => seconds <= 0 ? 0 : Exp(-1 / (seconds * Synth.Rate));
+    public static double DecayCoef(double seconds) => seconds <= 0 ? 0 : ExactMath.Exp(-1 / (seconds * Synth.Rate));
 
     public static double Clamp(double v, double lo, double hi) => v < lo ? lo : v > hi ? hi : v;
 }
@@ -129,7 +82,7 @@ internal struct Svf
     public void Set(double cutoffHz, double q)
     {
         double fc = DMath.Clamp(cutoffHz, 10, Synth.Rate * 0.45);
-        double g = DMath.Tan(DMath.Pi * fc / Synth.Rate);
+        double g = ExactMath.Tan(ExactMath.Pi * fc / Synth.Rate);
         _k = 1 / q;
         _a1 = 1 / (1 + g * (g + _k));
         _a2 = g * _a1;

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentGen;
 
 /// <summary>UI and game sounds, plus the two looping pieces (menu and win).</summary>
@@ -20,7 +22,7 @@ internal static class Effects
         {
             double sec = n / (double)Rate;
             hp.Process(rng.Bipolar());
-            double v = DMath.SinCycle(sec * 2350) * a + DMath.SinCycle(sec * 1175) * a * 0.4 + hp.High * b * 0.5;
+            double v = ExactMath.SinCycle(sec * 2350) * a + ExactMath.SinCycle(sec * 1175) * a * 0.4 + hp.High * b * 0.5;
             t.Add(n, v);
             a *= ac;
             b *= bc;
@@ -41,16 +43,16 @@ internal static class Effects
         for (int n = 0; n < t.Length; n++)
         {
             double sec = n / (double)Rate;
-            double vib = go ? 1 + 0.004 * DMath.SinCycle(sec * 6) * DMath.Clamp(sec / 0.2, 0, 1) : 1;
+            double vib = go ? 1 + 0.004 * ExactMath.SinCycle(sec * 6) * DMath.Clamp(sec / 0.2, 0, 1) : 1;
             double dt = hz * vib / Rate;
             p1 = Osc.Advance(p1, dt);
             p2 = Osc.Advance(p2, dt * 1.4983);
             p3 = Osc.Advance(p3, dt * 2);
-            double v = DMath.SinCycle(p1) + 0.2 * DMath.SinCycle(p3);
+            double v = ExactMath.SinCycle(p1) + 0.2 * ExactMath.SinCycle(p3);
             if (go)
             {
                 lp.Process(Osc.Saw(p1, dt) * 0.25 + Osc.Saw(p2, dt) * 0.2);
-                v += DMath.SinCycle(p2) * 0.5 + lp.Low;
+                v += ExactMath.SinCycle(p2) * 0.5 + lp.Low;
             }
             double attack = DMath.Clamp(sec / 0.004, 0, 1);
             t.Add(n, v * amp * attack);
@@ -71,16 +73,16 @@ internal static class Effects
         {
             double sec = n / (double)Rate;
             double x = DMath.Clamp(sec / glide, 0, 1);
-            double wobble = 0.6 * x * DMath.SinCycle(sec * 7.5);
+            double wobble = 0.6 * x * ExactMath.SinCycle(sec * 7.5);
             double midi = 74 - 36 * x * (0.6 + 0.4 * x) + wobble;
             double dt = DMath.MidiToHz(midi) / Rate;
             p0 = Osc.Advance(p0, dt);
             p1 = Osc.Advance(p1, dt * 1.012);
             sub = Osc.Advance(sub, dt * 0.5);
-            if ((n & 7) == 0) lp.Set(3200 * DMath.Pow2(-4 * x), 2);
+            if ((n & 7) == 0) lp.Set(3200 * ExactMath.Pow2(-4 * x), 2);
             lp.Process(Osc.Saw(p0, dt) + Osc.Pulse(p1, dt, 0.4) * 0.7 + rng.Bipolar() * 0.05);
             double env = DMath.Clamp(sec / 0.01, 0, 1) * (sec < 0.75 ? 1 : DMath.Clamp((t.Length / (double)Rate - sec) / 0.4, 0, 1));
-            t.Add(n, (lp.Low + 0.35 * DMath.SinCycle(sub)) * env);
+            t.Add(n, (lp.Low + 0.35 * ExactMath.SinCycle(sub)) * env);
         }
         return Synth.Master(t, null, 1.4, 0.85, 0, 0.03);
     }
@@ -96,11 +98,11 @@ internal static class Effects
         for (int n = 0; n < t.Length; n++)
         {
             double sec = n / (double)Rate;
-            if ((n & 15) == 0) bp.Set(5200 * DMath.Pow2(-3.2 * DMath.Clamp(sec / 0.6, 0, 1)), 1.2);
+            if ((n & 15) == 0) bp.Set(5200 * ExactMath.Pow2(-3.2 * DMath.Clamp(sec / 0.6, 0, 1)), 1.2);
             bp.Process(rng.Bipolar());
             double attack = DMath.Clamp(sec / 0.008, 0, 1);
-            bloop = Osc.Advance(bloop, (70 + 180 * DMath.Exp(-sec / 0.05)) / Rate);
-            double v = bp.BandNorm * amp * attack + DMath.SinCycle(bloop) * 0.6 * DMath.Exp(-sec / 0.09) * attack;
+            bloop = Osc.Advance(bloop, (70 + 180 * ExactMath.Exp(-sec / 0.05)) / Rate);
+            double v = bp.BandNorm * amp * attack + ExactMath.SinCycle(bloop) * 0.6 * ExactMath.Exp(-sec / 0.09) * attack;
             t.Add(n, v);
             amp *= coef;
         }
@@ -122,7 +124,7 @@ internal static class Effects
         {
             double x = n / (double)len;
             ph = Osc.Advance(ph, fromHz * (1 + 1.6 * x) / Rate);
-            t.Add(at + n, DMath.SinCycle(ph) * (1 - x) * (1 - x) * gain);
+            t.Add(at + n, ExactMath.SinCycle(ph) * (1 - x) * (1 - x) * gain);
         }
     }
 

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentGen;
 
 internal enum LeadWave { Vocal, Pulse, Saws }
@@ -40,8 +42,8 @@ internal static class Synth
         {
             double hz = endHz + (startHz - endHz) * pitch;
             phase = Osc.Advance(phase, hz / Rate);
-            double body = DMath.SinCycle(phase) * amp;
-            double v = DMath.Tanh(1.8 * body) / DMath.Tanh(1.8) + click * 0.35 * DMath.SinCycle(phase * 7.3);
+            double body = ExactMath.SinCycle(phase) * amp;
+            double v = ExactMath.Tanh(1.8 * body) / ExactMath.Tanh(1.8) + click * 0.35 * ExactMath.SinCycle(phase * 7.3);
             double fade = n > len - 200 ? (len - n) / 200.0 : 1;
             t.Add(at + n, v * vel * fade);
             pitch *= pitchCoef;
@@ -66,7 +68,7 @@ internal static class Synth
             double w = rng.Bipolar();
             hp.Process(w);
             bp.Process(w);
-            double v = (DMath.SinCycle(p1) + 0.5 * DMath.SinCycle(p2)) * tone * 0.55 + (hp.High * 0.7 + bp.BandNorm * 0.5) * noise;
+            double v = (ExactMath.SinCycle(p1) + 0.5 * ExactMath.SinCycle(p2)) * tone * 0.55 + (hp.High * 0.7 + bp.BandNorm * 0.5) * noise;
             t.Add(at + n, v * vel);
             tone *= toneCoef;
             noise *= noiseCoef;
@@ -156,7 +158,7 @@ internal static class Synth
         for (int n = 0; n < length; n++)
         {
             double x = n / (double)length;
-            if ((n & 15) == 0) bp.Set(300 * DMath.Pow2(x * 4.3), 2.5);
+            if ((n & 15) == 0) bp.Set(300 * ExactMath.Pow2(x * 4.3), 2.5);
             bp.Process(rng.Bipolar());
             double tail = Math.Min(1, (length - n) / 220.0);
             t.Add(at + n, bp.BandNorm * x * x * tail * vel);
@@ -173,7 +175,7 @@ internal static class Synth
         var lp = new Svf(p.Cutoff, p.Q);
         double fenv = 1, fcoef = DMath.DecayCoef(p.EnvDecay);
         double ph = 0, sub = 0;
-        double norm = DMath.Tanh(p.Drive);
+        double norm = ExactMath.Tanh(p.Drive);
         for (int n = 0; n < len; n++)
         {
             ph = Osc.Advance(ph, dt);
@@ -181,8 +183,8 @@ internal static class Synth
             double raw = p.Square ? Osc.Pulse(ph, dt, 0.5) : Osc.Saw(ph, dt);
             if ((n & 7) == 0) lp.Set(p.Cutoff * (1 + p.EnvAmount * fenv), p.Q);
             lp.Process(raw);
-            double v = lp.Low + p.Sub * DMath.SinCycle(sub);
-            v = DMath.Tanh(p.Drive * v) / norm;
+            double v = lp.Low + p.Sub * ExactMath.SinCycle(sub);
+            v = ExactMath.Tanh(p.Drive * v) / norm;
             t.Add(at + n, v * env.Next() * vel);
             fenv *= fcoef;
         }
@@ -206,7 +208,7 @@ internal static class Synth
         {
             double sec = n / (double)Rate;
             double vibAmt = p.VibratoDepth * DMath.Clamp((sec - 0.16) / 0.3, 0, 1);
-            double semis = -p.Scoop * scoop + vibAmt * DMath.SinCycle(sec * p.VibratoRate);
+            double semis = -p.Scoop * scoop + vibAmt * ExactMath.SinCycle(sec * p.VibratoRate);
             double hz = baseHz * (1 + 0.05776 * semis);
             double dt = hz / Rate;
             double v;
@@ -312,7 +314,7 @@ internal static class Synth
         {
             pc = Osc.Advance(pc, dt);
             pm = Osc.Advance(pm, dt * ratio);
-            double v = DMath.Sin(pc * DMath.TwoPi + index * mod * DMath.SinCycle(pm));
+            double v = ExactMath.Sin(pc * ExactMath.TwoPi + index * mod * ExactMath.SinCycle(pm));
             double attack = n < 80 ? n / 80.0 : 1;
             t.Add(at + n, v * amp * attack * vel);
             amp *= coef;
@@ -342,7 +344,7 @@ internal static class Synth
         double outPeak = 0;
         for (int i = 0; i < x.Length; i++)
         {
-            y[i] = DMath.Tanh(x[i] * gain);
+            y[i] = ExactMath.Tanh(x[i] * gain);
             double a = Math.Abs(y[i]);
             if (a > outPeak) outPeak = a;
         }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text.Json;
 
@@ -76,7 +77,7 @@ internal static class Verify
             var square = new short[length];
             for (int i = 0; i < length; i++)
             {
-                tone[i] = (short)Math.Round(20000 * DMath.SinCycle(i * 440.0 / Synth.Rate) + 6000 * DMath.SinCycle(i * 3100.0 / Synth.Rate));
+                tone[i] = (short)Math.Round(20000 * ExactMath.SinCycle(i * 440.0 / Synth.Rate) + 6000 * ExactMath.SinCycle(i * 3100.0 / Synth.Rate));
                 noise[i] = (short)Math.Round(rng.Bipolar() * 32767);
                 square[i] = (short)((i / 50 % 2 == 0) ? 32767 : -32768);
             }

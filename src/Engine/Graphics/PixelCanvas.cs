@@ -83,7 +83,7 @@ public sealed class PixelCanvas
     public void Scale(float s) => Scale(s, s);
 
     /// <summary>Rotates clockwise on screen (y points down) about the current origin.</summary>
-    public void Rotate(float degrees) => Transform = Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f)) * Transform;
+    public void Rotate(float degrees) => Transform = ExactMathF.Rotation(degrees * (MathF.PI / 180f)) * Transform;
 
     /// <summary>Rotates about a point given in current path units.</summary>
     public void RotateAbout(float degrees, float cx, float cy)
@@ -242,11 +242,11 @@ public sealed class PixelCanvas
             int s = starts[c];
             int e = c + 1 < starts.Count ? starts[c + 1] : pts.Count;
             if (e - s < 2) continue;
-            var first = Vector2.Transform(pts[s], m);
+            var first = ExactMathF.Transform(pts[s], m);
             var prev = first;
             for (int i = s + 1; i <= e; i++)
             {
-                var cur = i < e ? Vector2.Transform(pts[i], m) : first;
+                var cur = i < e ? ExactMathF.Transform(pts[i], m) : first;
                 if (cur.X < minX) minX = cur.X;
                 if (cur.X > maxX) maxX = cur.X;
                 if (cur.Y < minY) minY = cur.Y;
@@ -457,7 +457,7 @@ public sealed class PixelCanvas
         var p0 = paint.P0;
         float invRadius = 1f / paint.Radius;
         // user-space position of this row's first pixel centre, and its step per pixel
-        var u = Vector2.Transform(new Vector2(x0 + 0.5f, py + 0.5f), inv);
+        var u = ExactMathF.Transform(new Vector2(x0 + 0.5f, py + 0.5f), inv);
         var du = new Vector2(inv.M11, inv.M12);
         const int last = Paint.LutSize - 1;
         // linear: t is affine in x, so step it; radial: step the offset from the centre

@@ -20,7 +20,7 @@ public static class Png
 
     // --- writing ---
 
-    public static byte[] Encode(Image image, CompressionLevel level = CompressionLevel.SmallestSize)
+    public static byte[] Encode(Image image)
     {
         ArgumentNullException.ThrowIfNull(image);
         int w = image.Width, h = image.Height, stride = w * 4;
@@ -46,7 +46,7 @@ public static class Png
             raw[o] = (byte)best;
             FilterRow(best, px, y * stride, y > 0 ? (y - 1) * stride : -1, stride, 4, raw.AsSpan(o + 1, stride));
         }
-        return Assemble(w, h, 8, ColorType.Rgba, null, null, Deflate(raw, level));
+        return Assemble(w, h, 8, ColorType.Rgba, null, null, ZlibEncoder.Compress(raw));
     }
 
     /// <summary>
@@ -54,8 +54,8 @@ public static class Png
     /// tools and tests that need files in other colour types or bit depths than <see cref="Encode"/> makes.
     /// </summary>
     public static byte[] EncodeRaw(int width, int height, int bitDepth, ColorType colorType, byte[] filteredScanlines,
-        byte[]? palette = null, byte[]? transparency = null, CompressionLevel level = CompressionLevel.Optimal) =>
-        Assemble(width, height, bitDepth, colorType, palette, transparency, Deflate(filteredScanlines, level));
+        byte[]? palette = null, byte[]? transparency = null) =>
+        Assemble(width, height, bitDepth, colorType, palette, transparency, ZlibEncoder.Compress(filteredScanlines));
 
     /// <summary>Applies PNG filter <paramref name="filter"/> (0-4) to one row; <paramref name="prevRow"/> is -1 on the first row.</summary>
     public static void FilterRow(int filter, byte[] data, int row, int prevRow, int length, int bpp, Span<byte> output)
@@ -76,13 +76,6 @@ public static class Png
                 _ => throw new ArgumentOutOfRangeException(nameof(filter)),
             };
         }
-    }
-
-    static byte[] Deflate(byte[] raw, CompressionLevel level)
-    {
-        using var ms = new MemoryStream();
-        using (var z = new ZLibStream(ms, level, leaveOpen: true)) z.Write(raw);
-        return ms.ToArray();
     }
 
     static byte[] Assemble(int w, int h, int depth, ColorType type, byte[]? palette, byte[]? trns, byte[] idat)

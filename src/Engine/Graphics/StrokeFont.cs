@@ -86,7 +86,7 @@ public static class StrokeFont
         for (int i = 0; i <= n; i++)
         {
             float a = (a0 + (a1 - a0) * i / n) * (MathF.PI / 180f);
-            r[i] = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+            r[i] = new Vector2(cx + rx * ExactMathF.Cos(a), cy + ry * ExactMathF.Sin(a));
         }
         return r;
     }

@@ -167,7 +167,7 @@ public sealed class VectorPath
         var d = b - a;
         float len = d.Length();
         if (len < 1e-5f) return AddCircle(a.X, a.Y, r);
-        float ang = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+        float ang = ExactMathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
         Close();
         starts.Add(points.Count);
         AppendArc(b.X, b.Y, r, r, ang - 90, ang + 90, false);
@@ -216,8 +216,8 @@ public sealed class VectorPath
             var d1 = Vector2.Normalize(p[(i + 1) % n] - v);
             float cos = Math.Clamp(Vector2.Dot(d0, d1), -1f, 1f);
             if (cos > 0.99999f) continue;
-            float half = MathF.Acos(cos) / 2;
-            if (r * (1 - MathF.Cos(half)) <= 0.2f)
+            float half = ExactMathF.Acos(cos) / 2;
+            if (r * (1 - ExactMathF.Cos(half)) <= 0.2f)
             {
                 var n0 = new Vector2(-d0.Y, d0.X) * r;
                 var n1 = new Vector2(-d1.Y, d1.X) * r;
@@ -241,7 +241,7 @@ public sealed class VectorPath
     // Half disc on the end of a stroke, bulging along `outward`.
     void AddCap(Vector2 at, Vector2 outward, float r)
     {
-        float ang = MathF.Atan2(outward.Y, outward.X) * (180f / MathF.PI);
+        float ang = ExactMathF.Atan2(outward.Y, outward.X) * (180f / MathF.PI);
         Close();
         starts.Add(points.Count);
         AppendArc(at.X, at.Y, r, r, ang - 90, ang + 90, false);
@@ -288,7 +288,7 @@ public sealed class VectorPath
         Close();
         int baseIndex = points.Count;
         var m = transform ?? Matrix3x2.Identity;
-        for (int i = 0; i < other.points.Count; i++) points.Add(Vector2.Transform(other.points[i], m));
+        for (int i = 0; i < other.points.Count; i++) points.Add(ExactMathF.Transform(other.points[i], m));
         foreach (var s in other.starts) starts.Add(baseIndex + s);
         return this;
     }
@@ -320,7 +320,7 @@ public sealed class VectorPath
     {
         float r = MathF.Max(MathF.Abs(rx), MathF.Abs(ry));
         float sweep = (endDeg - startDeg) * (MathF.PI / 180f);
-        float step = r > Tolerance ? 2 * MathF.Acos(1 - Tolerance / r) : MathF.PI / 2;
+        float step = r > Tolerance ? 2 * ExactMathF.Acos(1 - Tolerance / r) : MathF.PI / 2;
         int n = Math.Clamp((int)MathF.Ceiling(MathF.Abs(sweep) / step), 1, 1024);
         if (closedLoop) n = Math.Max(n, 8);
         float a0 = startDeg * (MathF.PI / 180f);
@@ -328,12 +328,12 @@ public sealed class VectorPath
         // Push the vertices out a touch so each chord's sector has the true arc's area; an inscribed
         // polygon would make every circle visibly smaller at low vertex counts.
         float seg = MathF.Abs(sweep) / n;
-        float k = seg > 1e-4f ? MathF.Sqrt(seg / MathF.Sin(seg)) : 1f;
+        float k = seg > 1e-4f ? MathF.Sqrt(seg / ExactMathF.Sin(seg)) : 1f;
         float kx = rx * k, ky = ry * k;
         for (int i = skipFirst ? 1 : 0; i <= last; i++)
         {
             float a = a0 + sweep * i / n;
-            points.Add(new Vector2(cx + kx * MathF.Cos(a), cy + ky * MathF.Sin(a)));
+            points.Add(new Vector2(cx + kx * ExactMathF.Cos(a), cy + ky * ExactMathF.Sin(a)));
         }
     }
 }

@@ -4,7 +4,7 @@ using Engine.Content;
 using Engine.Hosting;
 using Game.Content;
 using Pelmo.Common;
-using Sdk.Analytics;
+using Brenlow;
 
 namespace Game.Scenes;
 
@@ -25,7 +25,7 @@ public static class GameApp
         GameplayScene.AutoPlay = options.AutoPlay;
         GameplayScene.NeverDie = false;
 
-        AnalyticsSdk.Configure(Path.Combine(Application.PersistentDataPath, "analytics", "events.jsonl"));
+        OutsideServices.Install(Application.PersistentDataPath);
 
         Resources.RegisterLoader(static path => File.Exists(path + ".qoa") ? AudioClip.FromFile(path + ".qoa") : null);
         Resources.Register("Sound Table", static () => new SoundTable

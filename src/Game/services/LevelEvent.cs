@@ -1,4 +1,5 @@
 using Engine;
+using Brenlow;
 using Sdk.Analytics;
 
 /// <summary>The song flow's level events, sent straight to the analytics service (no loaded gate).</summary>
@@ -14,29 +15,29 @@ public static class LevelEvent
     }
 
     public static void level_start(string levelName) =>
-        AnalyticsSdk.LogEvent("level_start", EventParameter.Text("level", levelName));
+        OutsideServices.Analytics.LogEvent("level_start", EventParameter.Text("level", levelName));
 
     public static void level_engage(string levelName, bool isWin) =>
-        AnalyticsSdk.LogEvent("level_engage", EventParameter.Text("Level", levelName), EventParameter.Text("Result", isWin ? "Win" : "Lose"));
+        OutsideServices.Analytics.LogEvent("level_engage", EventParameter.Text("Level", levelName), EventParameter.Text("Result", isWin ? "Win" : "Lose"));
 
     public static void level_passed(string levelName) =>
-        AnalyticsSdk.LogEvent("level_passed", EventParameter.Text("level", levelName));
+        OutsideServices.Analytics.LogEvent("level_passed", EventParameter.Text("level", levelName));
 
     public static void level_failed(string levelName) =>
-        AnalyticsSdk.LogEvent("level_failed", EventParameter.Text("level", levelName));
+        OutsideServices.Analytics.LogEvent("level_failed", EventParameter.Text("level", levelName));
 
     public static void level_engage_passed()
     {
         // The counter is kept whether or not the event is delivered.
         LevelEngagePassed = LevelEngagePassed + 1;
-        AnalyticsSdk.LogEvent("level_engage_passed", EventParameter.Integer("EngageWithLevel", LevelEngagePassed));
+        OutsideServices.Analytics.LogEvent("level_engage_passed", EventParameter.Integer("EngageWithLevel", LevelEngagePassed));
     }
 
     public static void show_interstitial_ads(string placement) =>
-        AnalyticsSdk.LogEvent("show_interstitial_ads", Reachability("True", "False"), EventParameter.Text("placement", placement));
+        OutsideServices.Analytics.LogEvent("show_interstitial_ads", Reachability("True", "False"), EventParameter.Text("placement", placement));
 
     public static void show_rewarded_ads(string placement) =>
-        AnalyticsSdk.LogEvent("show_rewarded_ads", Reachability("True", "False"), EventParameter.Text("placement", placement));
+        OutsideServices.Analytics.LogEvent("show_rewarded_ads", Reachability("True", "False"), EventParameter.Text("placement", placement));
 
     private static EventParameter Reachability(string yes, string no) =>
         EventParameter.Text("internet_available", Application.IsInternetReachable ? yes : no);

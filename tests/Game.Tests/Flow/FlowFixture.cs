@@ -22,7 +22,7 @@ internal sealed class FlowFixture : IDisposable
     public FlowFixture(bool autoPlay = false, IContentSource? source = null)
     {
         GameApp.Install(Host, new LaunchOptions { AutoPlay = autoPlay }, source);
-        AnalyticsSdk.ClearRecent();
+        Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
         ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
         SceneManager.LoadSceneNow(MenuScene.SceneName);
@@ -85,7 +85,10 @@ internal sealed class FlowFixture : IDisposable
 
     public float Bar => LoadingPopup!.fill!.FillAmount;
 
-    public IReadOnlyList<AnalyticsEvent> Events => AnalyticsSdk.RecentEvents;
+    public IReadOnlyList<AnalyticsEvent> Events => Analytics.RecentEvents;
+
+    /// <summary>The analytics stand-in of this run.</summary>
+    public static LocalAnalytics Analytics => (LocalAnalytics)Brenlow.OutsideServices.Analytics;
 
     /// <summary>What the toast shows now; null when it is hidden.</summary>
     public string? Toast => CustomNotify.instance is { } t && t.rect!.GameObject.ActiveSelf ? t.text!.Text : null;

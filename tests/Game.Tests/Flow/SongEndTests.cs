@@ -320,7 +320,7 @@ public sealed class SongEndTests
         song.nameSong = "Night Drive #2";
         for (var round = 1; round <= 2; round++)
         {
-            AnalyticsSdk.ClearRecent();
+            FlowFixture.Analytics.ClearRecent();
             StartSong(f, song, DifficultType.Easy);
             f.Until(() => f.WinShown, 15f, "the win");
             var events = f.Events;

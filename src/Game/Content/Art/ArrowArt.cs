@@ -21,7 +21,7 @@ internal static class ArrowArt
     static VectorPath ArrowPath(int lane, float scale, float cx = Size / 2f, float cy = Size / 2f)
     {
         ArtPalette.CheckLane(lane);
-        var m = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(LaneAngle(lane) * MathF.PI / 180f) * Matrix3x2.CreateTranslation(cx, cy);
+        var m = Matrix3x2.CreateScale(scale) * ExactMathF.Rotation(LaneAngle(lane) * MathF.PI / 180f) * Matrix3x2.CreateTranslation(cx, cy);
         var local = new VectorPath();
         local.AddPolygon(upArrow);
         return new VectorPath().AddPath(local, m);
@@ -118,7 +118,7 @@ internal static class ArrowArt
         {
             float a = (i * 60 + 15) * MathF.PI / 180f;
             float r = 78 + (i % 2) * 8;
-            c.FillCircle(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a), 4 + (i % 3), Color.White.WithAlpha(0.9f));
+            c.FillCircle(cx + r * ExactMathF.Cos(a), cy + r * ExactMathF.Sin(a), 4 + (i % 3), Color.White.WithAlpha(0.9f));
         }
         return img;
     }
@@ -130,7 +130,7 @@ internal static class ArrowArt
         {
             float r = i % 2 == 0 ? outer : inner;
             float a = (startDeg + i * 180f / points) * MathF.PI / 180f;
-            pts[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            pts[i] = new Vector2(cx + r * ExactMathF.Cos(a), cy + r * ExactMathF.Sin(a));
         }
         return new VectorPath().AddPolygon(pts);
     }

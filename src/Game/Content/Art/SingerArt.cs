@@ -83,7 +83,7 @@ internal static class SingerArt
             for (int i = 0; i < 12; i++)
             {
                 float a0 = i * 30 * MathF.PI / 180f, a1 = (i * 30 + 14) * MathF.PI / 180f;
-                var ray = new Vector2[] { new(cx, cy), new(cx + 120 * MathF.Cos(a0), cy + 120 * MathF.Sin(a0)), new(cx + 120 * MathF.Cos(a1), cy + 120 * MathF.Sin(a1)) };
+                var ray = new Vector2[] { new(cx, cy), new(cx + 120 * ExactMathF.Cos(a0), cy + 120 * ExactMathF.Sin(a0)), new(cx + 120 * ExactMathF.Cos(a1), cy + 120 * ExactMathF.Sin(a1)) };
                 c.FillPolygon(ray, Color.White.WithAlpha(0.14f));
             }
         c.Save();
@@ -221,8 +221,8 @@ internal static class SingerArt
         {
             float a = (188 + i * (164f / spikes)) * MathF.PI / 180f;
             float am = (188 + (i + 0.5f) * (164f / spikes)) * MathF.PI / 180f;
-            hair.LineTo(56 * MathF.Cos(a), -6 + 60 * MathF.Sin(a));
-            if (i < spikes) hair.LineTo(84 * MathF.Cos(am), -10 + 86 * MathF.Sin(am));
+            hair.LineTo(56 * ExactMathF.Cos(a), -6 + 60 * ExactMathF.Sin(a));
+            if (i < spikes) hair.LineTo(84 * ExactMathF.Cos(am), -10 + 86 * ExactMathF.Sin(am));
         }
         hair.LineTo(52, 0).Close();
         c.StrokePath(hair, OutlineW, ArtPalette.Ink);
@@ -257,7 +257,7 @@ internal static class SingerArt
         float ang = (p.ArmAngle - p.Lean) * MathF.PI / 180f;
         var hand = p.Face == Face.Idle
             ? shoulder + new Vector2(-side * 8, a.Length * 0.9f)
-            : shoulder + new Vector2(MathF.Cos(ang), MathF.Sin(ang) / p.StretchY) * a.Length;
+            : shoulder + new Vector2(ExactMathF.Cos(ang), ExactMathF.Sin(ang) / p.StretchY) * a.Length;
         Limb(c, shoulder.X, shoulder.Y, hand.X, hand.Y, a.Thickness, a.Sleeve);
         Blob(c, hand.X, hand.Y, a.Thickness * 0.62f, a.Thickness * 0.62f, a.Skin);
         if (p.Face != Face.Idle && !p.Miss)
@@ -415,7 +415,7 @@ internal static class SingerArt
         for (int i = 0; i <= n; i++)
         {
             float a = (a0 + (a1 - a0) * i / n) * MathF.PI / 180f;
-            r[i] = new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a));
+            r[i] = new Vector2(cx + rx * ExactMathF.Cos(a), cy + ry * ExactMathF.Sin(a));
         }
         return r;
     }

@@ -73,7 +73,7 @@ internal static class UiArt
             thick *= k;
             outline *= k;
         }
-        var skew = Matrix3x2.CreateTranslation(-cx, -cy) * Matrix3x2.CreateSkew(-0.18f, 0) * Matrix3x2.CreateTranslation(cx, cy);
+        var skew = Matrix3x2.CreateTranslation(-cx, -cy) * new Matrix3x2(1, 0, ExactMathF.Tan(-0.18f), 1, 0, 0) * Matrix3x2.CreateTranslation(cx, cy);
         var path = new VectorPath();
         StrokeFont.AddText(path, word, cx, cy, size, thick + 2 * outline, TextAlign.Center, thick);
         var outer = new VectorPath().AddPath(path, skew);
