@@ -10,6 +10,7 @@ public static class Benchmarks
         ["chartcold"] = ChartBenchmark.RunCold,
         ["frame"] = FrameBenchmark.Run,
         ["clock"] = MusicClockBench.Run,
+        ["clockstepped"] = MusicClockBench.RunStepped,
         ["art"] = ArtBench.Run,
         ["notes"] = NotesBenchmark.Run,
         ["notes2000"] = NotesBenchmark.Run2000,

@@ -10,7 +10,7 @@ namespace Bench;
 /// "clockstepped" runs the same against the stepped test device of the engine.</summary>
 public static class MusicClockBench
 {
-    private readonly record struct Case(string Name, double MinGap, double MaxGap, int ReadsPerFrame, double TargetMaxMs);
+    private readonly record struct Case(string Name, double MinGap, double MaxGap, int ReadsPerFrame, double TargetMaxMs, double Rate = 1.0);
 
     private const double BiasTargetMs = 0.5;
 
@@ -21,6 +21,7 @@ public static class MusicClockBench
         new("reports every 33 ms", 0.033, 0.033, 1, 2),
         new("reports every 10-33 ms, jittered", 0.010, 0.033, 1, 4),
         new("reports every 10-33 ms, jittered, read 3x a frame", 0.010, 0.033, 3, 4),
+        new("reports every 10-33 ms, jittered, device 300 ppm fast", 0.010, 0.033, 1, 4, Rate: 1.0003),
     ];
 
     public static bool Run()
@@ -58,12 +59,12 @@ public static class MusicClockBench
                 double end = now + gap;
                 while (nextReport <= end)
                 {
-                    truePos += nextReport - now;
+                    truePos += (nextReport - now) * c.Rate;
                     now = nextReport;
                     reported = truePos;
                     nextReport = now + NextGap(rng, c);
                 }
-                truePos += end - now;
+                truePos += (end - now) * c.Rate;
                 now = end;
                 t = clock.Sample(reported, devicePlaying: true);
                 double err = t - truePos;
@@ -89,6 +90,39 @@ public static class MusicClockBench
                           $"raw device max error {rawMaxError * 1000:F2} ms");
         return Harness.Check("max error", maxError * 1000, c.TargetMaxMs, "ms")
              & Harness.Check("bias (mean signed error), absolute", Math.Abs(sumSigned / frames * 1000), BiasTargetMs, "ms")
+             & Harness.Check("backward steps", backwards, 0, "steps");
+    }
+
+    /// <summary>The clock over the stepped test device that the play tests and benchmark use,
+    /// sampled once a frame at about 60 fps for ten minutes, against the device's true position.</summary>
+    public static bool RunStepped()
+    {
+        Console.WriteLine("clockstepped: a music channel over the stepped test device (reports every 10-33 ms), 10 min at ~60 fps");
+        Harness.PrintLoad();
+        var device = new SteppedAudioBackend(seed: 99);
+        var stream = device.LoadMusic(AudioClip.Silence("song", 600));
+        var clock = new MusicClock(device.PositionTimer, exact: device.ReportsExactPosition);
+        device.PlayMusic(stream);
+        clock.Start(600, loop: false);
+        var rng = new Random(5);
+        double maxError = 0, signed = 0, prev = 0;
+        int frames = 0, backwards = 0;
+        while (device.IsMusicPlaying(stream) && frames < 36000)
+        {
+            float dt = (float)(1.0 / 60 * (0.9 + 0.2 * rng.NextDouble()));
+            device.Update(dt, dt);
+            double t = clock.Sample(device.GetMusicPlayedSeconds(stream), device.IsMusicPlaying(stream));
+            if (!device.IsMusicPlaying(stream)) break;
+            double err = t - device.TruePosition(stream);
+            maxError = Math.Max(maxError, Math.Abs(err));
+            signed += err;
+            if (t < prev) backwards++;
+            prev = t;
+            frames++;
+        }
+        Console.WriteLine($"  {frames} frames");
+        return Harness.Check("max error", maxError * 1000, 2, "ms")
+             & Harness.Check("bias (mean signed error), absolute", Math.Abs(signed / frames * 1000), BiasTargetMs, "ms")
              & Harness.Check("backward steps", backwards, 0, "steps");
     }
 

@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// A shipped song in the real play scene, headless at 60 fps, played by a bot that presses every
 /// player note on its lane key at its time and holds held notes; the HUD, singers, camera rig,
-/// praise and health bar all run. Per-frame time and bytes after warm-up, and how many frames
+/// praise and health bar all run, on a music clock smoothed over a device that reports in steps.
+/// Per-frame time and bytes after warm-up, and how many frames
 /// pass between a key's injection and the song controller's report of the press.
 /// </summary>
 public static class PlayBenchmark
@@ -28,7 +29,8 @@ public static class PlayBenchmark
 
     private static bool Play(DifficultType difficulty)
     {
-        using var host = GameBench.QuietHost();
+        // A device that reports in steps, so the music clock is smoothed as on a real one.
+        using var host = GameBench.QuietHost(new Engine.Audio.SteppedAudioBackend());
         GameApp.Install(host, new LaunchOptions());
         var song = SongCatalogue.Find(SongName) ?? throw new InvalidOperationException("no song " + SongName);
         song.CurrentDifficult = difficulty;

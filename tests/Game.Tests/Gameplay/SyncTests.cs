@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Rendering;
 using Game.Content;
 
@@ -9,25 +10,29 @@ namespace Game.Tests.Gameplay;
 /// notes' times hit every note.</summary>
 public sealed class SyncTests
 {
-    public static TheoryData<string, DifficultType, int, bool> Cases()
+    /// <summary>Every song and difficulty at 30, 60 and 144 fps on an exact clock, and at 60 fps on
+    /// a device that reports its position in steps (the clock smoothed as in the game).</summary>
+    public static TheoryData<string, DifficultType, int, bool, bool> Cases()
     {
-        var data = new TheoryData<string, DifficultType, int, bool>();
+        var data = new TheoryData<string, DifficultType, int, bool, bool>();
         foreach (var song in SongCatalogue.Songs)
             foreach (var difficulty in new[] { DifficultType.Easy, DifficultType.Normal, DifficultType.Hard })
-                foreach (var fps in new[] { 30, 60, 144 })
-                    foreach (var bot in new[] { false, true })
-                        data.Add(song.nameJson, difficulty, fps, bot);
+                foreach (var bot in new[] { false, true })
+                {
+                    foreach (var fps in new[] { 30, 60, 144 }) data.Add(song.nameJson, difficulty, fps, bot, false);
+                    data.Add(song.nameJson, difficulty, 60, bot, true);
+                }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_note_arrives_on_its_time_and_is_hit(string chartName, DifficultType difficulty, int fps, bool bot)
+    public void Every_note_arrives_on_its_time_and_is_hit(string chartName, DifficultType difficulty, int fps, bool bot, bool steppedDevice)
     {
         var song = SongCatalogue.Songs.Single(s => s.nameJson == chartName);
         var d = song.GetDifficult(difficulty)!;
         var chart = ChartText(chartName);
-        using var f = new NoteFixture(d.duration, chart, d.optimize);
+        using var f = new NoteFixture(d.duration, chart, d.optimize, audio: steppedDevice ? new SteppedAudioBackend(seed: chartName.Length) : null);
         f.Controller.autoPlay = !bot;
         var lanes = bot ? new LaneKeys(f) : null;
         if (bot) f.WithLaneInput();
