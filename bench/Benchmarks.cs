@@ -16,12 +16,23 @@ public static class Benchmarks
         ["notes2000"] = NotesBenchmark.Run2000,
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,
+        ["catalogue"] = Met(CatalogueBench.Run),
+        ["stage"] = Met(StageBenchmark.RunFrame),
+        ["swap"] = Met(StageBenchmark.RunSwap),
+        ["coins"] = Met(CoinFlightBenchmark.Run),
     };
 
     /// <summary>Cases run in a process of their own by a parent case (a cold start), not listed.</summary>
     private static readonly IReadOnlyDictionary<string, Func<bool>> Children = new Dictionary<string, Func<bool>>
     {
         [ChartBenchmark.ColdChild] = ChartBenchmark.ColdChildRun,
+    };
+
+    /// <summary>A case that reports its targets through <see cref="Harness.Target"/>.</summary>
+    private static Func<bool> Met(Action run) => () =>
+    {
+        run();
+        return !Harness.Missed;
     };
 
     /// <summary>0 when every case met its targets, 1 when one missed, 2 for an unknown case.</summary>
@@ -41,7 +52,8 @@ public static class Benchmarks
                 Console.Error.WriteLine($"unknown benchmark \"{name}\"; known: all, {string.Join(", ", Cases.Keys)}");
                 return 2;
             }
-            if (!run()) missed.Add(name);
+            Harness.ClearMissed();
+            if (!run() | Harness.Missed) missed.Add(name);
         }
         if (names.Count > 1 || missed.Count > 0)
             Console.WriteLine(missed.Count == 0 ? $"all {names.Count} cases met their targets" : "MISSED targets: " + string.Join(", ", missed));

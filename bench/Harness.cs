@@ -6,6 +6,19 @@ namespace Bench;
 /// Allocation is measured on this thread over the timed runs.</summary>
 public static class Harness
 {
+    /// <summary>Whether any case missed a target; the run then exits non-zero.</summary>
+    public static bool Missed { get; private set; }
+
+    internal static void ClearMissed() => Missed = false;
+
+    /// <summary>Prints a figure beside its target (lower is better) and records a miss.</summary>
+    public static void Target(string what, double value, double target, string unit)
+    {
+        bool ok = value <= target;
+        if (!ok) Missed = true;
+        Console.WriteLine($"  {what}: {value:0.000} {unit} (target {target:0.###} {unit}) {(ok ? "ok" : "MISSED")}");
+    }
+
     public static Result Measure(string name, Action operation, int warmup = 20, int iterations = 100)
     {
         for (int i = 0; i < warmup; i++) operation();
@@ -82,6 +95,7 @@ public static class Harness
     public static bool Check(string figure, double value, double target, string unit, bool atLeast = false)
     {
         var met = atLeast ? value >= target : value <= target;
+        if (!met) Missed = true;
         Console.WriteLine($"  {figure,-44} {value,10:0.###} {unit,-10} target {(atLeast ? ">=" : "<=")} {target:0.###} {unit,-10} {(met ? "ok" : "MISSED")}");
         return met;
     }

@@ -29,7 +29,6 @@ public static class NotesBenchmark
         const int warmupFrames = 12 * 60;
         const int timedFrames = 20 * 60;
         using var host = GameBench.QuietHost();
-        Timer.ResetForNewRun();
         var field = GameplayScene.BuildPlayField();
         var manager = field.Notes;
         MainPopup? hud = null;

@@ -193,8 +193,8 @@ public static class SongStartBenchmark
         bot.ReleaseAll();
         host.Frames(5, PlayDt);
         var popups = UIManager.Instance!;
-        if (gm.IsWon) popups.GetPopup<WinPopup>()!.Continue();
-        else popups.GetPopup<LosePopup>()!.Menu();
+        if (gm.IsWon) popups.GetPopup<WinPopup>()!.BackToMenu();
+        else popups.GetPopup<LosePopup>()!.NoThanks();
         if (!host.RunUntil(() => SceneManager.ActiveScene?.Name == MenuScene.SceneName, 10f, StartDt))
             throw new InvalidOperationException("did not get back to the menu");
         host.Frames(30, StartDt);

@@ -1,6 +1,8 @@
 using Engine;
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Raylib;
+using Game.Common;
 using Game.Scenes;
 
 if (args.Contains("--help") || args.Contains("-h"))
@@ -18,6 +20,28 @@ catch (ArgumentException ex)
     return 64;
 }
 
+GameSettings settings;
+try { settings = GameSettings.Load(GameSettings.ShippedPath); }
+catch (GameSettingsException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 78;
+}
+
+string dataFolder;
+try { dataFolder = DataFolder.Choose(options.DataDirectory, GameApp.AppName, Console.Error.WriteLine); }
+catch (DataFolderException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 73;
+}
+
+if (options.ScreenshotPath is { } shotPath && ScreenshotProblem(shotPath) is { } shotProblem)
+{
+    Console.Error.WriteLine($"Can't save the screenshot to {shotPath}: {shotProblem}");
+    return 73;
+}
+
 if (RaylibPlatform.WhyNoDisplay() is { } why)
 {
     Console.Error.WriteLine(why);
@@ -27,7 +51,7 @@ if (RaylibPlatform.WhyNoDisplay() is { } why)
 RaylibPlatform platform;
 try
 {
-    platform = RaylibPlatform.Open(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title });
+    platform = RaylibPlatform.Open(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title }, Console.Error.WriteLine);
 }
 catch (Exception ex)
 {
@@ -35,22 +59,36 @@ catch (Exception ex)
     return 3;
 }
 
+var sound = RaylibAudioBackend.TryCreate();
 using var host = new GameHost(platform, new HostOptions
 {
-    DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout"),
+    AppName = GameApp.AppName,
+    DataDirectory = dataFolder,
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
-    Audio = RaylibAudioBackend.CreateOrSilent(),
+    Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
 });
+if (sound is null) Log.Warning("No sound device: the game runs silent (the music clock keeps time all the same)");
 platform.Renderer.DefaultFontPath = GameApp.FontPath;
 try
 {
-    GameApp.Start(host, options);
+    GameApp.Start(host, options, settings);
     DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
+    if (platform.Renderer.ScreenshotProblem is { } problem)
+    {
+        Log.Error($"Could not save the screenshot to {options.ScreenshotPath}: {problem}");
+        return 74;
+    }
 }
 catch (ArgumentException ex)
 {
     Console.Error.WriteLine(ex.Message);
     return 64;
+}
+catch (Game.Content.SongCatalogueException ex)
+{
+    // An authoring mistake in the shipped catalogue: say where it is, no stack trace.
+    Log.Error("The song catalogue cannot be used: " + ex.Message);
+    return 65;
 }
 catch (Exception ex)
 {
@@ -58,3 +96,22 @@ catch (Exception ex)
     return 1;
 }
 return 0;
+
+// Checked before the window opens: the folder is made (as the README says) and the file must take bytes.
+static string? ScreenshotProblem(string path)
+{
+    try
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return "it is a folder";
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var existed = File.Exists(full);
+        using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+        if (!existed) File.Delete(full);
+        return null;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        return ex.Message;
+    }
+}

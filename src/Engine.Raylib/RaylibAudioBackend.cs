@@ -37,10 +37,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         ArgumentOutOfRangeException.ThrowIfLessThan(voicesPerClip, 1);
         try
         {
-            if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
+            RaylibLog.Install();
+            if (!RL.IsAudioDeviceReady()) RaylibLog.Quietly(RL.InitAudioDevice);
             if (!RL.IsAudioDeviceReady())
             {
-                Log.Warning("Audio: no audio device could be opened; sound is off");
+                // Said once by the app, where it can say it; this is for the log file.
+                Log.Info("Audio: no audio device could be opened; sound is off");
                 return null;
             }
             RL.SetAudioStreamBufferSizeDefault(musicBufferFrames);
@@ -89,6 +91,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             RL.StopMusicStream(s.Music);
             s.Music.Looping = s.Looping;
             RL.SetMusicVolume(s.Music, s.Volume);
+            RL.SetMusicPitch(s.Music, s.Pitch);
             RL.PlayMusicStream(s.Music);
             s.Started = true;
             s.Paused = false;
@@ -157,6 +160,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (s is null) return;
         s.Volume = Clamp01(volume);
         if (s.HasMusic) RL.SetMusicVolume(s.Music, s.Volume);
+    }
+
+    public void SetMusicPitch(MusicStream stream, float pitch)
+    {
+        var s = Get(stream);
+        if (s is null) return;
+        s.Pitch = pitch;
+        if (s.HasMusic) RL.SetMusicPitch(s.Music, pitch);
     }
 
     public void SetMusicLooping(MusicStream stream, bool loop)
@@ -422,6 +433,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public bool Paused;
         public bool Looping;
         public float Volume = 1f;
+        public float Pitch = 1f;
         public double LastReported;
 
         /// <summary>Keeps time when there is no music to ask: a clip that did not load, or the

@@ -23,37 +23,69 @@ public sealed class RaylibPlatform : IPlatform
     private readonly HashSet<KeyboardKey> _held = new();
     private readonly List<KeyboardKey> _released = new();
     private readonly RaylibRenderer _renderer;
-    private bool _mouseHeld;
+    private readonly PrimaryButton _button = new();
+    private readonly X11.RawButtons? _rawButtons;
+    private readonly List<(int Button, bool Down)> _rawChanges = new();
 
-    private RaylibPlatform(RaylibRenderer renderer) => _renderer = renderer;
-
-    /// <summary>Why a window can't be opened here, or null when it can.</summary>
-    public static string? WhyNoDisplay()
+    private RaylibPlatform(RaylibRenderer renderer, X11.RawButtons? rawButtons)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "No display found (DISPLAY is not set). Run under a desktop session or a virtual display such as Xvfb.";
-        return null;
+        _renderer = renderer;
+        _rawButtons = rawButtons;
     }
 
-    public static RaylibPlatform Open(WindowOptions options)
+    /// <summary>Why a window can't be opened here, or null when it can. On X11 the display is opened
+    /// and closed once: raylib's own set-up crashes on a display that isn't there.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        return X11.WhyNoDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <param name="warn">Told when the window can't have the size asked for.</param>
+    public static RaylibPlatform Open(WindowOptions options, Action<string>? warn = null)
     {
         if (WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Rl.SetConfigFlags(flags);
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        // Opened small and hidden, then sized to fit the screen: a size larger than the screen can
+        // give ends in an error of the window system.
+        Rl.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        RaylibLog.Install();
+        Rl.InitWindow(MinWidth, MinHeight, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back button, not "quit"
-        Rl.SetWindowMinSize(320, 180);
-        return new RaylibPlatform(new RaylibRenderer());
+        Rl.SetWindowMinSize(MinWidth, MinHeight);
+
+        var monitor = Rl.GetCurrentMonitor();
+        var (screenW, screenH) = (Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        var (w, h) = FitWithin(options.Width, options.Height, screenW, screenH);
+        if ((w, h) != (options.Width, options.Height))
+            warn?.Invoke($"The window size {options.Width}x{options.Height} is larger than the screen ({screenW}x{screenH}); using {w}x{h}");
+        Rl.SetWindowSize(w, h);
+        if (screenW > 0 && screenH > 0) Rl.SetWindowPosition(Math.Max(0, (screenW - w) / 2), Math.Max(0, (screenH - h) / 2));
+        if (!options.Hidden) Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        // Raylib reads the mouse as a state once a frame, which loses a click whose press and release
+        // share a frame; on X11 the button changes come from the raw event stream instead.
+        var raw = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.RawButtons.TryOpen() : null;
+        return new RaylibPlatform(new RaylibRenderer(), raw);
+    }
+
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
+    /// <summary>The size scaled down, keeping its shape, to fit a screen (unknown screen: unchanged).</summary>
+    public static (int Width, int Height) FitWithin(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        var scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Clamp((int)(width * scale), MinWidth, screenWidth), Math.Clamp((int)(height * scale), MinHeight, screenHeight));
     }
 
     public double Now => _clock.Elapsed.TotalSeconds;
     public bool CloseRequested => Rl.WindowShouldClose();
     public bool IsFocused => Rl.IsWindowFocused();
+    public bool IsMinimized => Rl.IsWindowMinimized();
     public Vector2 ScreenSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
     public IRenderBackend RenderBackend => _renderer;
     public RaylibRenderer Renderer => _renderer;
@@ -82,22 +114,51 @@ public sealed class RaylibPlatform : IPlatform
 
         var pos = Rl.GetMousePosition();
         input.PointerPosition(pos);
-        if (Rl.IsMouseButtonPressed(MouseButton.Left) && !_mouseHeld)
+        var wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+        if (_rawButtons is not null)
         {
-            _mouseHeld = true;
-            input.Pointer(new PointerEvent(0, PointerPhase.Down, pos));
+            _rawChanges.Clear();
+            _rawButtons.Drain(_rawChanges);
+            var over = Rl.IsCursorOnScreen();
+            foreach (var (button, down) in _rawChanges)
+                if (button == 1 && _button.Change(down, over) is { } phase) input.Pointer(new PointerEvent(0, phase, pos));
+            return;
         }
-        if (_mouseHeld && (Rl.IsMouseButtonReleased(MouseButton.Left) || !Rl.IsMouseButtonDown(MouseButton.Left)))
-        {
-            _mouseHeld = false;
-            input.Pointer(new PointerEvent(0, PointerPhase.Up, pos));
-        }
+        if (Rl.IsMouseButtonPressed(MouseButton.Left) && _button.Change(true, true) is { } pressed)
+            input.Pointer(new PointerEvent(0, pressed, pos));
+        if ((Rl.IsMouseButtonReleased(MouseButton.Left) || !Rl.IsMouseButtonDown(MouseButton.Left)) && _button.Change(false, true) is { } released)
+            input.Pointer(new PointerEvent(0, released, pos));
     }
 
     public void Dispose()
     {
+        _rawButtons?.Dispose();
         _renderer.Dispose();
         if (Rl.IsWindowReady()) Rl.CloseWindow();
+    }
+}
+
+/// <summary>
+/// The primary button as one pointer: a press counts when it lands on the window, and a release
+/// only ends a press that counted, so a click that started elsewhere never reaches the game.
+/// </summary>
+public sealed class PrimaryButton
+{
+    public bool Held { get; private set; }
+
+    /// <summary>The pointer event for a change of the button, or null when it doesn't count.</summary>
+    public PointerPhase? Change(bool down, bool overWindow)
+    {
+        if (down)
+        {
+            if (Held || !overWindow) return null;
+            Held = true;
+            return PointerPhase.Down;
+        }
+        if (!Held) return null;
+        Held = false;
+        return PointerPhase.Up;
     }
 }
 

@@ -29,11 +29,63 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Saves the next finished frame as a PNG read back from the screen.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>Why the screenshot asked for could not be saved; null when it was (or none was asked).</summary>
+    public string? ScreenshotProblem { get; private set; }
+
+    /// <summary>A requested screenshot not yet taken (no frame has been shown since).</summary>
+    public bool ScreenshotPending => _screenshotPath is not null;
+
+    // The world is drawn into _world; at the end of the world it goes to the screen, blended over
+    // _history (the blurred frames so far) while motion blur is on. The user interface follows sharp.
+    private RenderTexture2D _world, _history;
+    private bool _inWorld, _historyValid;
+
     public void BeginFrame(EColor clear)
     {
         _frame++;
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(clear));
+        EnsureTargets();
+        Rl.BeginTextureMode(_world);
+        Rl.ClearBackground(ToRl(clear));
+        _inWorld = true;
+    }
+
+    private void EnsureTargets()
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (_world.Id != 0 && _world.Texture.Width == w && _world.Texture.Height == h) return;
+        if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
+        if (_history.Id != 0) Rl.UnloadRenderTexture(_history);
+        _world = Rl.LoadRenderTexture(w, h);
+        _history = Rl.LoadRenderTexture(w, h);
+        _historyValid = false;
+    }
+
+    private void EndWorld(float blur)
+    {
+        if (!_inWorld) return;
+        _inWorld = false;
+        Rl.EndTextureMode();
+        var tex = _world.Texture;
+        var flipped = new Rectangle(0, 0, tex.Width, -tex.Height);
+        var full = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (blur > 0f)
+        {
+            // history = history * blur + world * (1 - blur)
+            Rl.BeginTextureMode(_history);
+            if (!_historyValid) Rl.DrawTexturePro(tex, flipped, full, Vector2.Zero, 0, Raylib_cs.Color.White);
+            else Rl.DrawTexturePro(tex, flipped, full, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, (int)MathF.Round((1f - blur) * 255)));
+            Rl.EndTextureMode();
+            _historyValid = true;
+            var h = _history.Texture;
+            Rl.DrawTexturePro(h, new Rectangle(0, 0, h.Width, -h.Height), full, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else
+        {
+            _historyValid = false;
+            Rl.DrawTexturePro(tex, flipped, full, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
     }
 
     public void Draw(in DrawCommand c)
@@ -54,20 +106,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
                 DrawText(c);
                 break;
+            case DrawKind.EndOfWorld:
+                EndWorld(c.Color.A);
+                break;
         }
     }
 
     public void EndFrame()
     {
+        EndWorld(0f);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
             Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Rl.ExportImage(image, path)) Log.Error("Could not save screenshot to " + path);
-            else Log.Info("Screenshot saved to " + path);
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Rl.ExportImage(image, path)) Log.Info("Screenshot saved to " + path);
+                else ScreenshotProblem = "it could not be written (a .png name in a folder that takes files is needed)";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                ScreenshotProblem = ex.Message;
+            }
             Rl.UnloadImage(image);
         }
         Rl.EndDrawing();
@@ -185,6 +248,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             tex = Rl.LoadTextureFromImage(image);
         }
         Rl.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Rl.SetTextureWrap(tex, texture.Wrap == Engine.Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         texture.BackendHandle = tex;
         _uploaded.Add(tex);
         return tex;
@@ -198,6 +262,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
+        if (_history.Id != 0) Rl.UnloadRenderTexture(_history);
+        _world = _history = default;
         foreach (var t in _uploaded) Rl.UnloadTexture(t);
         _uploaded.Clear();
         foreach (var f in _fonts.Values) Rl.UnloadFont(f);

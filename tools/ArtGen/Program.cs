@@ -22,12 +22,12 @@ if (root == null)
     return 2;
 }
 
-string[] stageNames = { "stage-one", "stage-two" };
-for (int v = 0; v < stageNames.Length; v++)
+// The backdrops are independent: drawn side by side to keep the first build short.
+Parallel.For(0, GameArt.StageNames.Count, v =>
 {
     var sw = Stopwatch.StartNew();
     var png = Png.Encode(GameArt.StageBackground(v));
-    string dir = Path.Combine(root, "content", "Delivered", "stages", stageNames[v]);
+    string dir = Path.Combine(root, "content", "Delivered", "stages", GameArt.StageNames[v]);
     Directory.CreateDirectory(dir);
     string file = Path.Combine(dir, "background.png");
     // Written whole and then moved into place: builds that run this side by side write the same
@@ -36,7 +36,7 @@ for (int v = 0; v < stageNames.Length; v++)
     File.WriteAllBytes(temp, png);
     File.Move(temp, file, overwrite: true);
     Console.WriteLine($"{file}: {png.Length / 1024} KiB in {sw.ElapsedMilliseconds} ms");
-}
+});
 
 if (preview != null)
 {

@@ -3,6 +3,7 @@ using ContentGen;
 
 // Regenerates the game's own music, sounds and charts. Same input, same bytes: no clock, no unseeded randomness.
 string? outDir = null;
+string? spectrogramDir = null;
 bool verify = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -14,10 +15,14 @@ for (int i = 0; i < args.Length; i++)
         case "--verify":
             verify = true;
             break;
+        case "--spectrogram" when i + 1 < args.Length:
+            spectrogramDir = args[++i];
+            break;
         case "-h" or "--help":
             Console.WriteLine("usage: ContentGen [--out <repo root>] [--verify]");
             Console.WriteLine("  --out     where content/ is written (default: the folder holding Beatbout.slnx)");
             Console.WriteLine("  --verify  render in memory, check QOA round trips and charts, compare with files on disk");
+            Console.WriteLine("  --spectrogram <dir>  render in memory and draw each song as a spectrogram PNG there (writes no content)");
             return 0;
         default:
             Console.Error.WriteLine($"unknown argument: {args[i]} (try --help)");
@@ -33,6 +38,23 @@ if (root == null)
 }
 
 var content = Content.Build();
+
+if (spectrogramDir != null)
+{
+    Directory.CreateDirectory(spectrogramDir);
+    Parallel.ForEach(content.Songs, s =>
+    {
+        var file = Path.Combine(spectrogramDir, s.Song.NameJson + ".png");
+        File.WriteAllBytes(file, Spectrogram.Png(s.Music.Pcm!, pixelsPerSecond: 40));
+        // Bus levels against the whole mix: a voice far below the rest is lost, far above it shouts.
+        var mix = Arranger.Mixdown(s.Score, out var buses);
+        static double Rms(Track t) => Math.Sqrt(t.Data.Average(v => (double)v * v));
+        double all = Rms(mix);
+        var levels = buses.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"{b.Key} {20 * Math.Log10(Rms(b.Value) / all + 1e-9):0}");
+        Console.WriteLine($"  {file}: dB vs mix: {string.Join(", ", levels)}");
+    });
+    return 0;
+}
 
 if (verify)
 {

@@ -14,6 +14,16 @@ internal sealed class Phrase(Side side, Style style, string grid)
     public string Grid { get; } = grid;
     public List<PhraseEvent> Events { get; } = [];
 
+    /// <summary>MIDI notes of the lanes in this phrase (a chorus sung higher); none: the song's own.</summary>
+    public int[]? Lanes { get; private set; }
+
+    public Phrase Sing(params int[] lanes)
+    {
+        if (lanes.Length != 4) throw new ArgumentException("four lane notes", nameof(lanes));
+        Lanes = lanes;
+        return this;
+    }
+
     /// <summary>Adds a chart event at a step of this phrase; <paramref name="onNote"/> puts it on the note starting there.</summary>
     public Phrase On(int step, string name, bool onNote = false)
     {
@@ -49,7 +59,7 @@ internal sealed class SongDef
 }
 
 /// <summary>A note of the chart; the same record drives the lead voice, so chart and audio cannot drift apart.</summary>
-internal sealed record ChartNote(int Step, int Lane, Side Side, int Length, bool Hold, string? Event, int Section);
+internal sealed record ChartNote(int Step, int Lane, Side Side, int Length, bool Hold, string? Event, int Section, int Midi);
 
 /// <summary>An event-only chart entry (lane -1).</summary>
 internal sealed record ChartMarker(int Step, string Name, int Section);
@@ -84,7 +94,8 @@ internal sealed class Timeline
                     foreach (int lane in n.Keys)
                     {
                         if (lane > 3) throw new FormatException($"{song.Title}: lane {lane} in \"{phrase.Grid}\".");
-                        tl.Notes.Add(new ChartNote(step + n.Step, lane, phrase.Side, n.Length, n.Hold, null, si));
+                        int midi = (phrase.Lanes ?? song.LaneMidi)[lane] + (phrase.Side == Side.Opponent ? song.OpponentTranspose : 0);
+                        tl.Notes.Add(new ChartNote(step + n.Step, lane, phrase.Side, n.Length, n.Hold, null, si, midi));
                     }
                 }
                 foreach (var ev in phrase.Events)
@@ -118,7 +129,7 @@ internal sealed class Timeline
         return tl;
     }
 
-    public int MidiOf(ChartNote n) => Song.LaneMidi[n.Lane] + (n.Side == Side.Opponent ? Song.OpponentTranspose : 0);
+    public int MidiOf(ChartNote n) => n.Midi;
 
     public Score ToScore() => new()
     {
@@ -138,9 +149,9 @@ internal sealed class Timeline
 }
 
 /// <summary>The three songs. Each phrase grid is both the tune the singer sings and the chart the player reads.</summary>
-internal static class Songs
+internal static partial class Songs
 {
-    public static SongDef[] All => [LanternMoth(), LemonCircuit(), CobaltSprint()];
+    public static SongDef[] All => [LanternMoth(), LemonCircuit(), CobaltSprint(), .. More];
 
     static Phrase Opp(Style style, string grid) => new(Side.Opponent, style, grid);
 

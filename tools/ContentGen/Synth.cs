@@ -2,7 +2,7 @@ using Engine;
 
 namespace ContentGen;
 
-internal enum LeadWave { Vocal, Pulse, Saws }
+internal enum LeadWave { Vocal, Pulse, Saws, Organ, Flute }
 
 /// <summary>Sound of a melody voice. Vocal runs a saw through two formant bands so a line reads as "sung".</summary>
 internal sealed record LeadPreset(
@@ -244,6 +244,27 @@ internal static class Synth
                     double src = Osc.Pulse(ph0, dt, p.Duty) * 0.7 + Osc.Pulse(ph1, dt, p.Duty) * 0.3;
                     lp.Process(src);
                     v = lp.Low * 0.8;
+                    break;
+                }
+                case LeadWave.Organ:
+                {
+                    // Three drawbars (unison, octave, twelfth) and a little key click.
+                    ph0 = Osc.Advance(ph0, dt);
+                    double click = n < 90 ? (1 - n / 90.0) * rng.Bipolar() * 0.3 : 0;
+                    double src = ExactMath.SinCycle(ph0) + 0.55 * ExactMath.SinCycle(ph0 * 2) + 0.3 * ExactMath.SinCycle(ph0 * 3) + click;
+                    lp.Process(src);
+                    v = lp.Low * 0.6;
+                    break;
+                }
+                case LeadWave.Flute:
+                {
+                    // A near-sine with a breath band that fades as the note settles.
+                    ph0 = Osc.Advance(ph0, dt);
+                    breath.Process(rng.Bipolar());
+                    double air = 0.18 + 0.5 * ExactMath.Exp(-sec / 0.05);
+                    double src = ExactMath.SinCycle(ph0) + 0.12 * ExactMath.SinCycle(ph0 * 2) + 0.05 * Osc.Triangle(ph0);
+                    lp.Process(src);
+                    v = lp.Low * 0.75 + breath.BandNorm * air * 0.25;
                     break;
                 }
                 default:

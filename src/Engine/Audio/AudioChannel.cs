@@ -70,6 +70,19 @@ public sealed class AudioChannel : IDisposable
         }
     }
 
+    /// <summary>Playback rate and pitch of the clip (1 as recorded), kept within 0.05..4.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.05f, 4f);
+            if (_stream is not null) _backend.SetMusicPitch(_stream, _pitch);
+        }
+    }
+
+    private float _pitch = 1f;
+
     public bool Mute
     {
         get => _mute;
@@ -107,6 +120,7 @@ public sealed class AudioChannel : IDisposable
         if (_stream is null || !_stream.IsLoaded) _stream = _backend.LoadMusic(_clip);
         _backend.SetMusicLooping(_stream, _loop);
         _backend.SetMusicVolume(_stream, EffectiveVolume);
+        _backend.SetMusicPitch(_stream, _pitch);
         _backend.PlayMusic(_stream);
         _paused = false;
         _clock.Start(_clip.Length, _loop);
@@ -157,7 +171,7 @@ public sealed class AudioChannel : IDisposable
     }
 
     /// <summary>The stream the clip plays through, once it has been played.</summary>
-    internal MusicStream? Stream => _stream;
+    public MusicStream? Stream => _stream;
 
     private void StopMusic()
     {

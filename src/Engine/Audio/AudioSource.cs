@@ -14,7 +14,7 @@ public static class AudioSystem
     /// <summary>Once per frame, before the components update, so this frame reads fresh clocks.</summary>
     internal static void Update() => _backend.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-    internal static void Reset(IAudioBackend? backend) => _backend = backend ?? new SilentAudioBackend();
+    static AudioSystem() => RunReset.Register(static () => _backend = new SilentAudioBackend());
 }
 
 /// <summary>A playback source on an object: a clip played as music with its clock, and one-shots.</summary>
@@ -40,6 +40,13 @@ public sealed class AudioSource : Component
     {
         get => Channel.Volume;
         set => Channel.Volume = value;
+    }
+
+    /// <summary>Playback rate and pitch (1 as recorded).</summary>
+    public float Pitch
+    {
+        get => Channel.Pitch;
+        set => Channel.Pitch = value;
     }
 
     public bool Mute

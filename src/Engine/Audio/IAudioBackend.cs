@@ -39,6 +39,10 @@ public interface IAudioBackend : IDisposable
     void SetMusicVolume(MusicStream stream, float volume);
     void SetMusicLooping(MusicStream stream, bool loop);
 
+    /// <summary>Playback rate and pitch together (1 as recorded). A backend that can't shift pitch
+    /// plays at 1.</summary>
+    void SetMusicPitch(MusicStream stream, float pitch) { }
+
     /// <summary>Decodes the clip for one-shots. Optional: <see cref="PlaySound"/> loads on first use.</summary>
     void LoadSound(AudioClip clip);
     void UnloadSound(AudioClip clip);
@@ -59,7 +63,8 @@ public interface IAudioBackend : IDisposable
 /// <summary>A music stream opened by a backend; only that backend can use it.</summary>
 public sealed class MusicStream
 {
-    internal MusicStream(IAudioBackend owner, AudioClip clip, object handle)
+    /// <summary>Made by a backend around its own state for the stream.</summary>
+    public MusicStream(IAudioBackend owner, AudioClip clip, object handle)
     {
         Owner = owner;
         Clip = clip;
@@ -70,13 +75,13 @@ public sealed class MusicStream
 
     public bool IsLoaded => BackendHandle is not null;
 
-    internal IAudioBackend Owner { get; }
+    public IAudioBackend Owner { get; }
 
     /// <summary>The backend's own state for the stream; null once unloaded.</summary>
-    internal object? BackendHandle { get; set; }
+    public object? BackendHandle { get; set; }
 
     /// <summary>The backend's state when the stream is alive and belongs to <paramref name="backend"/>.</summary>
-    internal T? HandleFor<T>(IAudioBackend backend) where T : class =>
+    public T? HandleFor<T>(IAudioBackend backend) where T : class =>
         ReferenceEquals(Owner, backend) ? BackendHandle as T : null;
 
     public override string ToString() => Clip.Name;
@@ -93,7 +98,8 @@ public readonly struct SoundVoice : IEquatable<SoundVoice>
         Generation = generation;
     }
 
-    internal VoicePool? Owner { get; }
+    /// <summary>The pool that handed the voice out (none for <see cref="None"/>).</summary>
+    public VoicePool? Owner { get; }
     internal int Slot { get; }
     internal int Generation { get; }
 

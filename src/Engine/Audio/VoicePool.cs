@@ -3,7 +3,7 @@ namespace Engine.Audio;
 /// <summary>The voices of one clip's one-shots: a fixed number of slots, so the same clip can
 /// overlap itself. A new one-shot takes a free slot or restarts the one that started first.
 /// Each start bumps the slot's generation, which turns older handles to that slot stale.</summary>
-internal abstract class VoicePool
+public abstract class VoicePool
 {
     private readonly int[] _generation;
     private readonly long[] _startedAt;
@@ -53,7 +53,7 @@ internal abstract class VoicePool
 
 /// <summary>A music stream that only keeps time: the silent backend's streams, and the raylib
 /// backend's stand-in when a clip cannot be decoded.</summary>
-internal sealed class VirtualStream
+public sealed class VirtualStream
 {
     public VirtualStream(double length) => Length = length;
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using System.Text;
 
 namespace Engine.Content;
@@ -29,13 +30,17 @@ public sealed class RecipeContext : ContentLoadContext
 {
     private readonly IReadOnlyDictionary<string, object> _assets;
 
-    internal RecipeContext(ContentEntry entry, IReadOnlyList<string> files, IReadOnlyDictionary<string, object> assets)
+    internal RecipeContext(ContentEntry entry, IReadOnlyList<string> files, IReadOnlyDictionary<string, object> assets, object? prepared)
         : base(entry, files)
     {
         _assets = assets;
+        Prepared = prepared;
     }
 
     public string Recipe => Entry.Recipe!;
+
+    /// <summary>What the recipe's preparation made in the background (null without one).</summary>
+    public object? Prepared { get; }
 
     public T GetAsset<T>(string dependencyKey)
     {
@@ -74,6 +79,7 @@ public sealed class ContentService : IDisposable
     private readonly List<ContentOperation> _running = [];
     private readonly Dictionary<string, Loader> _loaders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<RecipeContext, object>> _recipes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<ContentLoadContext, object?>> _prepares = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedAsset> _assets = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -111,10 +117,15 @@ public sealed class ContentService : IDisposable
         _loaders[type] = new Loader(load, unload);
     }
 
-    public void RegisterRecipe(string name, Func<RecipeContext, object> build)
+    /// <summary>Registers how templates of recipe <paramref name="name"/> are built (inside Update). The optional
+    /// <paramref name="prepare"/> runs first on a background task with the template's files (decoding,
+    /// drawing: work that needs no scene), and its result reaches the build as <see cref="RecipeContext.Prepared"/>.</summary>
+    public void RegisterRecipe(string name, Func<RecipeContext, object> build, Func<ContentLoadContext, object?>? prepare = null)
     {
         CheckThread();
         _recipes[name] = build;
+        if (prepare is null) _prepares.Remove(name);
+        else _prepares[name] = prepare;
     }
 
     /// <summary>Bytes of the key and all its dependencies that are not yet available.</summary>
@@ -175,9 +186,11 @@ public sealed class ContentService : IDisposable
             FailLater(op, new ContentException($"'{key}' is {entry.Type} content, not a template"));
             return op;
         }
+        _prepares.TryGetValue(entry.Recipe!, out var prepare);
         Run(op, async ct =>
         {
             var paths = await DownloadAsync(key, op, ct);
+            var prepared = prepare?.Invoke(new ContentLoadContext(entry, FilesOf(entry, paths)));
             return () =>
             {
                 if (!_recipes.TryGetValue(entry.Recipe!, out var recipe))
@@ -189,9 +202,14 @@ public sealed class ContentService : IDisposable
                     assets[dep] = Acquire(dep, paths);
                     op.Held.Add(dep);
                 }
-                var built = recipe(new RecipeContext(entry, FilesOf(entry, paths), assets))
-                    ?? throw new ContentException($"recipe '{entry.Recipe}' returned nothing for '{key}'");
-                Succeed(op, built);
+                // Lifecycle held until the completion handlers have run: one that deactivates the
+                // instance keeps all of it asleep (no Awake, no Start) until it is first activated.
+                using (World.DeferLifecycle())
+                {
+                    var built = recipe(new RecipeContext(entry, FilesOf(entry, paths), assets, prepared))
+                        ?? throw new ContentException($"recipe '{entry.Recipe}' returned nothing for '{key}'");
+                    Succeed(op, built);
+                }
             };
         });
         return op;
@@ -206,6 +224,17 @@ public sealed class ContentService : IDisposable
         if (op.IsReleased) return;
         op.MarkReleased();
         if (op.IsDone) DropHeld(op);
+    }
+
+    /// <summary>Stops a running request: its transfers end (the connection is closed, a partial file is
+    /// deleted) and it fails as cancelled at a coming Update. A later request of the same key starts anew.
+    /// Cancelling a request that is done does nothing.</summary>
+    public void Cancel(ContentOperation op)
+    {
+        CheckThread();
+        if (op.IsDone || op.IsCancelled) return;
+        op.IsCancelled = true;
+        op.Cancellation?.Cancel();
     }
 
     /// <summary>Once per frame, on the main thread: publishes progress, then completes what finished in the background.</summary>
@@ -247,7 +276,8 @@ public sealed class ContentService : IDisposable
     private void Run(ContentOperation op, Func<CancellationToken, Task<Action>> work)
     {
         _running.Add(op);
-        var ct = _stop.Token;
+        op.Cancellation = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        var ct = op.Cancellation.Token;
         _ = Task.Run(async () =>
         {
             Action step;
@@ -257,14 +287,19 @@ public sealed class ContentService : IDisposable
             }
             catch (Exception ex)
             {
-                step = () => throw ex;
+                // Rethrown on the main thread with the stack of the worker where it happened.
+                step = ExceptionDispatchInfo.Capture(ex).Throw;
             }
             _mainQueue.Enqueue(() =>
             {
                 _running.Remove(op);
+                op.Cancellation?.Dispose();
+                op.Cancellation = null;
                 op.PublishProgress();
                 try
                 {
+                    // Cancelled after its work was done: it still ends as cancelled, holding nothing.
+                    if (op.IsCancelled) throw new OperationCanceledException();
                     step();
                 }
                 catch (Exception ex)
@@ -280,6 +315,12 @@ public sealed class ContentService : IDisposable
 
     private static void Fail(ContentOperation op, Exception error)
     {
+        if (op.IsCancelled)
+        {
+            op.Finish(null, new ContentException($"content {op.Kind} of '{op.Key}' was cancelled", error));
+            Log.Info($"content: {op.Kind} '{op.Key}' cancelled");
+            return;
+        }
         if (error is OperationCanceledException) error = new ContentException($"content {op.Kind} of '{op.Key}' was cancelled", error);
         else if (error is not ContentException) error = new ContentException($"content {op.Kind} of '{op.Key}' failed: {error.Message}", error);
         Log.Warning($"content: {op.Kind} '{op.Key}' failed: {error.Message}");

@@ -44,7 +44,7 @@ internal static class Coroutines
 {
     private static readonly List<Coroutine> Running = new();
 
-    internal static void Reset() => Running.Clear();
+    static Coroutines() => RunReset.Register(static () => Running.Clear());
 
     internal static Coroutine Start(Component owner, IEnumerator routine)
     {

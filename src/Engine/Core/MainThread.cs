@@ -27,5 +27,5 @@ public static class MainThread
         }
     }
 
-    internal static void Reset() => Queue.Clear();
+    static MainThread() => RunReset.Register(static () => Queue.Clear());
 }

@@ -19,10 +19,15 @@ public static class Resources
     private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
     private static readonly string[] TextExtensions = [".json", ".txt", ".bytes", ".csv"];
 
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+    private static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
 
-    internal static void Reset()
+    public static string Root { get; set; } = DefaultRoot;
+
+    static Resources() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        Root = DefaultRoot;
         Factories.Clear();
         Cache.Clear();
         Loaders.Clear();
@@ -54,6 +59,17 @@ public static class Resources
         else if (Loaders.TryGetValue(typeof(T), out var loader)) loaded = loader(full);
         if (loaded is not null) Cache[path] = loaded;
         return loaded as T;
+    }
+
+    /// <summary>A data asset registered in code, looked up by its path in the index of registered
+    /// assets only: the path is never turned into a file path, so it may come from saved text.</summary>
+    public static T? LoadRegistered<T>(string path) where T : class
+    {
+        if (path is null || !Factories.TryGetValue(path, out var factory)) return null;
+        if (Cache.TryGetValue(path, out var cached)) return cached as T;
+        var built = factory();
+        Cache[path] = built;
+        return built as T;
     }
 
     public static bool Exists(string path) =>

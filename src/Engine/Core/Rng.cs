@@ -3,7 +3,10 @@ namespace Engine;
 /// <summary>The one random source of the game; seed it for repeatable runs.</summary>
 public static class Rng
 {
-    private static System.Random _random = new(12345);
+    private const int DefaultSeed = 12345;
+    private static System.Random _random = new(DefaultSeed);
+
+    static Rng() => RunReset.Register(static () => _random = new System.Random(DefaultSeed));
 
     public static void InitState(int seed) => _random = new System.Random(seed);
 

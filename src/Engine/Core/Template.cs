@@ -6,15 +6,20 @@ namespace Engine;
 /// </summary>
 public class Template
 {
+    private static int _nextId;
     private readonly Func<GameObject> _build;
 
     public Template(string name, Func<GameObject> build)
     {
         Name = name;
         _build = build;
+        InstanceId = Interlocked.Increment(ref _nextId);
     }
 
     public string Name { get; }
+
+    /// <summary>Unique among templates of this process, never 0.</summary>
+    public int InstanceId { get; }
 
     public GameObject Instantiate(Transform? parent = null)
     {

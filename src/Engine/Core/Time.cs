@@ -30,8 +30,11 @@ public static class Time
     /// <summary>Longest frame the game clock accepts; a stall beyond it is not replayed.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    internal static void Reset()
+    static Time() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        MaximumDeltaTime = 1f / 3f;
         DeltaTime = UnscaledDeltaTime = GameTime = UnscaledTime = RealtimeSinceStartup = 0;
         FrameCount = 0;
         _timeScale = 1f;
@@ -80,8 +83,12 @@ public static class Application
         catch (Exception ex) { Log.Exception(ex, "Application.Quitting"); }
     }
 
-    internal static void Reset()
+    static Application() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        PersistentDataPath = Path.Combine(Path.GetTempPath(), "engine-data");
+        IsPlaying = false;
         TargetFrameRate = 60;
         IsQuitting = false;
         IsFocused = true;

@@ -120,6 +120,37 @@ public class Transform
         set => Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
+    /// <summary>Euler angles in degrees (x, y, z), applied z first, then x, then y.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerOf(LocalRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerOf(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float k = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+    }
+
+    static Vector3 EulerOf(Quaternion q)
+    {
+        const float k = 180f / MathF.PI;
+        var sinPitch = Math.Clamp(2f * (q.W * q.X - q.Y * q.Z), -1f, 1f);
+        var pitch = MathF.Asin(sinPitch);
+        var yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        var roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(Wrap(pitch * k), Wrap(yaw * k), Wrap(roll * k));
+    }
+
+    static float Wrap(float degrees) => degrees < 0 ? degrees + 360f : degrees;
+
     public Vector3 LossyScale
     {
         get

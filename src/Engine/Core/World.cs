@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The live component lists and the lifecycle rules. Process-wide: one host runs at a time,
-/// and it resets this when it starts.
+/// and a new run resets this.
 /// </summary>
 internal static class World
 {
@@ -20,16 +20,23 @@ internal static class World
     private static int _mainThreadId;
     private static bool _needsCompaction;
 
-    internal static void Reset()
+    static World() => RunReset.Register(Reset);
+
+    // The thread that starts the run (the one creating the host) is the main thread.
+    private static void Reset()
     {
         Updaters.Clear();
         LateUpdaters.Clear();
         Awake.Clear();
         PendingRegister.Clear();
         PendingStart.Clear();
+        StartBatch.Clear();
         DestroyQueue.Clear();
         Deferred.Clear();
+        CallbackSnapshot.Clear();
         _deferDepth = 0;
+        _nextOrder = 0;
+        _needsCompaction = false;
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 

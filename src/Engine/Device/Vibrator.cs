@@ -30,8 +30,11 @@ public static class Vibrator
         return line.Text;
     }
 
-    internal static void Reset()
+    static Vibrator() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        _lastLine = null;
         PulseList.Clear();
         Initialized = false;
     }

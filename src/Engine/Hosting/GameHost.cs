@@ -5,16 +5,26 @@ namespace Engine.Hosting;
 
 public sealed class HostOptions
 {
+    /// <summary>The app's name; the default data folder is named after it.</summary>
+    public string? AppName { get; init; }
+
     /// <summary>Folder for saves, logs and the content cache; defaults to the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>Use an in-memory preferences store (tests) instead of the SQLite file.</summary>
     public bool InMemoryPreferences { get; init; }
 
+    /// <summary>A store to use instead of the SQLite file (tests); it gets the same fail-safe front
+    /// and is disposed with the host.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+
     /// <summary>Write the log to a file in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
 
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The least level shown on the console; the log file keeps every line.</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
 
     public int RandomSeed { get; init; } = 12345;
 
@@ -23,8 +33,9 @@ public sealed class HostOptions
     /// <summary>The sound device; the silent backend when none is given (tests, no device).</summary>
     public Engine.Audio.IAudioBackend? Audio { get; init; }
 
+    /// <summary>The user's data folder for the app; not made here (see <see cref="DataFolder"/>).</summary>
     public static string DefaultDataDirectory(string appName) =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } d
             ? d : Path.Combine(Path.GetTempPath(), "userdata"), appName);
 }
 
@@ -40,7 +51,7 @@ public sealed class HostOptions
 /// 8. tweens;
 /// 9. LateUpdate;
 /// 10. destroy what was destroyed this frame, then carry out scene loads that are due;
-/// 11. render.
+/// 11. render (not shown on the frame a scene was built: its components start next frame).
 /// </summary>
 public class GameHost : IDisposable
 {
@@ -48,6 +59,7 @@ public class GameHost : IDisposable
     private readonly List<Action> _afterUpdate = new();
     private readonly List<IDisposable> _owned = new();
     private bool _wasFocused = true;
+    private bool _wasMinimized;
     private bool _disposed;
     private readonly double _startTime;
     private readonly FeedAdapter _feed = new();
@@ -59,29 +71,40 @@ public class GameHost : IDisposable
         if (Current is { _disposed: false }) Current.Dispose();
         Current = this;
 
-        ResetEngineState();
-        Engine.Audio.AudioSystem.Reset(Options.Audio);
+        RunReset.RunAll();
+        Engine.Tweening.Tweens.IsTargetAlive = IsTweenTargetAlive;
+        Engine.Tweening.Tweens.RandomRange = static (min, max) => Rng.Range(min, max);
+        if (Options.Audio is not null) Engine.Audio.AudioSystem.Backend = Options.Audio;
         _owned.Add(Engine.Audio.AudioSystem.Backend);
         AddEarlyUpdate(Engine.Audio.AudioSystem.Update);
         Rng.InitState(Options.RandomSeed);
 
-        var dataDir = Options.DataDirectory ?? HostOptions.DefaultDataDirectory("beatbout");
+        var dataDir = Options.DataDirectory ?? HostOptions.DefaultDataDirectory(
+            Options.AppName ?? throw new ArgumentException("A host needs a data folder or the app's name to make one"));
         Directory.CreateDirectory(dataDir);
         Application.PersistentDataPath = dataDir;
         if (Options.ResourcesRoot is not null) Resources.Root = Options.ResourcesRoot;
 
-        if (Options.LogToConsole) AddLogSink(new ConsoleLogSink());
+        if (Options.LogToConsole) AddLogSink(new ConsoleLogSink(Options.ConsoleLevel));
         if (Options.LogToFile)
         {
-            var file = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
-            AddLogSink(file);
-            _owned.Add(file);
+            var logPath = Path.Combine(dataDir, "logs", "game.log");
+            try
+            {
+                var file = new FileLogSink(logPath);
+                AddLogSink(file);
+                _owned.Add(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The log file {logPath} can't be written ({ex.Message}); logging to the console only");
+            }
         }
 
         if (Options.InMemoryPreferences) PlayerPrefs.Store = new MemoryPreferenceStore();
         else
         {
-            var store = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db"));
+            var store = OpenPreferences(Path.Combine(dataDir, "prefs.db"));
             PlayerPrefs.Store = store;
             _owned.Add(store);
         }
@@ -113,27 +136,23 @@ public class GameHost : IDisposable
     /// see this frame's updates).</summary>
     public void AddAfterUpdate(Action step) => _afterUpdate.Add(step);
 
+    // Saves that can't be kept never stop the game: without a store the run keeps them in memory.
+    private FailSafePreferenceStore OpenPreferences(string path)
+    {
+        if (Options.Preferences is { } given) return new FailSafePreferenceStore(given, path);
+        try
+        {
+            return new FailSafePreferenceStore(new SqlitePreferenceStore(path), path);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Preferences store at {path} could not be opened ({ex.Message})");
+            return new FailSafePreferenceStore(null, path, ex.Message);
+        }
+    }
+
     /// <summary>Disposed with the host.</summary>
     public void Own(IDisposable resource) => _owned.Add(resource);
-
-    private static void ResetEngineState()
-    {
-        World.Reset();
-        Coroutines.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Application.Reset();
-        Input.Reset();
-        MainThread.Reset();
-        Resources.Reset();
-        Engine.Tweening.Tweens.Reset();
-        Engine.Tweening.Tweens.IsTargetAlive = IsTweenTargetAlive;
-        Engine.Tweening.Tweens.RandomRange = static (min, max) => Rng.Range(min, max);
-        Physics2D.Reset();
-        Vibrator.Reset();
-        RenderPipeline.ResetRegistries();
-        Engine.UI.EventSystem.Reset();
-    }
 
     // Tweens bound to a scene object die with it.
     private static bool IsTweenTargetAlive(object target) => target switch
@@ -158,10 +177,18 @@ public class GameHost : IDisposable
             World.Broadcast(focused ? static c => c.CallOnApplicationFocus(true) : static c => c.CallOnApplicationFocus(false), "OnApplicationFocus");
         }
 
+        var minimized = Platform.IsMinimized;
+        if (minimized != _wasMinimized)
+        {
+            _wasMinimized = minimized;
+            SetApplicationPaused(minimized);
+        }
+
         Time.Advance(unscaledDelta, (float)(Platform.Now - _startTime));
         MainThread.Drain();
         for (var i = 0; i < _earlyUpdate.Count; i++) RunSafely(_earlyUpdate[i], "early update");
 
+        Engine.Rendering.Screen.Size = Platform.ScreenSize;
         World.RunStarts();
         World.RunUpdates();
         Coroutines.Step();
@@ -169,10 +196,12 @@ public class GameHost : IDisposable
         Engine.Tweening.Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         World.RunLateUpdates();
         World.ProcessDestroyQueue();
-        SceneManager.ProcessLoads();
+        var sceneChanged = SceneManager.ProcessLoads();
         World.ProcessDestroyQueue();
 
-        Renderer.Render(Platform.RenderBackend, Platform.ScreenSize);
+        // A scene built this frame has not started yet (its popups, its first layout): the window
+        // keeps the last finished frame until the next one, so a half-built scene is never seen.
+        Renderer.Render(sceneChanged ? null : Platform.RenderBackend, Platform.ScreenSize);
     }
 
     /// <summary>Tells every component that the application was paused or resumed (sent to the background).</summary>
@@ -213,5 +242,6 @@ public class GameHost : IDisposable
         public void Key(Key key, bool down) => Input.FeedKey(key, down);
         public void Pointer(PointerEvent e) => Input.FeedPointer(e);
         public void PointerPosition(Vector2 p) => Input.FeedPointerPosition(p);
+        public void Scroll(float notches) => Input.FeedScroll(notches);
     }
 }

@@ -11,6 +11,7 @@ public sealed class HeadlessPlatform : IPlatform
     public double Now { get; internal set; }
     public bool CloseRequested { get; set; }
     public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
     public IRenderBackend? RenderBackend { get; set; }
 
@@ -108,10 +109,18 @@ public sealed class HeadlessHost : GameHost
     public void PointerDown(Vector2 screen, int pointer = 0) =>
         Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Down, screen)));
 
+    /// <summary>The pointer moves to a screen point (no press or release).</summary>
+    public void PointerMove(Vector2 screen) => Headless.Enqueue(f => f.PointerPosition(screen));
+
     public void PointerUp(Vector2 screen, int pointer = 0) =>
         Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Up, screen)));
 
+    public void Scroll(float notches) => Headless.Enqueue(f => f.Scroll(notches));
+
     public void SetFocus(bool focused) => Headless.IsFocused = focused;
+
+    /// <summary>Minimises or restores the window (seen at the next frame).</summary>
+    public void SetMinimized(bool minimized) => Headless.IsMinimized = minimized;
 
     public override void Dispose()
     {

@@ -16,6 +16,10 @@ public interface IPlatform : IDisposable
     bool CloseRequested { get; }
     bool IsFocused { get; }
 
+    /// <summary>The window is minimised: the desktop's "sent to the background". Restoring it is the
+    /// return to the foreground (a plain focus change is neither).</summary>
+    bool IsMinimized => false;
+
     /// <summary>Screen size in pixels.</summary>
     Vector2 ScreenSize { get; }
 
@@ -28,4 +32,6 @@ public interface IInputFeed
     void Key(Key key, bool down);
     void Pointer(PointerEvent e);
     void PointerPosition(Vector2 screenPosition);
+    /// <summary>Mouse wheel movement this frame, in notches (positive: away from the user).</summary>
+    void Scroll(float notches);
 }

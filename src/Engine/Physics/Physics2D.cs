@@ -63,7 +63,7 @@ public static class Physics2D
     // colliders on and off all the time, so neither may cost a walk of the list.
     private static readonly OrderedRegistry<Collider2D> Registry = new(static (a, b) => a.RegistrationOrder.CompareTo(b.RegistrationOrder));
 
-    internal static void Reset() => Registry.Clear();
+    static Physics2D() => RunReset.Register(static () => Registry.Clear());
 
     internal static void Add(Collider2D c) => Registry.Add(c);
 

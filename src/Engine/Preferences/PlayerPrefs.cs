@@ -10,6 +10,8 @@ public static class PlayerPrefs
 {
     private static volatile IPreferenceStore _store = new MemoryPreferenceStore();
 
+    static PlayerPrefs() => RunReset.Register(static () => _store = new MemoryPreferenceStore());
+
     /// <summary>The store every call goes to. Replacing it does not dispose the old one: the host
     /// that opened a store closes it.</summary>
     public static IPreferenceStore Store

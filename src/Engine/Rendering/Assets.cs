@@ -23,6 +23,9 @@ public sealed class Texture2D
     /// <summary>Filter smoothly when scaled (true) or keep hard pixels.</summary>
     public bool Smooth { get; init; } = true;
 
+    /// <summary>Clamp at the edges, or tile (for scrolled textures).</summary>
+    public TextureWrap Wrap { get; init; }
+
     /// <summary>Backend data (a GPU texture), owned by the backend.</summary>
     public object? BackendHandle { get; set; }
 

@@ -2,7 +2,17 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum DrawKind { Sprite, SlicedSprite, Rectangle, Text }
+public enum DrawKind
+{
+    Sprite,
+    SlicedSprite,
+    Rectangle,
+    Text,
+
+    /// <summary>The world is drawn; the user interface follows. <see cref="DrawCommand.Color"/>'s alpha
+    /// is the motion blur's share of the previous frames (0: none).</summary>
+    EndOfWorld,
+}
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 

@@ -17,12 +17,11 @@ public sealed class RenderPipeline
 
     public IReadOnlyList<DrawCommand> LastFrame => _context.Commands;
 
-    internal static void ResetRegistries()
+    static RenderPipeline() => RunReset.Register(static () =>
     {
         WorldRenderers.Clear();
         Canvases.Clear();
-        Camera.Reset();
-    }
+    });
 
     internal static void AddWorldRenderer(Renderer r) => WorldRenderers.Add(r);
 
@@ -40,14 +39,36 @@ public sealed class RenderPipeline
 
     internal static IReadOnlyList<Canvas> AllCanvases => Canvases;
 
+    // Through a perspective camera, what is farther away is drawn first within one sorting order.
+    private static readonly Comparison<Renderer> ByOrderFarFirst = static (a, b) =>
+    {
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        var za = a.Transform.Position.Z;
+        var zb = b.Transform.Position.Z;
+        return za != zb ? zb.CompareTo(za) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+    };
+
+    // A perspective view sorts by depth too, which moves every frame: a copy is sorted each frame.
+    private readonly List<Renderer?> _byDepth = new();
+
     public void Render(IRenderBackend? backend, Vector2 screen)
     {
+        Screen.Size = screen;
+        Canvas.FitTo(screen);
         _context.Begin(screen, backend);
         var camera = Camera.Main;
         if (camera is not null)
         {
             _context.UseCamera(camera);
             var renderers = WorldRenderers.Ordered;
+            if (!camera.Orthographic)
+            {
+                _byDepth.Clear();
+                foreach (var r in renderers)
+                    if (r is not null) _byDepth.Add(r);
+                _byDepth.Sort(static (a, b) => ByOrderFarFirst(a!, b!));
+                renderers = _byDepth;
+            }
             for (var i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -56,6 +77,12 @@ public sealed class RenderPipeline
                 try { r.Emit(_context); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}'"); }
             }
+            var blur = camera.GetComponent<MotionBlur>();
+            _context.Add(new DrawCommand
+            {
+                Kind = DrawKind.EndOfWorld,
+                Color = new Color(1, 1, 1, blur is { IsActiveAndEnabled: true } ? Math.Clamp(blur.Amount, 0f, 0.95f) : 0f),
+            });
         }
         for (var i = 0; i < Canvases.Count; i++)
         {
@@ -86,16 +113,18 @@ public sealed class RenderContext
     // The camera's place and scale, read once a frame rather than once a sprite.
     private Vector3 _cameraPosition;
     private float _pixelsPerUnit;
+    private bool _orthographic;
 
     internal void UseCamera(Camera camera)
     {
         Camera = camera;
         _cameraPosition = camera.Transform.Position;
         _pixelsPerUnit = camera.PixelsPerUnit(Screen);
+        _orthographic = camera.Orthographic;
     }
     public IRenderBackend? Backend { get; private set; }
 
-    /// <summary>Screen pixels per canvas unit (the canvas is letterboxed into the window).</summary>
+    /// <summary>Screen pixels per canvas unit (the reference resolution fits the window).</summary>
     public float CanvasScale { get; private set; }
 
     internal void Begin(Vector2 screen, IRenderBackend? backend)
@@ -114,11 +143,18 @@ public sealed class RenderContext
     public void Add(in DrawCommand cmd) => Commands.Add(cmd);
 
     internal void EmitWorldSprite(Sprite sprite, Vector3 worldPivot, Vector2 worldSize, float angle, Color color,
-        bool flipX, bool flipY, bool sliced, int sortingOrder, long registration)
+        bool flipX, bool flipY, bool sliced, int sortingOrder, long registration, Material? material = null)
     {
-        var ppu = _pixelsPerUnit;
+        Vector2 at;
+        float ppu;
+        if (_orthographic)
+        {
+            ppu = _pixelsPerUnit;
+            at = new Vector2(Screen.X / 2f + (worldPivot.X - _cameraPosition.X) * ppu, Screen.Y / 2f - (worldPivot.Y - _cameraPosition.Y) * ppu);
+        }
+        else if (!Camera!.Project(worldPivot, Screen, out at, out ppu)) return;
         var size = worldSize * ppu;
-        var src = sprite.Rect;
+        var src = material?.Apply(sprite.Rect) ?? sprite.Rect;
         if (flipX) src = src with { Width = -src.Width };
         if (flipY) src = src with { Height = -src.Height };
         var pivot = flipX ? new Vector2(1 - sprite.Pivot.X, sprite.Pivot.Y) : sprite.Pivot;
@@ -128,7 +164,7 @@ public sealed class RenderContext
             Kind = sliced ? DrawKind.SlicedSprite : DrawKind.Sprite,
             Texture = sprite.Texture,
             Source = src,
-            Position = new Vector2(Screen.X / 2f + (worldPivot.X - _cameraPosition.X) * ppu, Screen.Y / 2f - (worldPivot.Y - _cameraPosition.Y) * ppu),
+            Position = at,
             Size = size,
             Origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y),
             Rotation = -angle,

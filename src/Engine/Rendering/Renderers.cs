@@ -2,13 +2,36 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>An orthographic camera; the view follows its object's world position.</summary>
+/// <summary>
+/// The view of the world: orthographic (the default; <see cref="OrthographicSize"/> is half the view's
+/// height in world units), or perspective with a vertical <see cref="FieldOfView"/>, looking along +z.
+/// The view follows its object's world position.
+/// </summary>
 public sealed class Camera : Component
 {
     private static readonly List<Camera> Cameras = new();
 
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5.4f;
+
+    /// <summary>The least width the view shows, in world units (0: none). A window narrower than
+    /// that shows more height instead, so what stands side by side stays in view.</summary>
+    public float MinimumWidth { get; set; }
+
+    /// <summary>Half the height shown on a screen of the given size.</summary>
+    public float HalfHeight(Vector2 screen) =>
+        MinimumWidth > 0 && screen.X > 0 ? MathF.Max(OrthographicSize, MinimumWidth * screen.Y / (2f * screen.X)) : OrthographicSize;
+
+    /// <summary>Half the width shown on a screen of the given size.</summary>
+    public float HalfWidth(Vector2 screen) => screen.Y > 0 ? HalfHeight(screen) * screen.X / screen.Y : 0f;
+
+    public bool Orthographic { get; set; } = true;
+
+    /// <summary>Vertical field of view in degrees (perspective only).</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Nothing nearer than this (perspective only) is drawn.</summary>
+    public float NearClip { get; set; } = 0.3f;
 
     public Color BackgroundColor { get; set; } = new(0.08f, 0.06f, 0.12f);
 
@@ -28,32 +51,59 @@ public sealed class Camera : Component
         }
     }
 
-    internal static void Reset() => Cameras.Clear();
+    static Camera() => RunReset.Register(static () => Cameras.Clear());
+
+    /// <summary>The camera's height in screen pixels.</summary>
+    public float PixelHeight => Screen.Height;
 
     protected override void OnEnable() => Cameras.Add(this);
     protected override void OnDisable() => Cameras.Remove(this);
 
-    /// <summary>Screen pixels per world unit for a screen of the given size.</summary>
-    public float PixelsPerUnit(Vector2 screen) => screen.Y / (2f * OrthographicSize);
+    /// <summary>Screen pixels per world unit for a screen of the given size (orthographic; for
+    /// perspective, at one unit in front of the camera).</summary>
+    public float PixelsPerUnit(Vector2 screen) =>
+        Orthographic ? screen.Y / (2f * HalfHeight(screen)) : screen.Y / (2f * MathF.Tan(FieldOfView * (MathF.PI / 360f)));
+
+    /// <summary>Where a world point lands on the screen and how many pixels a world unit spans there;
+    /// false for a point behind a perspective camera's near clip.</summary>
+    public bool Project(Vector3 world, Vector2 screen, out Vector2 point, out float pixelsPerUnit)
+    {
+        var cam = Transform.Position;
+        pixelsPerUnit = PixelsPerUnit(screen);
+        if (!Orthographic)
+        {
+            var depth = world.Z - cam.Z;
+            if (depth < NearClip)
+            {
+                point = default;
+                return false;
+            }
+            pixelsPerUnit /= depth;
+        }
+        point = new Vector2(screen.X / 2f + (world.X - cam.X) * pixelsPerUnit, screen.Y / 2f - (world.Y - cam.Y) * pixelsPerUnit);
+        return true;
+    }
 
     public Vector2 WorldToScreen(Vector3 world, Vector2 screen)
     {
-        var ppu = PixelsPerUnit(screen);
-        var cam = Transform.Position;
-        return new Vector2(screen.X / 2f + (world.X - cam.X) * ppu, screen.Y / 2f - (world.Y - cam.Y) * ppu);
+        Project(world, screen, out var point, out _);
+        return point;
     }
 
+    /// <summary>The world point under a screen point (on the plane z = 0 for orthographic; one unit
+    /// in front of the camera for perspective).</summary>
     public Vector3 ScreenToWorld(Vector2 point, Vector2 screen)
     {
         var ppu = PixelsPerUnit(screen);
         var cam = Transform.Position;
-        return new Vector3(cam.X + (point.X - screen.X / 2f) / ppu, cam.Y - (point.Y - screen.Y / 2f) / ppu, 0);
+        return new Vector3(cam.X + (point.X - screen.X / 2f) / ppu, cam.Y - (point.Y - screen.Y / 2f) / ppu, Orthographic ? 0 : cam.Z + 1);
     }
 }
 
 /// <summary>Something drawn in the world through the main camera, ordered by <see cref="SortingOrder"/>.</summary>
 public abstract class Renderer : Component, IRegistryMember
 {
+    private Material? _material;
     private int _sortingOrder;
 
     public int SortingOrder
@@ -70,6 +120,11 @@ public abstract class Renderer : Component, IRegistryMember
     int IRegistryMember.RegistrySlot { get; set; } = -1;
     bool IRegistryMember.RegistryPending { get; set; }
     bool IRegistryMember.IsRegistered { get; set; }
+
+    /// <summary>This renderer's own drawing settings (made on first use).</summary>
+    public Material Material => _material ??= new Material();
+
+    internal Material? MaterialIfAny => _material;
 
     protected override void OnEnable() => RenderPipeline.AddWorldRenderer(this);
     protected override void OnDisable() => RenderPipeline.RemoveWorldRenderer(this);
@@ -100,10 +155,68 @@ public sealed class SpriteRenderer : Renderer
         var t = Transform;
         t.GetWorld(out var position, out var rotation, out var scale);
         var worldSize = DrawMode == SpriteDrawMode.Sliced ? Size : sprite.WorldSize;
-        worldSize = new Vector2(worldSize.X * MathF.Abs(scale.X), worldSize.Y * MathF.Abs(scale.Y));
-        var flipX = FlipX ^ (scale.X < 0);
-        var flipY = FlipY ^ (scale.Y < 0);
-        context.EmitWorldSprite(sprite, position, worldSize, Transform.AngleOf(rotation), Color, flipX, flipY,
-            DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder);
+        float angle, sx = scale.X, sy = scale.Y;
+        if (MathF.Abs(rotation.X) < 1e-6f && MathF.Abs(rotation.Y) < 1e-6f) angle = Transform.AngleOf(rotation);
+        else
+        {
+            // Turned out of the screen's plane (about x or y): draw the quad's outline as the view
+            // sees it, narrowed along the axis it turns about, mirrored once it shows its back.
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            var upLen = MathF.Sqrt(up.X * up.X + up.Y * up.Y);
+            angle = upLen > 1e-6f ? MathF.Atan2(-up.X, up.Y) * (180f / MathF.PI) : 0f;
+            var c = MathF.Cos(angle * (MathF.PI / 180f));
+            var s = MathF.Sin(angle * (MathF.PI / 180f));
+            sx *= right.X * c + right.Y * s;
+            sy *= upLen;
+        }
+        worldSize = new Vector2(worldSize.X * MathF.Abs(sx), worldSize.Y * MathF.Abs(sy));
+        var flipX = FlipX ^ (sx < 0);
+        var flipY = FlipY ^ (sy < 0);
+        context.EmitWorldSprite(sprite, position, worldSize, angle, Color, flipX, flipY,
+            DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder, MaterialIfAny);
+    }
+}
+
+/// <summary>A line of text in the world, anchored at its object's position and drawn through the main camera.</summary>
+public sealed class TextRenderer : Renderer
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Null: the backend's default font.</summary>
+    public Font? Font { get; set; }
+
+    /// <summary>Height of a line in world units.</summary>
+    public float FontSize { get; set; } = 0.3f;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Where the anchor sits on the text: MiddleLeft puts the text to the right of it.</summary>
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleLeft;
+
+    protected internal override void Emit(RenderContext context)
+    {
+        if (_text.Length == 0 || Color.A <= 0f) return;
+        var t = Transform;
+        var ppu = context.Camera!.PixelsPerUnit(context.Screen);
+        var fontSize = FontSize * MathF.Abs(t.LossyScale.Y) * ppu;
+        // A box of no width and no height at the anchor: the alignment alone places the text around it.
+        context.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Text = _text,
+            Font = Font,
+            FontSize = fontSize,
+            Align = Alignment,
+            Position = context.Camera.WorldToScreen(t.Position, context.Screen),
+            Color = Color,
+            SortKey = ((long)SortingOrder << 40) + RegistrationOrder,
+        });
     }
 }

@@ -28,6 +28,7 @@ public abstract class Tween
     internal object? _id;
     internal object? _target;
     internal Ease _ease = Ease.OutQuad;
+    internal AnimationCurve? _easeCurve;
     internal float _overshoot = EaseFunctions.DefaultOvershoot;
     internal float _period;
     internal int _loops = 1;

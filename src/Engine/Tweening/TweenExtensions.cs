@@ -32,6 +32,14 @@ public static class TweenExtensions
     public static Tweener DORotate(this Transform t, float angle, float duration) =>
         Tweens.To(() => t.LocalAngle, a => t.LocalAngle = a, angle, duration).SetTarget(t);
 
+    /// <summary>Turns about z to <paramref name="angle"/> degrees the shortest way (at most half a turn).</summary>
+    public static Tweener DORotateZ(this Transform t, float angle, float duration)
+    {
+        var from = t.LocalAngle;
+        var delta = ((angle - from) % 360f + 540f) % 360f - 180f;
+        return Tweens.To(() => t.LocalAngle, a => t.LocalAngle = a, from + delta, duration).SetTarget(t);
+    }
+
     public static Tweener DOPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Tweens.Punch(() => t.LocalScale, v => t.LocalScale = v, punch, duration, vibrato, elasticity).SetTarget(t);
 
@@ -46,6 +54,9 @@ public static class TweenExtensions
 
     public static Tweener DOFade(this SpriteRenderer r, float to, float duration) =>
         Tweens.To(() => r.Color.A, a => r.Color = r.Color with { A = a }, to, duration).SetTarget(r);
+
+    public static Tweener DOColor(this SpriteRenderer r, Color to, float duration) =>
+        Tweens.To(() => r.Color, c => r.Color = c, to, duration).SetTarget(r);
 
 
     public static Tweener DOFade(this AudioSource s, float to, float duration) =>

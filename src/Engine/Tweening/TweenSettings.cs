@@ -35,8 +35,17 @@ public static class TweenSettings
     {
         if (!tween._active) return tween;
         tween._ease = ease;
+        tween._easeCurve = null;
         tween._overshoot = overshootOrAmplitude;
         tween._period = period;
+        return tween;
+    }
+
+    /// <summary>Eases by an authored curve: its value at the share of the duration gone is the share of the change made.</summary>
+    public static T SetEase<T>(this T tween, AnimationCurve curve) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        if (tween._active) tween._easeCurve = curve;
         return tween;
     }
 

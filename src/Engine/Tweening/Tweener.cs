@@ -176,7 +176,7 @@ public sealed class Tweener : Tween
         if (_kind == ValueKind.None) return;
         float u = _duration > 0 ? (float)Math.Min(1.0, pos / _duration) : 1f;
         if (_loopType == LoopType.Yoyo && (loop & 1) == 1) u = 1f - u;
-        float e = EaseFunctions.Evaluate(_ease, u, _overshoot, _period);
+        float e = _easeCurve?.Evaluate(u) ?? EaseFunctions.Evaluate(_ease, u, _overshoot, _period);
 
         Vector4 value;
         switch (_kind)

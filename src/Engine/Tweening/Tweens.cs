@@ -91,6 +91,14 @@ public static class Tweens
     /// <summary>A tween that changes nothing: a timer for its callbacks, or a gap in a sequence.</summary>
     public static Tweener Delay(float duration) => Register(new Tweener(CheckDuration(duration)));
 
+    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds; of real time
+    /// (going on while the time scale is 0) unless <paramref name="ignoreTimeScale"/> is false.</summary>
+    public static Tweener DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Delay(delay).SetUpdate(ignoreTimeScale).OnComplete(callback);
+    }
+
     // ---- by id or target ----
 
     public static int Play(object idOrTarget) => ForEach(idOrTarget, static t => t.PlayCore());
@@ -190,6 +198,8 @@ public static class Tweens
 
     /// <summary>Kills every tween without running any callback and restores the default hooks and random seed. For
     /// tests and for a host shutting down.</summary>
+    static Tweens() => RunReset.Register(Reset);
+
     public static void Reset()
     {
         foreach (Tween t in s_tweens) t.MarkKilled();

@@ -57,8 +57,11 @@ public static class EventSystem
         return true;
     };
 
-    internal static void Reset()
+    static EventSystem() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
+        _probePoint = default;
         Pointers.Clear();
         _screen = Canvas.ReferenceResolution;
         _probeHit = null;
@@ -68,6 +71,7 @@ public static class EventSystem
     public static void Process(Vector2 screenSize)
     {
         _screen = screenSize;
+        Canvas.FitTo(screenSize);
         var events = Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
         {

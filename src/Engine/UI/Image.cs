@@ -71,7 +71,7 @@ public sealed class Image : Graphic
         if (sprite is not null)
         {
             cmd.Texture = sprite.Texture;
-            cmd.Source = src;
+            cmd.Source = MaterialIfAny?.Apply(src) ?? src;
             if (Type == ImageType.Sliced)
             {
                 cmd.Kind = DrawKind.SlicedSprite;

@@ -16,13 +16,18 @@ public static class GameSprites
     public const float NotePixelsPerUnit = 128f;
     public const float SingerPixelsPerUnit = 100f;
 
-    private static Sprite Get(string name, Func<Image> draw, Vector2? pivot = null, float ppu = 100f, Vector4 border = default)
+    private static Sprite Get(string name, Func<Image> draw, Vector2? pivot = null, float ppu = 100f, Vector4 border = default,
+        TextureWrap wrap = TextureWrap.Clamp)
     {
         lock (Cache)
+            if (Cache.TryGetValue(name, out var found)) return found;
+        // Drawn outside the lock: a stage's props are drawn in the background while the main thread
+        // may want other sprites. Two threads drawing the same one keep the first.
+        var image = draw();
+        var s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = wrap }, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+        lock (Cache)
         {
-            if (Cache.TryGetValue(name, out var s)) return s;
-            var image = draw();
-            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels), pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+            if (Cache.TryGetValue(name, out var first)) return first;
             Cache[name] = s;
             return s;
         }
@@ -30,9 +35,9 @@ public static class GameSprites
 
     public static Sprite NoteHead(int lane) => Get($"note-{lane}", () => GameArt.NoteHead(lane), ppu: NotePixelsPerUnit);
     /// <summary>The opponent's notes: the same arrow, greyed, so the player can tell them apart.</summary>
-    public static Sprite OpponentNoteHead(int lane) => Get($"enemy-note-{lane}", () => Greyed(GameArt.NoteHead(lane), 0.55f), ppu: NotePixelsPerUnit);
+    public static Sprite OpponentNoteHead(int lane) => Get($"enemy-note-{lane}", () => GameArt.OpponentNoteHead(lane), ppu: NotePixelsPerUnit);
 
-    public static Sprite OpponentTrail() => Get("enemy-trail", () => Greyed(GameArt.Trail(0), 0.8f), new Vector2(0.5f, 1f), NotePixelsPerUnit, new Vector4(0, 16, 0, 16));
+    public static Sprite OpponentTrail() => Get("enemy-trail", GameArt.OpponentTrail, new Vector2(0.5f, 1f), NotePixelsPerUnit, new Vector4(0, 16, 0, 16));
 
     /// <summary>A translucent glow strip shown over a lane while a correct press is held.</summary>
     public static Sprite LaneGlow(int lane) => Get($"glow-{lane}", () =>
@@ -51,19 +56,6 @@ public static class GameSprites
         return img;
     }, new Vector2(0.5f, 0f), 32f);
 
-    private static Image Greyed(Image image, float amount)
-    {
-        var p = image.Pixels;
-        for (var i = 0; i < p.Length; i += 4)
-        {
-            var grey = (p[i] * 0.3f + p[i + 1] * 0.59f + p[i + 2] * 0.11f) * 0.8f;
-            p[i] = (byte)(p[i] + (grey - p[i]) * amount);
-            p[i + 1] = (byte)(p[i + 1] + (grey - p[i + 1]) * amount);
-            p[i + 2] = (byte)(p[i + 2] + (grey - p[i + 2]) * amount);
-        }
-        return image;
-    }
-
     public static Sprite Receptor(int lane) => Get($"receptor-{lane}", () => GameArt.Receptor(lane), ppu: NotePixelsPerUnit);
     public static Sprite LaneButton(int lane, bool pressed) => Get($"lane-{lane}-{pressed}", () => GameArt.LaneButton(lane, pressed), ppu: NotePixelsPerUnit);
 
@@ -77,14 +69,41 @@ public static class GameSprites
         Get($"singer-{kind}-{pose}", () => GameArt.Singer(kind, pose), new Vector2(0.5f, 8f / 400f), SingerPixelsPerUnit);
 
     public static Sprite Portrait(SingerKind kind, bool winning) => Get($"portrait-{kind}-{winning}", () => GameArt.Portrait(kind, winning));
+    public static Sprite SongIcon(string song, SongLook look, string title) => Get($"song-icon-{song}", () => SongArt.Icon(look, title));
+    public static Sprite SongPortrait(string song, SingerKind kind, bool winning, SongLook look) =>
+        Get($"song-portrait-{song}-{kind}-{winning}", () => SongArt.Portrait(kind, winning, look));
     public static Sprite DifficultyBadge(int difficulty) => Get($"badge-{difficulty}", () => GameArt.DifficultyBadge(difficulty));
     public static Sprite Praise(int rank) => Get($"praise-{rank}", () => GameArt.Praise(rank));
     public static Sprite Countdown(int step) => Get($"countdown-{step}", () => GameArt.Countdown(step));
     public static Sprite PauseIcon() => Get("pause", GameArt.PauseIcon);
+    public static Sprite Coin() => Get("coin", GameArt.Coin);
     public static Sprite Panel() => Get("panel", GameArt.Panel, border: new Vector4(24, 24, 24, 24));
     public static Sprite BarTrack() => Get("bar", GameArt.BarTrack, border: new Vector4(14, 14, 14, 14));
     public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);
     public static Sprite WhiteCircle() => Get("circle", GameArt.WhiteCircle);
+
+    // Stage props (see PropArt).
+    public static Sprite Blade() => Get("blade", PropArt.Blade, new Vector2(40f / 320f, 0.5f));
+    public static Sprite DiscoBall() => Get("disco-ball", PropArt.DiscoBall, new Vector2(0.5f, 1f));
+    public static Sprite Confetti(uint seed) => Get($"confetti-{seed}", () => PropArt.Confetti(seed), wrap: TextureWrap.Repeat);
+    public static Sprite Marquee() => Get("marquee", PropArt.Marquee, wrap: TextureWrap.Repeat);
+    public static Sprite Steam() => Get("steam", PropArt.Steam, wrap: TextureWrap.Repeat);
+    public static Sprite NeonSign(Engine.Color glow) => Get($"neon-{glow}", () => PropArt.NeonSign(glow));
+    public static Sprite Glow() => Get("glow", PropArt.Glow);
+    public static Sprite LiveBadge() => Get("live-badge", PropArt.LiveBadge);
+    public static Sprite Fan() => Get("fan", PropArt.Fan);
+
+    /// <summary>What the head-up display, the popups and the toast of every scene are drawn with.</summary>
+    public static HudSprites Hud() => new(
+        Panel(),
+        WhiteSquare(),
+        WhiteCircle(),
+        BarTrack(),
+        PauseIcon(),
+        [DifficultyBadge(0), DifficultyBadge(1), DifficultyBadge(2)],
+        [Praise(0), Praise(1), Praise(2)],
+        Portrait(SingerKind.Player, true),
+        Portrait(SingerKind.Opponent, true));
 
     /// <summary>A stage backdrop loaded from a delivered PNG, sized to fill the view (10.8 units tall).</summary>
     public static Sprite Backdrop(string name, byte[] png)

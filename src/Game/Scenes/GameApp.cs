@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Hosting;
+using Game.Common;
 using Game.Content;
 using Pelmo.Common;
 using Brenlow;
@@ -13,17 +14,37 @@ public static class GameApp
 {
     public const string Title = "Beatbout";
 
+    /// <summary>Names the data folder.</summary>
+    public const string AppName = "beatbout";
+
+    public const string SaveFailedToast = "Progress can't be saved";
+
+    private static GameSettings? _settings;
+    private static LaunchOptions? _options;
+
+    static GameApp() => RunReset.Register(static () =>
+    {
+        _settings = null;
+        _options = null;
+    });
+
+    /// <summary>The settings of this run (from content/settings.json).</summary>
+    public static GameSettings Settings => _settings ?? throw new InvalidOperationException("The game is not installed on a host");
+
+    /// <summary>What this run was launched with.</summary>
+    public static LaunchOptions Options => _options ?? throw new InvalidOperationException("The game is not installed on a host");
+
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
     public static string FontPath => Path.Combine(ContentRoot, "Fonts", "DejaVuSansCondensed-Bold.ttf");
 
-    /// <summary>Sets the game up on a host without loading a scene (tests load what they need).</summary>
-    public static void Install(GameHost host, LaunchOptions? options = null, IContentSource? source = null)
+    /// <summary>Sets the game up on a host without loading a scene (tests load what they need).
+    /// Without <paramref name="settings"/> the shipped settings file is read.</summary>
+    public static void Install(GameHost host, LaunchOptions? options = null, IContentSource? source = null, GameSettings? settings = null)
     {
         options ??= new LaunchOptions();
-        Timer.ResetForNewRun();
-        SongCatalogue.Reset();
-        GameplayScene.AutoPlay = options.AutoPlay;
-        GameplayScene.NeverDie = false;
+        _options = options;
+        _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
+        DiamondLabel.DeveloperKeys = options.Dev;
 
         OutsideServices.Install(Application.PersistentDataPath);
 
@@ -38,31 +59,66 @@ public static class GameApp
         });
 
         EasySetting.MuteStore = new SoundMuteStore();
+        UnlockItems.RegisterDefaults();
 
-        var content = OpenContent(options, source);
+        // One toast for the run when a save can't be kept (the store says why in the log).
+        if (PlayerPrefs.Store is FailSafePreferenceStore prefs)
+        {
+            if (prefs.Problem is not null) CustomNotify.SendMess(SaveFailedToast);
+            else prefs.WriteFailed += static _ => MainThread.Post(static () => CustomNotify.SendMess(SaveFailedToast));
+        }
+
+        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
+        SongCatalogue.Load(ContentRoot, catalogue);
+        var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
         host.AddEarlyUpdate(content.Update);
 
         SceneManager.Register(new MenuScene());
         SceneManager.Register(new GameplayScene());
+        if (options.Dev) SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
     }
 
-    /// <summary>Installs the game and loads its first scene: the menu, or straight into a song.</summary>
-    public static void Start(GameHost host, LaunchOptions options)
+    /// <summary>Installs the game and loads its first scene, the menu. With <c>--song</c> the menu
+    /// starts that song at once, through the same song start as its buttons (progress popup, toast on
+    /// failure, Back).</summary>
+    public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
     {
-        Install(host, options);
-        if (options.Song is { } name)
+        Install(host, options, source, settings);
+        if (options.PreviewChart is { } previewed)
         {
-            var song = SongCatalogue.Find(name) ?? throw new ArgumentException(
-                $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
-            if (options.Difficulty is { } d) song.CurrentDifficult = (DifficultType)d;
-            LevelManager.Instance!.currentSong = song;
-            SceneManager.LoadSceneNow(GameplayScene.SceneName);
+            // A developer tool: no advertisements start over it.
+            var preview = FindSong(previewed);
+            var chart = Resources.Load<TextAsset>("Json/" + preview.nameJson)
+                ?? throw new ArgumentException($"Song '{preview.nameSong}' has no chart (Json/{preview.nameJson})");
+            SceneManager.Register(new ChartPreviewScene(preview, chart, StageRecordOf(preview)));
+            SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
             return;
         }
+        AdsSetup.Start(AdsSetup.Build(options));
+        if (options.Song is { } name)
+        {
+            var song = FindSong(name);
+            var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
+            SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay)));
+        }
         SceneManager.LoadSceneNow(MenuScene.SceneName);
+    }
+
+    private static Song FindSong(string name) => SongCatalogue.Find(name) ?? throw new ArgumentException(
+        $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
+
+    /// <summary>The stage record of a mixed song in its JSON form (the first file of its stage entry, read
+    /// from the shipped content folder); null for a song with one stage.</summary>
+    internal static TextAsset? StageRecordOf(Song song)
+    {
+        if (ContentDelivery.Service is not { } content || !content.Catalogue.TryGet(song.level.AssetKey, out var entry)
+            || entry.Recipe != StageRecipes.MixRecipe || entry.Files.Count == 0)
+            return null;
+        var file = ContentPath.Resolve(ContentRoot, entry.Files[0].Path);
+        return new TextAsset(entry.Key, File.ReadAllText(file));
     }
 
     /// <summary>The settings switches read and write the sound and music flags through the sound service.</summary>
@@ -86,16 +142,17 @@ public static class GameApp
         }
     }
 
-    private static ContentService OpenContent(LaunchOptions options, IContentSource? source)
+    private static ContentService OpenContent(ContentCatalogue catalogue, LaunchOptions options, IContentSource? source)
     {
-        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
-        source ??= options.ContentUrl is { } url
+        var url = options.ContentUrl ?? Settings.Content.BaseUrl?.AbsoluteUri;
+        source ??= url is not null
             ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))
             : new LocalContentSource(ContentRoot);
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
-        service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
-        service.RegisterRecipe("custom notify", static _ => GameplayHud.ToastTemplate.Instantiate().GameObject);
+        service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build, StageRecipes.Prepare);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
+        service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;
     }
 }

@@ -29,11 +29,22 @@ public sealed class GameplayScene : SceneDefinition
     public const float LaneSpacing = 1.15f;
     public const float ReceptorY = -3.7f;
 
-    /// <summary>The song plays itself (developer option).</summary>
+    /// <summary>The view is at least this wide: both singers (at ±5.7, 3 units wide) stay whole
+    /// while the rig glides 1.2 units to either side. Narrow windows see more height instead.</summary>
+    public const float ViewWidth = 17.6f;
+
+    /// <summary>Every song plays itself (tests); a developer start sets it for its own song only
+    /// (<see cref="LevelManager.autoPlay"/>).</summary>
     public static bool AutoPlay { get; set; }
 
     /// <summary>Health 0 doesn't lose (developer option).</summary>
     public static bool NeverDie { get; set; }
+
+    static GameplayScene() => RunReset.Register(static () =>
+    {
+        AutoPlay = false;
+        NeverDie = false;
+    });
 
     public override string Name => SceneName;
 
@@ -46,7 +57,9 @@ public sealed class GameplayScene : SceneDefinition
         var rig = new GameObject("Camera Rig");
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, false);
-        camera.AddComponent<Camera>();
+        camera.AddComponent<Camera>(c => c.MinimumWidth = ViewWidth);
+        // Off until a mixed stage swings the rig to swap its stages.
+        camera.AddComponent<MotionBlur>(b => b.Enabled = false);
 
         var left = new GameObject("Target Left") { Tag = "Left" };
         left.Transform.Position = new Vector3(-1.2f, 0, 0);
@@ -147,22 +160,26 @@ public sealed class GameplayScene : SceneDefinition
 
         var ui = GameplayHud.Build();
 
+        // The song start hands its song over here, once.
+        var song = LevelManager.Instance!.currentSong
+            ?? throw new InvalidOperationException("The play scene was loaded with no song chosen (LevelManager.currentSong)");
         var controller = new GameObject("Game Manager");
         controller.AddComponent<GameManager>(g =>
         {
-            g.song = SongCatalogue.Songs[0];
-            g.difficult = g.song.CurrentDifficult;
+            g.song = song;
+            g.difficult = song.CurrentDifficult;
             g.beginSound = [Sound("count-0"), Sound("count-1"), Sound("count-2"), Sound("count-3")];
             g.prepareSr = prepare;
             g.prepareSprite = [GameSprites.Countdown(0), GameSprites.Countdown(1), GameSprites.Countdown(2)];
             g.mask = masks;
             g.allButton = buttons;
-            g.autoPlay = AutoPlay;
+            g.autoPlay = AutoPlay || LevelManager.Instance!.autoPlay;
             g.isNeverDie = NeverDie;
         });
 
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = ui.Popups);
+        manager.AddComponent<BackKey>();
     }
 
     private static AudioClip Sound(string name) =>

@@ -8,8 +8,17 @@ public sealed class LaunchOptions
     public string? DataDirectory { get; set; }
     public string? Song { get; set; }
     public int? Difficulty { get; set; }
+    /// <summary>The song named by <see cref="Song"/> plays itself (not the songs started later).</summary>
     public bool AutoPlay { get; set; }
+
+    /// <summary>How the local advertisement stand-ins answer.</summary>
+    public AdMode Ads { get; set; } = AdMode.Fill;
     public string? ContentUrl { get; set; }
+
+    /// <summary>Developer keys and scenes are there only with this.</summary>
+    public bool Dev { get; set; }
+    /// <summary>Open the chart preview of this song (with <see cref="Dev"/>).</summary>
+    public string? PreviewChart { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -18,11 +27,14 @@ public sealed class LaunchOptions
           --frames N           quit after N frames
           --screenshot FILE    save the last frame as a PNG
           --data-dir DIR       keep saves, logs and downloaded content in DIR
-          --song NAME          play this song straight away (developer option)
+          --song NAME          start this song from the menu straight away (developer option)
           --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
-          --autoplay           the song plays itself (with --song)
+          --autoplay           that song plays itself (with --song)
+          --ads MODE           local advertisements: fill (default), nofill, fail, off
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
+          --dev                developer keys and scenes (developer option)
+          --preview-chart NAME lay out a song's chart on a time axis (with --dev)
           --help               show this text
         """;
 
@@ -46,6 +58,18 @@ public sealed class LaunchOptions
                     o.Difficulty = int.TryParse(Next(), out var d) && d is >= 0 and <= 2 ? d : throw new ArgumentException("--difficulty must be 0, 1 or 2");
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--preview-chart": o.PreviewChart = Next(); break;
+                case "--ads":
+                    o.Ads = Next() switch
+                    {
+                        "fill" => AdMode.Fill,
+                        "nofill" => AdMode.NoFill,
+                        "fail" => AdMode.Fail,
+                        "off" => AdMode.Off,
+                        _ => throw new ArgumentException("--ads must be fill, nofill, fail or off"),
+                    };
+                    break;
                 case "--content-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -62,6 +86,10 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"Unknown option {a}");
             }
         }
+        // Developer options change only the song they start.
+        if (o.Song is null && o.AutoPlay) throw new ArgumentException("--autoplay needs --song");
+        if (o.Song is null && o.Difficulty is not null) throw new ArgumentException("--difficulty needs --song");
+        if (o.PreviewChart is not null && !o.Dev) throw new ArgumentException("--preview-chart is a developer tool: add --dev");
         return o;
     }
 }

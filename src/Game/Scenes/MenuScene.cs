@@ -8,10 +8,16 @@ using Pelmo.Common;
 namespace Game.Scenes;
 
 /// <summary>The menu scene "Menu": for now a plain list of the songs, each with a button per difficulty.</summary>
-public sealed class MenuScene : SceneDefinition
+public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDefinition
 {
     public const string SceneName = "Menu";
     public override string Name => SceneName;
+
+    /// <summary>A song the menu starts as soon as it is up (the developer's <c>--song</c>).</summary>
+    public sealed record SongStart(Song Song, DifficultType Difficulty, bool AutoPlay);
+
+    // Handed to the first menu only: coming back to the menu later starts nothing.
+    private SongStart? _startOnOpen = startOnOpen;
 
     public override void Build()
     {
@@ -45,16 +51,23 @@ public sealed class MenuScene : SceneDefinition
         var songs = SongCatalogue.Songs;
         for (var i = 0; i < songs.Count; i++) Row(root, songs[i], i);
 
-        var popups = GameplayHud.BuildMenuPopups(root);
+        // The song start's progress popup.
+        var loading = HudLayout.BuildLoading(root, GameSprites.Hud());
+        CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
         var manager = new GameObject("UI Manager");
-        manager.AddComponent<UIManager>(m => m.popupProperties = popups);
-        new GameObject("Menu Controller").AddComponent<PlainMenu>();
+        manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
+        var start = _startOnOpen;
+        _startOnOpen = null;
+        var controller = new GameObject("Menu Controller");
+        controller.AddComponent<PlainMenu>(m => m.startOnOpen = start);
+        controller.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
     }
 
     private static void Row(Transform root, Song song, int index)
     {
         var row = Canvas.CreateUiObject("Song " + song.nameSong, root);
-        row.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -300 - index * 170), new Vector2(1500, 140));
+        // Two columns, so every song fits on one screen until the pack tabs arrive.
+        row.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(index % 2 == 0 ? -465 : 465, -290 - index / 2 * 140), new Vector2(900, 124));
         row.AddComponent<Image>(img =>
         {
             img.Sprite = GameSprites.Panel();
@@ -63,21 +76,29 @@ public sealed class MenuScene : SceneDefinition
             img.RaycastTarget = false;
         });
 
+        var icon = Canvas.CreateUiObject("Icon", row.Transform);
+        icon.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(100, 100), new Vector2(0f, 0.5f));
+        icon.AddComponent<Image>(img =>
+        {
+            img.Sprite = song.icon;
+            img.RaycastTarget = false;
+        });
+
         var name = Canvas.CreateUiObject("Name", row.Transform);
-        name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(40, 14), new Vector2(640, 70), new Vector2(0f, 0.5f));
+        name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(132, 16), new Vector2(290, 60), new Vector2(0f, 0.5f));
         name.AddComponent<Label>(l =>
         {
             l.Text = song.nameSong;
-            l.FontSize = 52;
+            l.FontSize = 42;
             l.Alignment = TextAlign.MiddleLeft;
             l.RaycastTarget = false;
         });
         var best = Canvas.CreateUiObject("Best", row.Transform);
-        best.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(40, -38), new Vector2(640, 40), new Vector2(0f, 0.5f));
+        best.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(132, -32), new Vector2(290, 36), new Vector2(0f, 0.5f));
         best.AddComponent<Label>(l =>
         {
             l.Text = "Best: " + song.Score;
-            l.FontSize = 30;
+            l.FontSize = 26;
             l.Alignment = TextAlign.MiddleLeft;
             l.Color = new Color(0.8f, 0.8f, 0.95f);
             l.RaycastTarget = false;
@@ -87,7 +108,7 @@ public sealed class MenuScene : SceneDefinition
         {
             var difficulty = (DifficultType)d;
             var button = Canvas.CreateUiObject(difficulty.ToString(), row.Transform);
-            button.RectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(-650 + d * 215, 0), new Vector2(200, 80));
+            button.RectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(-405 + d * 160, 0), new Vector2(150, 50));
             button.AddComponent<Image>(img => img.Sprite = GameSprites.DifficultyBadge(d));
             var b = button.AddComponent<Button>();
             b.OnClick.AddListener(() => PlainMenu.Play(song, difficulty));
@@ -95,29 +116,30 @@ public sealed class MenuScene : SceneDefinition
     }
 }
 
-/// <summary>Starts the menu: popup service, toast, music; Escape quits.</summary>
+/// <summary>Starts the menu: popup service, toast, music.</summary>
 public sealed class PlainMenu : Component
 {
+    public MenuScene.SongStart? startOnOpen;
+
     protected override void Start()
     {
         UIManager.Instance!.Init(null);
         if (!CustomNotify.instance) ContentDelivery.InstantiateAsync("custom notify");
         SoundManager.Instance!.PlayMusic();
+        if (startOnOpen is { } s) Play(s.Song, s.Difficulty, s.AutoPlay);
     }
 
-    public static void Play(Song song, DifficultType difficulty)
+    public static void Play(Song song, DifficultType difficulty, bool autoPlay = false)
     {
         if (LevelManager.Instance!.IsStarting) return;
         song.CurrentDifficult = difficulty;
-        LevelManager.Instance!.PlayNewSong(song);
+        LevelManager.Instance!.PlayNewSong(song, autoPlay);
     }
 
+    // Developer scene: the tile runner (Escape is the scene's back key).
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (LevelManager.Instance!.IsStarting) LevelManager.Instance!.Back();
-            else Application.Quit();
-        }
+        if (Input.GetKeyDown(Key.F2) && GameApp.Options.Dev && !LevelManager.Instance!.IsStarting)
+            SceneManager.LoadScene(RunnerScene.SceneName);
     }
 }

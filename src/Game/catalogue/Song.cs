@@ -34,16 +34,26 @@ public sealed class Song
         }
     }
 
+    /// <summary>The asset's own name (its id in the catalogue file); the saved New Hot draw lists these.</summary>
+    public string name = "";
+
     public bool config;
     public string nameSong = "";
     public string nameJson = "";
     public AssetReference music = new();
     public AssetReference level = new();
-    public Sprite? icon;
-    public Sprite? iconWinPlayer;
-    public Sprite? iconLosePlayer;
-    public Sprite? iconWinEnemy;
-    public Sprite? iconLoseEnemy;
+    public Sprite? icon { get => Picture(ref _icon, SongPicture.Icon); set => _icon = value; }
+    public Sprite? iconWinPlayer { get => Picture(ref _iconWinPlayer, SongPicture.WinPlayer); set => _iconWinPlayer = value; }
+    public Sprite? iconLosePlayer { get => Picture(ref _iconLosePlayer, SongPicture.LosePlayer); set => _iconLosePlayer = value; }
+    public Sprite? iconWinEnemy { get => Picture(ref _iconWinEnemy, SongPicture.WinEnemy); set => _iconWinEnemy = value; }
+    public Sprite? iconLoseEnemy { get => Picture(ref _iconLoseEnemy, SongPicture.LoseEnemy); set => _iconLoseEnemy = value; }
+
+    /// <summary>Draws a picture that was not set, on first use: start-up does not pay for songs nobody opens.</summary>
+    public Func<SongPicture, Sprite?>? pictures;
+
+    private Sprite? _icon, _iconWinPlayer, _iconLosePlayer, _iconWinEnemy, _iconLoseEnemy;
+
+    private Sprite? Picture(ref Sprite? slot, SongPicture which) => slot ??= pictures?.Invoke(which);
 
     public Difficult[] difficult =
     [
@@ -128,6 +138,8 @@ public sealed class Song
 
     public override string ToString() => nameSong;
 }
+
+public enum SongPicture { Icon, WinPlayer, LosePlayer, WinEnemy, LoseEnemy }
 
 public static class DifficultEx
 {

@@ -6,6 +6,9 @@ public static class ContentDelivery
 {
     public static ContentService? Service { get; set; }
 
+    // The service itself is owned (and disposed) by the host of its run.
+    static ContentDelivery() => RunReset.Register(static () => Service = null);
+
     private static ContentService Required =>
         Service ?? throw new InvalidOperationException("No content service has been installed");
 
@@ -21,8 +24,21 @@ public static class ContentDelivery
 
     public static ContentOperation<object> InstantiateAsync(string key) => Required.InstantiateAsync(key);
 
+    /// <summary>Stops a running request's transfers; it ends as cancelled.</summary>
+    public static void Cancel(ContentOperation? operation)
+    {
+        if (operation is not null) Service?.Cancel(operation);
+    }
+
     public static void Release(ContentOperation? operation)
     {
         if (operation is not null) Service?.Release(operation);
+    }
+
+    /// <summary>Gives back an instance made by <see cref="InstantiateAsync(string)"/>: destroys it and releases its handle.</summary>
+    public static void ReleaseInstance(GameObject instance, ContentOperation? operation)
+    {
+        EngineObject.Destroy(instance);
+        Release(operation);
     }
 }

@@ -20,6 +20,8 @@ public sealed class EasySetting : Component
 
     private static IMuteStore _muteStore = PrefsMuteStore.Instance;
 
+    static EasySetting() => RunReset.Register(static () => _muteStore = PrefsMuteStore.Instance);
+
     /// <summary>Where the switches are kept. The default keeps sound and music in the saved "sound" and
     /// "music" flags and vibration in <see cref="VibrateManager"/>; the app points sound and music at
     /// the sound service so a flip also applies at once. Null restores the default.</summary>

@@ -7,6 +7,8 @@ public static class Injector
 {
     private static readonly List<InjectItem> injectItems = new();
 
+    static Injector() => RunReset.Register(static () => injectItems.Clear());
+
     public static void Register(InjectItem item) => injectItems.Add(item);
 
     public static void UnRegister(InjectItem item) => injectItems.Remove(item);

@@ -19,6 +19,14 @@ public abstract class Singleton<T> : Component where T : Component, new()
     private static T? m_Instance;
     private static bool m_InstanceWasCreated;
 
+    // Each manager type has its own statics, so each registers its own reset.
+    static Singleton() => RunReset.Register(static () =>
+    {
+        m_ShuttingDown = false;
+        m_Instance = null;
+        m_InstanceWasCreated = false;
+    });
+
     public static T? Instance
     {
         get

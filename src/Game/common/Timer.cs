@@ -60,8 +60,9 @@ public static class Timer
         Application.Quitting += () => IsQuitting = true;
     }
 
-    /// <summary>Starts a fresh run in this process (a new host).</summary>
-    public static void ResetForNewRun()
+    static Timer() => RunReset.Register(Reset);
+
+    private static void Reset()
     {
         IsQuitting = false;
         _quitHooked = false;

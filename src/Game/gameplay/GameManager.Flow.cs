@@ -11,6 +11,9 @@ public sealed partial class GameManager
     private bool _paused;
     private bool _won;
     private bool _winDue;
+    // Left for the menu or a restart: nothing of the song may happen any more (the advertisement
+    // that comes next runs with the game clock going).
+    private bool _stopped;
     private readonly float[] _autoRelease = [-1f, -1f, -1f, -1f];
 
     public bool IsPaused => _paused;
@@ -32,12 +35,7 @@ public sealed partial class GameManager
         Resources.UnloadUnusedAssets();
         UIManager.Instance!.Init(() =>
         {
-            if (LevelManager.Instance!.currentSong is { } chosen)
-            {
-                song = chosen;
-                difficult = chosen.CurrentDifficult;
-            }
-            mainPopup = UIManager.Instance!.ShowPopup<MainPopup>(song.nameSong, song.CurrentDifficult);
+            mainPopup = UIManager.Instance!.ShowPopup<MainPopup>(song.nameSong, difficult);
             WinRegister();
             ChangeIcon();
             UpdateScore();
@@ -134,6 +132,11 @@ public sealed partial class GameManager
         try
         {
             ArrowManager.Instance!.Init(d, chart.Text, d.optimize);
+            // Entries after the end of the music are left out: the song ends with its music.
+            var notes = ArrowManager.Instance!;
+            var dropped = ChartLoader.DropAfter(notes.noteData, notes.actionTime, (float)clip.Length);
+            if (dropped > 0)
+                Log.Warning($"The chart 'Json/{song.nameJson}' has {dropped} {(dropped == 1 ? "entry" : "entries")} after the end of the music ({clip.Length:0.##} s); they are left out");
         }
         catch (Exception ex)
         {
@@ -198,7 +201,7 @@ public sealed partial class GameManager
 
     private void WinStep()
     {
-        if (_won) return;
+        if (_won || _stopped) return;
         if (isDead || _paused)
         {
             // Waits for the revive or the resume.
@@ -211,7 +214,7 @@ public sealed partial class GameManager
         Log.Info("win");
         ArrowManager.Instance!.Stop();
         if (currentScore > song.Score) song.Score = currentScore;
-        var reward = GetReward(song.CurrentDifficult);
+        var reward = GetReward(difficult);
         UIManager.Instance!.ShowPopup<WinPopup>(reward);
         SoundManager.Instance!.PlayMusic(SoundManager.Instance!.SoundTable!.win!, true);
         mainPopup?.UpdateTime(0);
@@ -227,6 +230,7 @@ public sealed partial class GameManager
 
     public void Lose()
     {
+        if (_stopped) return;
         isDead = true;
         if (SoundManager.Instance!.SoundTable?.soundDeath is { } death) death.Play(1f);
         Timer.DelayedCall(0, () => UIManager.Instance?.ShowPopup<LosePopup>(RatioSongPlayed), false, this);
@@ -249,11 +253,22 @@ public sealed partial class GameManager
         if (_winDue) WinStep();
     }
 
+    /// <summary>Leaves the song: time scale 1, music stopped, and the song frozen: the scheduler
+    /// stops, the notes stand still and a pending win is dropped, so no miss, loss, best score or
+    /// win report can come after it.</summary>
     public void Stop()
     {
         _paused = false;
+        _stopped = true;
+        _winDue = false;
+        isPlay = false;
         Time.TimeScale = 1f;
         SoundManager.Instance!.ForceStopMusic();
+        if (ArrowManager.Instance is { } notes)
+        {
+            notes.Stop();
+            notes.Pause();
+        }
     }
 
     public void Revive()

@@ -21,8 +21,13 @@ public sealed partial class GameManager : Component
 {
     public static GameManager? Instance { get; private set; }
 
+    static GameManager() => RunReset.Register(static () => Instance = null);
+
     public Song song = new();
     public AudioClip[] beginSound = [];
+
+    /// <summary>The difficulty this song is played at, as saved when the scene was built; everything
+    /// in the song (notes, score, badge, reward) reads it from here.</summary>
     public DifficultType difficult;
     public SpriteRenderer? prepareSr;
     public Sprite[] prepareSprite = [];
@@ -57,37 +62,11 @@ public sealed partial class GameManager : Component
         Instance = this;
         Application.TargetFrameRate = 60;
         MainPopup.PauseRequested += Pause;
-        PausePopup.ResumeRequested += Resume;
-        PausePopup.HomeRequested += StopAndGoHome;
-        WinPopup.Opened += SendWinEvents;
-        WinPopup.ContinueRequested += StopAndGoHome;
-        LosePopup.RetryRequested += StopAndRestart;
-        LosePopup.MenuRequested += StopAndGoHome;
     }
-
-    private void StopAndGoHome()
-    {
-        Stop();
-        LevelManager.Instance!.LoadToSceneMenu();
-    }
-
-    private void StopAndRestart()
-    {
-        Stop();
-        LevelManager.Instance!.ReloadLevel();
-    }
-
-    private static void SendWinEvents() => LevelManager.Instance!.SentEvent(true);
 
     protected override void OnDestroy()
     {
         MainPopup.PauseRequested -= Pause;
-        PausePopup.ResumeRequested -= Resume;
-        PausePopup.HomeRequested -= StopAndGoHome;
-        WinPopup.Opened -= SendWinEvents;
-        WinPopup.ContinueRequested -= StopAndGoHome;
-        LosePopup.RetryRequested -= StopAndRestart;
-        LosePopup.MenuRequested -= StopAndGoHome;
         // A controller that is gone must not be reached through Instance by the next scene.
         if (Instance == this) Instance = null;
         if (asyncAudio is not null) ContentDelivery.Release(asyncAudio);
@@ -118,7 +97,7 @@ public sealed partial class GameManager : Component
     public void Release(int index) => allButton[index]?.Release();
 
     /// <summary>Whether the player's lane and HUD presses count now: not behind the pause, win or loss popup.</summary>
-    public bool AcceptsPlayerInput => !isDead && !_paused && !_won;
+    public bool AcceptsPlayerInput => !isDead && !_paused && !_won && !_stopped;
 
     private void PlayerMaskOn(ArrowDirection direction, bool isCorrect)
     {
@@ -142,7 +121,7 @@ public sealed partial class GameManager : Component
 
     public void AddScore()
     {
-        currentScore += song.CurrentDifficult.GetScore();
+        currentScore += difficult.GetScore();
         UpdateScore();
     }
 
@@ -150,6 +129,7 @@ public sealed partial class GameManager : Component
 
     public void Miss()
     {
+        if (_stopped) return;
         Log.Info("Miss");
         miss++;
         mainPopup?.UpdateMiss(miss);
@@ -164,7 +144,7 @@ public sealed partial class GameManager : Component
 
     public void RemoveHealth()
     {
-        if (isDead || _won) return;
+        if (isDead || _won || _stopped) return;
         health = Math.Clamp(health - damage, 0f, 1f);
         if (health <= 0f && !isNeverDie) Lose();
         mainPopup?.slider?.UpdateSlider(health);

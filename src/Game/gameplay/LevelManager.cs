@@ -18,19 +18,24 @@ public sealed class LevelManager : Singleton<LevelManager>
     public const string FailToastText = "Fail to download, please check your connection";
 
     public Song? currentSong;
+
+    /// <summary>The current song plays itself (a developer start); every start sets it anew.</summary>
+    public bool autoPlay;
     public readonly List<float> percentDown = new();
     public readonly List<bool> totalDone = new();
     public Loading? loading;
     public bool isFail;
 
     private Coroutine? _waiting;
+    // The transfers of the current start; Back stops them.
+    private readonly List<ContentOperation> _transfers = new();
     private int _generation;
     private bool _starting;
 
     /// <summary>A start is under way (popup up, content being fetched).</summary>
     public bool IsStarting => _starting;
 
-    public void PlayNewSong(Song song)
+    public void PlayNewSong(Song song, bool autoPlay = false)
     {
         if (_starting)
         {
@@ -39,6 +44,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
         _generation++;
         currentSong = song;
+        this.autoPlay = autoPlay;
         loading = UIManager.Instance!.ShowPopup<Loading>();
         // Only now is a start under way: a popup that failed to show must not block every later start.
         _starting = true;
@@ -66,6 +72,33 @@ public sealed class LevelManager : Singleton<LevelManager>
     }
 
     public void AddToDownload(AssetReference reference, bool isFake) => AddToDownload(reference, isFake, _generation);
+
+    /// <summary>Adds a slot for an asset bundle (or a packed asset, which ramps in one second). A failed
+    /// download takes the start's failure path, like content delivery's.</summary>
+    public void AddToDownload(AssetPath assetPath)
+    {
+        var generation = _generation;
+        var slot = percentDown.Count;
+        Log.Info("Start Download Asset: " + assetPath.name);
+        percentDown.Add(0f);
+        totalDone.Add(false);
+        if (assetPath.isLocal)
+        {
+            Ramp(slot, 0f, 1f, 1f, generation, markDone: true);
+            return;
+        }
+        assetPath.Download(ok =>
+        {
+            if (generation != _generation) return;
+            if (ok) totalDone[slot] = true;
+            else Failed(generation);
+        }, v =>
+        {
+            if (generation != _generation) return;
+            percentDown[slot] = v;
+            UpdatePercentDown();
+        });
+    }
 
     private void AddToDownload(AssetReference reference, bool isFake, int generation) =>
         StartCoroutine(CheckDownload(reference, isFake, generation));
@@ -104,6 +137,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
 
         var download = ContentDelivery.DownloadDependenciesAsync(reference);
+        _transfers.Add(download);
         if (!isFake) Ramp(slot, 0f, 0.75f, 2f, generation, markDone: false);
         while (true)
         {
@@ -165,6 +199,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     public void LoadToScenePlay()
     {
         _starting = false;
+        _transfers.Clear();
         SoundManager.Instance!.StopMusic();
         SceneManager.LoadScene("Gameplay");
     }
@@ -181,6 +216,9 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         _starting = false;
         _generation++;
+        // The transfers stop with the start: the next start asks again from the beginning.
+        foreach (var transfer in _transfers) ContentDelivery.Cancel(transfer);
+        _transfers.Clear();
         StopCoroutine(_waiting);
         _waiting = null;
         if (loading) loading!.Hide();
@@ -189,6 +227,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     public void ForcePlay(Song song)
     {
         currentSong = song;
+        autoPlay = false;
         LoadToScenePlay();
     }
 

@@ -1,32 +1,40 @@
 using System.Globalization;
+using Brenlow.Ads;
+using Engine;
+using Engine.Audio;
 using Engine.UI;
 
-/// <summary>The loss popup: how far the song got, and retry or menu, raised as static events.</summary>
+/// <summary>The loss popup: how much of the song was left, a revive for a rewarded advertisement, or the menu after an interstitial.</summary>
 public sealed class LosePopup : UIPopup
 {
+    public Image? player;
+    public Image? enemy;
     public Label? text;
-    public Button? retryButton;
-    public Button? menuButton;
-
-    public static event Action? RetryRequested;
-    public static event Action? MenuRequested;
+    public AudioSource? failSound;
+    public Button? reviveButton;
+    public Button? noThanksButton;
 
     protected override void Awake()
     {
-        retryButton?.OnClick.AddListener(Retry);
-        menuButton?.OnClick.AddListener(Menu);
+        reviveButton?.OnClick.AddListener(Revive);
+        noThanksButton?.OnClick.AddListener(NoThanks);
     }
 
     /// <param name="param">[0] the share of the song played (float, 0 to 1).</param>
     public override UIPopup Init(object[] param)
     {
-        var played = (float)param[0];
-        if (text is not null)
-            text.Text = "You reached " + Loading.WholePercent(played).ToString(CultureInfo.InvariantCulture) + "%";
+        failSound?.Play();
+        var left = (1f - (float)param[0]) * 100f;
+        if (text is not null) text.Text = left.ToString("0", CultureInfo.InvariantCulture) + "%, more to finish";
         return base.Init(param);
     }
 
-    public void Retry() => RetryRequested?.Invoke();
+    public void Revive() => Advertisements.Instance!.ShowRewardedVideo(_ => GameManager.Instance?.Revive(), "Revive");
 
-    public void Menu() => MenuRequested?.Invoke();
+    public void NoThanks()
+    {
+        failSound?.Stop();
+        GameManager.Instance?.Stop();
+        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.LoadToSceneMenu(), "no_thanks", false);
+    }
 }

@@ -32,6 +32,8 @@ public sealed class MainPopup : UIPopup
     /// <summary>Raised by the pause button after the pause popup is shown.</summary>
     public static event Action? PauseRequested;
 
+    static MainPopup() => RunReset.Register(static () => PauseRequested = null);
+
     // Texts are rebuilt only when what they show changes, so the per-frame time update allocates nothing.
     private long _shownSecond = -1;
     private int? _shownScore;

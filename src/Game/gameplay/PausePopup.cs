@@ -1,28 +1,38 @@
+using Brenlow.Ads;
 using Engine.UI;
 
-/// <summary>
-/// The pause popup. Its choices are raised as static events that the song controller subscribes
-/// to: <see cref="ResumeRequested"/> (the popup then hides itself) and <see cref="HomeRequested"/>.
-/// </summary>
+/// <summary>The pause popup: resume, restart for a rewarded advertisement, or home after an interstitial.</summary>
 public sealed class PausePopup : UIPopup
 {
     public Button? resumeButton;
+    public Button? restartButton;
     public Button? homeButton;
-
-    public static event Action? ResumeRequested;
-    public static event Action? HomeRequested;
 
     protected override void Awake()
     {
         resumeButton?.OnClick.AddListener(Resume);
+        restartButton?.OnClick.AddListener(Restart);
         homeButton?.OnClick.AddListener(Home);
     }
 
     public void Resume()
     {
-        ResumeRequested?.Invoke();
+        GameManager.Instance?.Resume();
         Hide();
     }
 
-    public void Home() => HomeRequested?.Invoke();
+    /// <summary>With nothing ready the not-available notice opens and the game stays paused here.</summary>
+    public void Restart() => Advertisements.Instance!.ShowRewardedVideo(_ =>
+    {
+        GameManager.Instance?.Stop();
+        Hide();
+        LevelManager.Instance!.ReloadLevel();
+    }, "restart_level_from_pause");
+
+    /// <summary>The song is stopped and frozen first, so the advertisement plays over silence and nothing happens behind it.</summary>
+    public void Home()
+    {
+        GameManager.Instance?.Stop();
+        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.LoadToSceneMenu(), "back_to_home_from_pause", false);
+    }
 }

@@ -64,7 +64,8 @@ public sealed class ContentServiceTests : IDisposable
         Assert.Equal(1f, download.PercentComplete);
         Assert.Equal("{\"notes\":[]}", chart.Result);
         Assert.Equal([Path.Combine(_fx.ContentRoot, "music", "neon alley.qoa")], loadedFrom!);
-        Assert.Empty(_fx.CacheFiles());
+        // Nothing is made in the data folder for it, so one that can't be written is no obstacle.
+        Assert.False(Directory.Exists(_fx.CacheRoot));
     }
 
     [Theory]
@@ -165,6 +166,8 @@ public sealed class ContentServiceTests : IDisposable
         Assert.Contains("music/neon alley.qoa", download.Error);
         Assert.Contains(expected, download.Error);
         Assert.IsAssignableFrom<ContentException>(download.OperationException);
+        // Handed to the main thread with the stack of the transfer where it went wrong.
+        Assert.Contains("ContentCache.DownloadToAsync", download.OperationException!.StackTrace);
         Assert.Empty(_fx.CacheFiles());
         Assert.Equal(MusicSize, Run(service, service.GetDownloadSizeAsync("music/neon-alley")));
 
@@ -218,6 +221,43 @@ public sealed class ContentServiceTests : IDisposable
         service.Release(second);
         Assert.Equal(0, service.ReferenceCount("tex/bg"));
         Assert.Equal(["tex/bg", "tex/fg"], unloads.Order());
+    }
+
+    [Fact]
+    public void ARecipesPreparationRunsInTheBackgroundAndAnInstanceItsHandlerSwitchesOffStaysAsleep()
+    {
+        var service = Remote();
+        var mainThread = Environment.CurrentManagedThreadId;
+        service.RegisterLoader(ContentTypes.Texture, ctx => new FakeAsset(ctx.Key, ctx.PathOf()));
+        int? preparedOn = null;
+        service.RegisterRecipe("stage-one", ctx =>
+        {
+            var go = new GameObject("stage");
+            go.AddComponent<Sleeper>(s => s.Note = (string)ctx.Prepared!);
+            return go;
+        }, ctx =>
+        {
+            preparedOn = Environment.CurrentManagedThreadId;
+            return "prepared " + ctx.ReadText();
+        });
+        var op = service.InstantiateAsync("stage/stage-one");
+        op.Completed += done => ((GameObject)done.Result!).SetActive(false);
+        Pump(service, () => op.IsDone);
+
+        Assert.NotEqual(mainThread, preparedOn);
+        var stage = (GameObject)op.Result!;
+        var sleeper = stage.GetComponent<Sleeper>()!;
+        Assert.Equal("prepared lanes:4 sky", sleeper.Note);
+        Assert.False(sleeper.Woke);
+        stage.SetActive(true);
+        Assert.True(sleeper.Woke);
+    }
+
+    private sealed class Sleeper : Component
+    {
+        public string? Note;
+        public bool Woke;
+        protected override void Awake() => Woke = true;
     }
 
     [Fact]

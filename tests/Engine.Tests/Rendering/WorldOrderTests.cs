@@ -28,7 +28,7 @@ public sealed class WorldOrderTests
             host.Frame();
             var cmds = host.Renderer.LastFrame;
             var ppu = 1080f / (2f * 5.4f);
-            return cmds.Select(c => "s" + MathF.Round((c.Position.X - 960f) / ppu)).ToArray();
+            return cmds.Where(c => c.Texture == Tex).Select(c => "s" + MathF.Round((c.Position.X - 960f) / ppu)).ToArray();
         }
 
         Assert.Equal(new[] { "s1", "s3", "s5", "s0", "s2", "s4" }, Order());

@@ -16,7 +16,6 @@ public sealed class TimerTests : IDisposable
 
     public TimerTests()
     {
-        global::Timer.ResetForNewRun();
         SceneManager.Register(new Empty("One"));
         SceneManager.Register(new Empty("Two"));
         SceneManager.LoadSceneNow("One");

@@ -32,13 +32,16 @@ public sealed class ArtDeterminismTests
         Assert.Contains(found, f => f.Contains("ZLibStream"));
     }
 
+    public static TheoryData<int> Variants() => new(Enumerable.Range(0, GameArt.StageVariants));
+
     [Theory]
-    [InlineData(0, "stage/stage-one")]
-    [InlineData(1, "stage/stage-two")]
-    public void A_freshly_drawn_backdrop_is_the_file_the_catalogue_pins(int variant, string key)
+    [MemberData(nameof(Variants))]
+    public void A_freshly_drawn_backdrop_is_the_file_the_catalogue_pins(int variant)
     {
         var root = Path.Combine(AppContext.BaseDirectory, "content");
-        var pinned = ContentCatalogue.Load(Path.Combine(root, "catalogue.json")).Get(key).Files[0];
+        var catalogue = ContentCatalogue.Load(Path.Combine(root, "catalogue.json"));
+        var file = $"Delivered/stages/{GameArt.StageNames[variant]}/background.png";
+        var pinned = catalogue.Entries.SelectMany(e => e.Files).First(f => f.Path == file);
         var png = Png.Encode(GameArt.StageBackground(variant));
         Assert.Equal(pinned.Sha256, Convert.ToHexStringLower(SHA256.HashData(png)));
     }

@@ -15,17 +15,22 @@ namespace Game.Tests.Flow;
 /// one-shot sounds are recorded as they happen.</summary>
 internal sealed class FlowFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly List<string> ScenesLoaded = new();
     public readonly List<(string Clip, float At)> Sounds = new();
 
-    public FlowFixture(bool autoPlay = false, IContentSource? source = null)
+    /// <param name="launch">Started as the app starts (command line options) instead of installed.</param>
+    public FlowFixture(bool autoPlay = false, IContentSource? source = null, LaunchOptions? launch = null,
+        Game.Common.GameSettings? settings = null, HostOptions? host = null)
     {
-        GameApp.Install(Host, new LaunchOptions { AutoPlay = autoPlay }, source);
+        Host = new HeadlessHost(host);
+        if (launch is null) GameApp.Install(Host, source: source, settings: settings);
+        else GameApp.Start(Host, launch, settings, source);
+        GameplayScene.AutoPlay = autoPlay;
         Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
         ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
-        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        if (launch is null) SceneManager.LoadSceneNow(MenuScene.SceneName);
         Host.Frame();
         // The toast comes from content delivery, a frame or so later.
         Settle(() => CustomNotify.instance);

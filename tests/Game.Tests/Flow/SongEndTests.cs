@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Game.Scenes;
 using Sdk.Analytics;
 
 namespace Game.Tests.Flow;
@@ -34,6 +35,37 @@ public sealed class SongEndTests
 
     private static float LeadOf(Song song, DifficultType d) => song.GetDifficultOrEasy(d)!.duration;
 
+    [Fact]
+    public void The_play_scene_takes_the_chosen_song_as_it_builds_and_plays_it_at_the_difficulty_chosen()
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        var song = FlowFixture.TinySong(ShortChart);
+        (Song, DifficultType)? built = null;
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name == GameplayScene.SceneName && EngineObject.FindObjectOfType<GameManager>() is { } g) built = (g.song, g.difficult);
+        };
+        StartSong(f, song, DifficultType.Hard);
+        Assert.Equal((song, DifficultType.Hard), built);
+
+        // The saved choice changing mid-song (another row's button, another run) changes nothing here.
+        song.CurrentDifficult = DifficultType.Easy;
+        f.Until(() => f.WinShown, 15f, "the win");
+        Assert.Equal(50, UIManager.Instance!.GetPopup<WinPopup>()!.coin);
+        Assert.Same(f.Game!.mainPopup!.diff[2], f.Game.mainPopup.difficult!.Sprite);
+    }
+
+    [Fact]
+    public void A_note_far_past_the_end_of_the_music_is_left_out_and_the_song_still_ends()
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        var song = FlowFixture.TinySong(FlowFixture.Chart((1f, 0, 0f), (1e9f, 1, 0f))); // 1e12 ms
+        StartSong(f, song, DifficultType.Easy);
+        Assert.Single(ArrowManager.Instance!.noteData);
+        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("has 1 entry after the end of the music"));
+        f.Until(() => f.WinShown, 15f, "the win");
+    }
+
     [Theory]
     [InlineData(0, 20, 0, 3)]
     [InlineData(1, 30, 10, 10)] // a better best score stays
@@ -52,7 +84,7 @@ public sealed class SongEndTests
         f.Until(() => f.WinShown, 15f, "the win");
         var win = UIManager.Instance!.GetPopup<WinPopup>()!;
         Assert.Equal(coins, win.coin);
-        Assert.Equal("+" + coins + " coins", win.diamondLabel!.Text);
+        Assert.Equal("+" + coins, win.diamondLabel!.Text);
         Assert.Equal(expectedBest, song.Score);
         Assert.Equal(0, f.Game.miss);
         Assert.Equal(1, f.Host.Logs.Count("win"));
@@ -117,7 +149,7 @@ public sealed class SongEndTests
 
         f.Until(() => f.LossShown, 2 * Frame, "the loss popup");
         var lose = UIManager.Instance!.GetPopup<LosePopup>()!;
-        Assert.Equal("You reached " + Loading.WholePercent(ratio) + "%", lose.text!.Text);
+        Assert.Equal(((1 - ratio) * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%, more to finish", lose.text!.Text);
         f.Host.Seconds(1f);
         Assert.Equal(musicAt, f.Sound.MusicTime);
         Assert.Equal(ratio, gm.RatioSongPlayed);
@@ -141,9 +173,9 @@ public sealed class SongEndTests
     }
 
     [Theory]
-    [InlineData("retry")]
+    [InlineData("revive")]
     [InlineData("menu")]
-    public void After_a_loss_retry_plays_the_song_afresh_and_menu_goes_back_to_the_song_list(string choice)
+    public void After_a_loss_revive_plays_on_and_no_thanks_goes_back_to_the_song_list(string choice)
     {
         using var f = new FlowFixture();
         var song = FlowFixture.TinySong(LongChart);
@@ -151,25 +183,25 @@ public sealed class SongEndTests
         var lost = f.Game!;
         f.Until(() => f.LossShown, 15f, "the loss popup");
         var popup = UIManager.Instance!.GetPopup<LosePopup>()!;
-        if (choice == "retry")
+        if (choice == "revive")
         {
-            f.Click(popup.retryButton!);
-            f.Until(() => f.InGameplay && f.Game != lost, 1f, "the play scene again");
-            f.UntilPlaying();
-            Assert.Same(song, f.Game!.song);
-            Assert.Equal((0.5f, 0, false), (f.Game.health, f.Game.miss, f.Game.isDead));
+            // Advertisements are off in the flow fixture: the rewarded callback runs at once.
+            f.Click(popup.reviveButton!);
+            Assert.Same(lost, f.Game);
+            Assert.Equal((0.5f, false), (lost.health, lost.isDead));
+            Assert.True(f.Host.RunUntil(() => !popup.GameObject.ActiveSelf, 1f));
         }
         else
         {
-            f.Click(popup.menuButton!);
+            f.Click(popup.noThanksButton!);
             f.Until(() => f.Scene == "Menu", 1f, "the menu");
             f.Host.Frame();
             Assert.Equal("menu", f.Sound.music!.Clip!.Name);
             f.Play(FlowFixture.Song("lantern-moth"), DifficultType.Easy);
             f.UntilPlaying();
+            Assert.InRange(f.Sound.MusicTime, 0f, 2 * Frame);
         }
         Assert.Equal(1f, Time.TimeScale);
-        Assert.InRange(f.Sound.MusicTime, 0f, 2 * Frame);
         Assert.False(f.LossShown);
         Assert.Equal(["level_start", .. choice == "menu" ? ["level_start"] : Array.Empty<string>()], f.Events.Select(e => e.Name));
     }
@@ -332,7 +364,7 @@ public sealed class SongEndTests
             Assert.Equal((long)round, events[3]["EngageWithLevel"]);
             Assert.Equal(round, PlayerPrefs.GetInt("level_engage_passed_key", 0));
 
-            f.Click(UIManager.Instance!.GetPopup<WinPopup>()!.continueButton!);
+            f.Click(UIManager.Instance!.GetPopup<WinPopup>()!.backButton!);
             f.Until(() => f.Scene == "Menu", 1f, "back in the menu");
             f.Host.Frame();
         }

@@ -59,11 +59,11 @@ public sealed class HealthTests
     [InlineData(1, 3)]
     [InlineData(2, 3)]
     [InlineData(7, 0)] // a stored difficulty outside Easy..Hard scores nothing
-    public void Each_correct_press_scores_by_the_stored_difficulty(int stored, int expected)
+    public void Each_correct_press_scores_by_the_difficulty_played(int stored, int expected)
     {
         using var f = new NoteFixture();
         var gm = f.Controller;
-        gm.song.CurrentDifficult = (DifficultType)stored;
+        gm.difficult = (DifficultType)stored;
         for (var i = 0; i < 3; i++) gm.InvokePlayerClick(ArrowDirection.Right, true);
         Assert.Equal(expected, gm.currentScore);
     }

@@ -24,7 +24,6 @@ internal sealed class NoteFixture : IDisposable
         IAudioBackend? audio = null)
     {
         Host = new HeadlessHost(HeadlessHost.TestOptions(audio));
-        Timer.ResetForNewRun();
         var field = GameplayScene.BuildPlayField();
         Rig = field.Rig;
         Manager = field.Notes;

@@ -12,6 +12,12 @@ public static class GameArt
     /// <summary>128x128, arrow centred, pointing along the lane.</summary>
     public static Image NoteHead(int lane) => ArrowArt.NoteHead(lane);
 
+    /// <summary>128x128 opponent's note: smaller, see-through, a plain pale outline.</summary>
+    public static Image OpponentNoteHead(int lane) => ArrowArt.OpponentNoteHead(lane);
+
+    /// <summary>32x128 opponent's hold trail, narrow and faint; 16 px caps like the player's.</summary>
+    public static Image OpponentTrail() => ArrowArt.OpponentTrail();
+
     /// <summary>128x128 hollow grey arrow, centred.</summary>
     public static Image Receptor(int lane) => ArrowArt.Receptor(lane);
 
@@ -42,6 +48,9 @@ public static class GameArt
     /// <summary>110x110 round pause button.</summary>
     public static Image PauseIcon() => UiArt.PauseIcon();
 
+    /// <summary>The coin of the balance label and the coins that fly to it.</summary>
+    public static Image Coin() => CoinArt.Coin();
+
     /// <summary>64x64 white rounded panel with a grey border; nine-slice with 24 px insets.</summary>
     public static Image Panel() => UiArt.Panel();
 
@@ -54,10 +63,15 @@ public static class GameArt
     /// <summary>64x64 white anti-aliased disc.</summary>
     public static Image WhiteCircle() => UiArt.WhiteCircle();
 
-    /// <summary>1920x1080 backdrop: 0 night, 1 sunset. Shipped as files by tools/ArtGen.</summary>
+    /// <summary>1920x1080 backdrop: 0 night city, 1 sunset, 2 neon arcade, 3 rooftop by day. Shipped as files by tools/ArtGen.</summary>
     public static Image StageBackground(int variant) => StageArt.Background(variant);
 
-    public const int StageVariants = 2;
+    public static int StageVariants => StageArt.Variants;
+
+    /// <summary>The folder (and content key, after "stage/") each backdrop ships under, by variant.</summary>
+    public static IReadOnlyList<string> StageNames => stageNames;
+
+    static readonly string[] stageNames = ["stage-one", "stage-two", "stage-three", "stage-four"];
 
     /// <summary>Every runtime picture (all but the stage backdrops) with a short name, in a fixed order.</summary>
     public static IReadOnlyList<(string Name, Image Image)> Sprites()
@@ -65,6 +79,8 @@ public static class GameArt
         string[] lanes = { "left", "down", "up", "right" };
         var list = new List<(string, Image)>();
         for (int l = 0; l < 4; l++) list.Add(($"note-{lanes[l]}", NoteHead(l)));
+        for (int l = 0; l < 4; l++) list.Add(($"opponent-note-{lanes[l]}", OpponentNoteHead(l)));
+        list.Add(("opponent-trail", OpponentTrail()));
         for (int l = 0; l < 4; l++) list.Add(($"receptor-{lanes[l]}", Receptor(l)));
         for (int l = 0; l < 4; l++) list.Add(($"button-{lanes[l]}-released", LaneButton(l, false)));
         for (int l = 0; l < 4; l++) list.Add(($"button-{lanes[l]}-pressed", LaneButton(l, true)));
@@ -81,6 +97,7 @@ public static class GameArt
         for (int r = 0; r < 3; r++) list.Add(($"praise-{r}", Praise(r)));
         for (int s = 0; s < 3; s++) list.Add(($"countdown-{s}", Countdown(s)));
         list.Add(("pause", PauseIcon()));
+        list.Add(("coin", Coin()));
         list.Add(("panel", Panel()));
         list.Add(("bar-track", BarTrack()));
         list.Add(("white-square", WhiteSquare()));

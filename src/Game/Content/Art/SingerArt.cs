@@ -62,14 +62,16 @@ internal static class SingerArt
 
     public const int PortraitSize = 150;
 
-    public static Image Portrait(SingerKind kind, bool winning)
+    /// <param name="background">Top and bottom of the backdrop gradient; none: the singer's own colours.</param>
+    /// <param name="overlay">Drawn over the backdrop, inside the circle, before the face.</param>
+    public static Image Portrait(SingerKind kind, bool winning, (Color Top, Color Bottom)? background = null, Action<PixelCanvas>? overlay = null)
     {
         CheckKind(kind);
         var img = new Image(PortraitSize, PortraitSize);
         var c = new PixelCanvas(img);
         const float cx = 75, cy = 75, r = 72;
-        var bgTop = kind == SingerKind.Player ? Color.FromHex(0x7FD0FF) : Color.FromHex(0xE08CFF);
-        var bgBottom = kind == SingerKind.Player ? Color.FromHex(0x2F6FE4) : Color.FromHex(0x6A2BC8);
+        var bgTop = background?.Top ?? (kind == SingerKind.Player ? Color.FromHex(0x7FD0FF) : Color.FromHex(0xE08CFF));
+        var bgBottom = background?.Bottom ?? (kind == SingerKind.Player ? Color.FromHex(0x2F6FE4) : Color.FromHex(0x6A2BC8));
         if (!winning)
         {
             bgTop = Desaturate(bgTop, 0.5f);
@@ -79,6 +81,7 @@ internal static class SingerArt
         c.FillCircle(cx, cy, r, Paint.Linear(0, 0, 0, 150, bgTop, bgBottom));
         var circle = new VectorPath().AddCircle(cx, cy, r);
         c.ClipTo(circle);
+        overlay?.Invoke(c);
         if (winning)
             for (int i = 0; i < 12; i++)
             {

@@ -1,0 +1,93 @@
+using System.Collections;
+using Engine;
+using Pelmo.Common;
+
+namespace Brenlow
+{
+    /// <summary>
+    /// The short notice that a rewarded advertisement can't be shown: the authored template, up for
+    /// <see cref="timeDuration"/> seconds after the last request. Real time: it is mostly shown from the
+    /// paused game, where game time stands still.
+    /// </summary>
+    public sealed class AdsNotAvailable : Singleton<AdsNotAvailable>
+    {
+        public Template? overlayTemplate;
+        public float timeDuration = 1f;
+        public GameObject? obj;
+        public GameObject? content;
+        private Coroutine? timer;
+
+        public void Show()
+        {
+            Setup();
+            if (!obj) return;
+            obj!.SetActive(true);
+            if (timer is not null) StopCoroutine(timer);
+            timer = StartCoroutine(HideLater());
+        }
+
+        private IEnumerator HideLater()
+        {
+            yield return new WaitForSecondsRealtime(timeDuration);
+            timer = null;
+            Hide();
+        }
+
+        public AdsNotAvailable? Setup()
+        {
+            if (!obj)
+            {
+                if (overlayTemplate is null)
+                {
+                    Log.Warning("AdsNotAvailable has no template: the notice can't be shown");
+                    return null;
+                }
+                obj = overlayTemplate.Instantiate();
+            }
+            return obj!.GetComponent<AdsNotAvailable>();
+        }
+
+        public void Hide()
+        {
+            if (obj) obj!.SetActive(false);
+        }
+    }
+}
+
+/// <summary>
+/// A developer's test of the advertisements: releasing A, B, C, D or R fires an interstitial, a
+/// banner, either form of rewarded advertisement or the rate prompt. Only built with the developer option.
+/// </summary>
+public sealed class AdvertisementSample : Component
+{
+    /// <summary>Opens the rate prompt (the service overlays own it).</summary>
+    public static Action? ShowRateGame { get; set; }
+
+    static AdvertisementSample() => RunReset.Register(static () => ShowRateGame = null);
+
+    protected override void Update()
+    {
+        var ads = Brenlow.Ads.Advertisements.Instance;
+        if (ads is null) return;
+        if (Input.GetKeyUp(Key.A))
+            ads.ShowInterstitial(() =>
+            {
+                Log.Info("ShowInterstitial");
+                SceneManager.LoadScene("Menu");
+            }, "", true);
+        else if (Input.GetKeyUp(Key.B)) ShowBanner();
+        else if (Input.GetKeyUp(Key.C))
+            ads.ShowRewardedVideo(done => Log.Info("ShowRewardedVideo " + (done ? "True" : "False")), "placement");
+        else if (Input.GetKeyUp(Key.D))
+            ads.ShowRewardedVideo((done, network) => Log.Info($"ShowRewardedVideo {(done ? "True" : "False")} - {network}"), "placement");
+        else if (Input.GetKeyUp(Key.R))
+        {
+            if (ShowRateGame is { } rate) rate();
+            else Log.Info("No rate prompt in this build");
+        }
+    }
+
+    public void ShowBanner() => Brenlow.Ads.Advertisements.Instance?.ShowBanner(Brenlow.Ads.BannerPosition.BOTTOM, Brenlow.Ads.BannerType.Banner);
+    public void ShowSmartBanner() => Brenlow.Ads.Advertisements.Instance?.ShowBanner(Brenlow.Ads.BannerPosition.BOTTOM, Brenlow.Ads.BannerType.SmartBanner);
+    public void ShowAdaptiveBanner() => Brenlow.Ads.Advertisements.Instance?.ShowBanner(Brenlow.Ads.BannerPosition.BOTTOM, Brenlow.Ads.BannerType.Adaptive);
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+// Components that keep the scenery moving or sized: each acts on its own object, when it starts or
+// every frame in game time (so they stand still while the game is paused).
+
+/// <summary>Publishes the scale factor of the user-interface canvas on its own object.</summary>
+public sealed class CanvasRatio : Component
+{
+    static CanvasRatio() => RunReset.Register(static () => Scale = 0f);
+
+    /// <summary>0 until a <see cref="CanvasRatio"/> starts; then its canvas's scale factor, kept across scenes.</summary>
+    public static float Scale { get; private set; }
+
+    protected override void Start()
+    {
+        Scale = GetComponent<Canvas>()?.ScaleFactor ?? Canvas.ScaleFor(Screen.Size);
+        Log.Info("Canvas scale " + Scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>Sizes its sprite, once when it starts, to span <see cref="pixelHeightOnCanvas"/> canvas pixels of height on screen.</summary>
+public sealed class SpriteScaler : Component
+{
+    public float pixelHeightOnCanvas = 90f;
+    public SpriteRenderer? _sprite;
+
+    protected override void Start()
+    {
+        _sprite = GetComponent<SpriteRenderer>();
+        UpdateScale();
+    }
+
+    public void UpdateScale()
+    {
+        var cam = Camera.Main;
+        if (_sprite?.Sprite is not { } sprite || cam is null) return;
+        // The canvas's own scale, not the one a CanvasRatio publishes: that may not have started yet.
+        var canvasScale = Canvas.ScaleFor(Screen.Size);
+        var s = canvasScale * pixelHeightOnCanvas / cam.PixelHeight * (2f * cam.HalfHeight(Screen.Size));
+        var h = sprite.Rect.Height / sprite.PixelsPerUnit;
+        if (h <= 0) return;
+        Transform.LocalScale = new Vector3(s / h);
+    }
+}
+
+/// <summary>Scrolls a user-interface image's texture from <see cref="range"/> x to y over and over, at <see cref="speed"/> cycles a second.</summary>
+public sealed class TextureScroll : Component
+{
+    public Image? image;
+    public float speed;
+    public Vector2 range;
+    public float time;
+
+    protected override void Start() => image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        var t = time + speed * Time.DeltaTime;
+        time = t > 1f ? 0f : t;
+        if (image is null) return;
+        var x = Math.Clamp(range.X + (range.Y - range.X) * time, 0f, 1f);
+        image.Material.MainTextureOffset = new Vector2(x, 0f);
+    }
+}
+
+/// <summary>Scrolls a renderer's texture upward at <see cref="speed"/> texture heights a second.</summary>
+public sealed class SrollTexture : Component
+{
+    public Renderer? renderer;
+    public float speed;
+
+    protected override void Update()
+    {
+        if (renderer is null) return;
+        var o = renderer.Material.MainTextureOffset;
+        renderer.Material.MainTextureOffset = new Vector2(o.X, o.Y + speed * Time.DeltaTime);
+    }
+}
+
+/// <summary>Spins its object about the vertical axis at 100 degrees a second.</summary>
+public sealed class Rotate : Component
+{
+    public const float DegreesPerSecond = 100f;
+
+    public Vector3 angle;
+
+    protected override void Start() => angle = Transform.EulerAngles;
+
+    protected override void Update()
+    {
+        angle.Y += DegreesPerSecond * Time.DeltaTime;
+        Transform.EulerAngles = angle;
+    }
+}

@@ -1,0 +1,140 @@
+using Brenlow.Ads;
+using Engine;
+using Game.Tests.Flow;
+using Sdk.Ads;
+
+namespace Game.Tests.Ads;
+
+/// <summary>The pause, win and loss popups in the real play scene, paying and leaving through
+/// advertisements that the test closes.</summary>
+public sealed class ResultPopupTests
+{
+    private static string ShortChart => FlowFixture.Chart((3f, 0, 0f), (3.5f, 1, 0f), (4f, 2, 0.5f));
+    private static string LongChart => FlowFixture.Chart(Enumerable.Range(0, 20).Select(i => (3f + 0.25f * i, i % 4, 0f)).ToArray());
+
+    private static (FlowFixture Flow, AdsFixture Ads) Start(string chart, bool autoPlay, DifficultType difficulty = DifficultType.Normal)
+    {
+        var f = new FlowFixture(autoPlay);
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        f.Play(FlowFixture.TinySong(chart), difficulty);
+        f.UntilPlaying();
+        return (f, ads);
+    }
+
+    [Theory]
+    [InlineData("back", 30)]
+    [InlineData("claim", 150)]
+    [InlineData("claim twice", 150)]
+    public void A_win_pays_the_reward_on_the_way_back_or_five_times_it_for_the_advertisement(string choice, int paid)
+    {
+        var (f, ads) = Start(ShortChart, autoPlay: true);
+        using var _ = f;
+        f.Until(() => f.WinShown, 15f, "the win");
+        var win = UIManager.Instance!.GetPopup<WinPopup>()!;
+        Assert.Equal("+30", win.diamondLabel!.Text);
+        Assert.Equal(0f, win.material!.GetFloat("_EffectAmount"));
+        Assert.Equal(1, Engine.Tweening.Tweens.Pause(WinPopup.PulseId)); // the claim pulses
+        Engine.Tweening.Tweens.Play(WinPopup.PulseId);
+        if (choice == "back")
+        {
+            f.Click(win.backButton!);
+            Assert.Equal(30, DataManager.Diamond); // paid before the advertisement
+            f.Host.Seconds(0.6f);
+            ads.Cards.Close(3);
+        }
+        else
+        {
+            f.Click(win.bonusButton!);
+            if (choice == "claim twice") f.Click(win.bonusButton!);
+            f.Host.Frames(2);
+            Assert.Equal(0, DataManager.Diamond);
+            ads.Cards.Close(5);
+            f.Host.Frames(2);
+            Assert.False(win.bonusButton!.Interactable);
+            Assert.Equal(1f, win.material.GetFloat("_EffectAmount"));
+        }
+        f.Until(() => f.Scene == "Menu", 3f, "the menu");
+        Assert.Equal(paid, DataManager.Diamond);
+        Assert.Single(ads.Cards.Shown);
+        Assert.Single(ads.Reports.Lines, l => l.StartsWith("show_"));
+    }
+
+    [Fact]
+    public void The_loss_says_how_much_was_left_and_a_revive_needs_the_advertisement()
+    {
+        var (f, ads) = Start(LongChart, autoPlay: false);
+        using var _ = f;
+        var gm = f.Game!;
+        f.Until(() => f.LossShown, 15f, "the loss");
+        var lose = UIManager.Instance!.GetPopup<LosePopup>()!;
+        Assert.EndsWith("%, more to finish", lose.text!.Text);
+        lose.Init([0.25f]);
+        Assert.Equal("75%, more to finish", lose.text.Text);
+        lose.Init([0f]);
+        Assert.Equal("100%, more to finish", lose.text.Text);
+
+        f.Click(lose.reviveButton!);
+        f.Host.Frames(2);
+        Assert.True(gm.isDead);
+        ads.Cards.Close(1); // closed early: the revive is given all the same
+        f.Host.Frames(3);
+        Assert.False(gm.isDead);
+        Assert.Equal(0.5f, gm.health);
+    }
+
+    [Fact]
+    public void Restart_with_no_advertisement_ready_leaves_the_game_paused_where_it_was()
+    {
+        var (f, ads) = Start(LongChart, autoPlay: true);
+        using var _ = f;
+        ads.Mediation.RewardedLoad.Always(LoadOutcome.NoFill);
+        // Use up the loaded one.
+        ads.Front.ShowRewardedVideo(_ => { }, "x");
+        f.Host.Frames(2);
+        ads.Cards.Close(6);
+        f.Host.Frames(3);
+
+        var gm = f.Game!;
+        gm.mainPopup!.ClickPause();
+        var pause = UIManager.Instance!.GetPopup<PausePopup>()!;
+        f.Host.Frames(2);
+        var loads = f.ScenesLoaded.Count;
+        f.Click(pause.restartButton!);
+        f.Host.Seconds(0.5f);
+        Assert.True(ads.NoticeUp);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(gm.IsPaused);
+        Assert.Same(gm, f.Game);
+        Assert.Equal(loads, f.ScenesLoaded.Count);
+        Assert.True(pause.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Home_freezes_the_song_so_nothing_happens_behind_the_advertisement()
+    {
+        var (f, ads) = Start(LongChart, autoPlay: false);
+        using var _ = f;
+        var gm = f.Game!;
+        // The first notes reach their buttons in the half second before the advertisement shows.
+        f.Until(() => f.Sound.MusicTime >= 2.8f, 5f, "just before the first note");
+        Assert.Equal(0, gm.miss);
+        gm.mainPopup!.ClickPause();
+        var pause = UIManager.Instance!.GetPopup<PausePopup>()!;
+        f.Click(pause.homeButton!);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(f.Sound.music!.IsPlaying);
+        var misses = f.Host.Logs.Count("Miss");
+        Assert.Equal(0, misses);
+        // The notes would all go by in the four seconds the advertisement is up.
+        f.Host.Seconds(0.6f);
+        Assert.NotNull(ads.Cards.Up);
+        f.Host.Seconds(4f);
+        ads.Cards.Close(4);
+        f.Until(() => f.Scene == "Menu", 3f, "the menu");
+        Assert.Equal(misses, f.Host.Logs.Count("Miss"));
+        Assert.False(gm.isDead);
+        Assert.Equal(0, f.Host.Logs.Count("win"));
+        Assert.DoesNotContain(f.Events, e => e.Name is "level_failed" or "level_passed");
+    }
+}
