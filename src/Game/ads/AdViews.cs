@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Sdk.Presenters;
@@ -120,7 +121,10 @@ public sealed class AdCardView : Component, IAdCardPresenter
     }
 }
 
-/// <summary>The height the banner strip takes at the top or bottom of the canvas, for layouts that keep clear of it.</summary>
+/// <summary>
+/// Where the banner strip is: along the window's top or bottom edge (not the letterboxed canvas's),
+/// <see cref="Height"/> canvas units high, so layouts can keep clear of it.
+/// </summary>
 public static class BannerSpace
 {
     /// <summary>Canvas units: a phone banner's 50 of 640 points, on the 1080-unit-high canvas.</summary>
@@ -144,6 +148,21 @@ public static class BannerSpace
         Position = null;
         Changed = null;
     }
+
+    /// <summary>Half the window's size in canvas units (at least the canvas's own half size).</summary>
+    public static Vector2 HalfWindow(Vector2 screen)
+    {
+        var scale = Engine.Rendering.Canvas.ScaleFor(screen);
+        return scale > 0 ? new Vector2(screen.X, screen.Y) / (2f * scale) : Engine.Rendering.Canvas.ReferenceResolution / 2f;
+    }
+
+    /// <summary>How far the strip reaches into the canvas (0 when the letterbox bar holds it, or no strip is up).</summary>
+    public static float Overlap(Vector2 screen)
+    {
+        if (Position is null) return 0f;
+        var margin = HalfWindow(screen).Y - Engine.Rendering.Canvas.ReferenceResolution.Y / 2f;
+        return MathF.Max(0f, Height - margin);
+    }
 }
 
 /// <summary>Draws the banner strip; asked from any thread.</summary>
@@ -155,6 +174,7 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
     public Button button = null!;
 
     private Action? _clicked;
+    private Vector2 _placedFor;
 
     public BannerStrip? Current { get; private set; }
 
@@ -181,15 +201,28 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
         if (!this) return;
         Current = banner;
         _clicked = clicked;
-        var top = banner.Position == StripPosition.TopCenter;
-        strip.Place(new System.Numerics.Vector2(0.5f, top ? 1f : 0f), System.Numerics.Vector2.Zero,
-            new System.Numerics.Vector2(Engine.Rendering.Canvas.ReferenceResolution.X, BannerSpace.Height),
-            new System.Numerics.Vector2(0.5f, top ? 1f : 0f));
         var c = banner.Background;
         background.Color = new Color(((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f, ((c >> 24) & 0xFF) / 255f);
         label.Text = "AD  ·  " + banner.Network + "  ·  New songs in Beatbout: tap to play";
+        Place(Engine.Rendering.Screen.Size);
         strip.GameObject.SetActive(true);
         BannerSpace.Set(banner.Position);
+    }
+
+    // Along the window's edge, across its whole width, whatever the letterbox.
+    private void Place(Vector2 screen)
+    {
+        _placedFor = screen;
+        if (Current is not { } banner) return;
+        var half = BannerSpace.HalfWindow(screen);
+        var top = banner.Position == StripPosition.TopCenter;
+        strip.Place(new Vector2(0.5f, 0.5f), new Vector2(0, top ? half.Y : -half.Y), new Vector2(2 * half.X, BannerSpace.Height),
+            new Vector2(0.5f, top ? 1f : 0f));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Current is not null && Engine.Rendering.Screen.Size != _placedFor) Place(Engine.Rendering.Screen.Size);
     }
 
     private void TakeDown()
@@ -202,11 +235,12 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
     }
 }
 
-/// <summary>Keeps a stretched layout root clear of the banner strip: it gives up the strip's height
-/// at the top or bottom while a banner is up.</summary>
+/// <summary>Keeps a stretched layout root clear of the banner strip: it gives up the part of the
+/// strip that reaches into the canvas, at the top or bottom, while a banner is up.</summary>
 public sealed class BannerSafeArea : Component
 {
     private readonly Action _apply;
+    private Vector2 _appliedFor;
 
     public BannerSafeArea() => _apply = Apply;
 
@@ -218,13 +252,19 @@ public sealed class BannerSafeArea : Component
 
     protected override void OnDisable() => BannerSpace.Changed -= _apply;
 
+    protected override void LateUpdate()
+    {
+        if (Engine.Rendering.Screen.Size != _appliedFor) Apply();
+    }
+
     private void Apply()
     {
+        _appliedFor = Engine.Rendering.Screen.Size;
         if (RectTransform is not { } rt) return;
-        var h = BannerSpace.Position is null ? 0f : BannerSpace.Height;
+        var h = BannerSpace.Overlap(_appliedFor);
         var up = BannerSpace.Position == StripPosition.BottomCenter ? 1f : -1f;
-        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, -h);
-        rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, up * h / 2f);
+        rt.SizeDelta = new Vector2(rt.SizeDelta.X, -h);
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, up * h / 2f);
     }
 }
 
