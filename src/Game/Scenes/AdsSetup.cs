@@ -2,7 +2,6 @@ using Brenlow;
 using Brenlow.Ads;
 using Engine;
 using Game.Content;
-using Pelmo.Common;
 using Sdk;
 using Sdk.Ads;
 
@@ -69,12 +68,20 @@ public static class AdsSetup
     }
 
     /// <summary>App-open advertisements on the first internet poll (1 s), the front half a second later.</summary>
-    public static void Start(GameObject services)
+    public static void Start(GameObject services) => services.AddComponent<StartInOrder>();
+
+    // On the object kept across scenes: the delayed-call service drops its calls at a scene change.
+    private sealed class StartInOrder : Component
     {
-        var ads = services.GetComponent<Advertisements>()!;
-        var appOpen = services.GetComponent<AppOpenAdManager>()!;
-        Timer.DelayedCall(1.0f, appOpen.Initialize, true, services);
-        Timer.DelayedCall(1.5f, ads.Initialize, true, services);
+        protected override void Start() => StartCoroutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            yield return new WaitForSecondsRealtime(1.0f);
+            GetComponent<AppOpenAdManager>()?.Initialize();
+            yield return new WaitForSecondsRealtime(0.5f);
+            GetComponent<Advertisements>()?.Initialize();
+        }
     }
 
     private static void Script(LocalMediation mediation, LocalAppOpenAds appOpen, AdMode mode)
