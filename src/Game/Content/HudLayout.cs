@@ -145,15 +145,16 @@ public static class HudLayout
     {
         var root = Modal("Win", parent, sprites, new(700, 560), out var panel);
         Text("Title", panel, Centre, new(0, 200), new(600, 80), "You win!", 64, TextAlign.MiddleCenter);
-        var icon = Node("Coin", panel, Centre, new(-70, 90), new(80, 80));
+        var icon = Node("Coin", panel, Centre, new(-60, 90), new(80, 80));
         Picture(icon, GameSprites.Coin()).PreserveAspect = true;
-        var coins = Text("Reward", panel, Centre, new(40, 90), new(200, 80), "", 60, TextAlign.MiddleLeft);
+        var coins = Text("Reward", panel, Centre, new(90, 90), new(200, 80), "", 60, TextAlign.MiddleLeft);
         coins.Color = Coins;
         var claim = MakeButton(panel, "Claim", "Claim x5  (AD)", new(0, -40), new(440, 100), sprites, Go);
         var look = claim.GameObject.AddComponent<ButtonEffect>(e =>
         {
             e.image = claim.GetComponent<Image>();
             e.caption = claim.GetComponentInChildren<Label>();
+            e.normal = Go;
         });
         var back = MakeButton(panel, "Back", "No thanks", new(0, -175), new(300, 76), sprites, Calm);
         return root.AddComponent<WinPopup>(p =>

@@ -78,7 +78,7 @@ public static class GameApp
     public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
     {
         Install(host, options, source, settings);
-        AdsSetup.Start(AdsSetup.Build(options));
+        AdsSetup.Start(AdsSetup.Build(options, Settings.Ads));
         if (options.Song is { } name)
         {
             var song = SongCatalogue.Find(name) ?? throw new ArgumentException(

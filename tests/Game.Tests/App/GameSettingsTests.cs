@@ -7,12 +7,14 @@ namespace Game.Tests.App;
 
 public sealed class GameSettingsTests
 {
+    private const string Ads = """{ "mode": "fill", "loadSeconds": 1, "interstitialCloseSeconds": 3, "rewardedCloseSeconds": 2, "rewardedFullSeconds": 5, "appOpenCloseSeconds": 2 }""";
+
     [Fact]
     public void The_shipped_file_loads_and_its_content_address_is_used_unless_the_command_line_names_one()
     {
         Assert.Null(GameSettings.Load(GameSettings.ShippedPath).Content.BaseUrl);
 
-        var settings = GameSettings.Parse("""{ "content": { "baseUrl": "http://127.0.0.1:9/c" } }""", "test");
+        var settings = GameSettings.Parse("""{ "content": { "baseUrl": "http://127.0.0.1:9/c" }, "ads": """ + Ads + " }", "test");
         using (var host = new HeadlessHost())
         {
             GameApp.Install(host, settings: settings);
@@ -33,7 +35,8 @@ public sealed class GameSettingsTests
     [InlineData("""{ "content": {} }""", "\"content.baseUrl\" is missing")]
     [InlineData("""{ "content": { "baseUrl": "ftp://x/" } }""", "\"content.baseUrl\" must be an http or https address, or null")]
     [InlineData("""{ "content": { "baseUrl": null, "baseURL": null } }""", "\"content.baseURL\" is not a setting")]
-    [InlineData("""{ "content": { "baseUrl": null }, "contnet": {} }""", "\"contnet\" is not a setting")]
+    [InlineData("""{ "content": { "baseUrl": null }, "contnet": {}, "ads": """ + Ads + " }", "\"contnet\" is not a setting")]
+    [InlineData("""{ "content": { "baseUrl": null }, "ads": { "mode": "maybe" } }""", "\"ads.mode\" must be one of \"fill\", \"nofill\", \"fail\", \"off\"")]
     public void A_bad_file_stops_the_start_with_a_message_naming_the_entry(string json, string expected)
     {
         var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Parse(json, "/app/content/settings.json"));
