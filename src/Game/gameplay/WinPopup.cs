@@ -88,10 +88,18 @@ public sealed class WinPopup : UIPopup
             if (!canClaim) return;
             canClaim = false;
             DisableButton();
+            if (backButton is not null) backButton.Interactable = false;
             DiamondLabel.AddFlying(coin * 5, pos.Position);
             SoundManager.Instance!.StopMusic();
-            LevelManager.Instance!.LoadToSceneMenu();
+            // The menu loads at once here, so the player would never see the coins land: it waits for them.
+            StartCoroutine(ToMenuAfter(DiamondLabel.LongestFlight));
         }, "claim x5") && canClaim;
+    }
+
+    private static System.Collections.IEnumerator ToMenuAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        LevelManager.Instance!.LoadToSceneMenu();
     }
 
     private void DisableButton()
