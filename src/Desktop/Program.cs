@@ -27,6 +27,14 @@ catch (GameSettingsException ex)
     return 78;
 }
 
+string dataFolder;
+try { dataFolder = DataFolder.Choose(options.DataDirectory, GameApp.AppName, Console.Error.WriteLine); }
+catch (DataFolderException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 73;
+}
+
 if (RaylibPlatform.WhyNoDisplay() is { } why)
 {
     Console.Error.WriteLine(why);
@@ -47,7 +55,7 @@ catch (Exception ex)
 using var host = new GameHost(platform, new HostOptions
 {
     AppName = GameApp.AppName,
-    DataDirectory = options.DataDirectory,
+    DataDirectory = dataFolder,
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
     Audio = RaylibAudioBackend.CreateOrSilent(),
 });

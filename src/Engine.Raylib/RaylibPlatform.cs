@@ -83,6 +83,8 @@ public sealed class RaylibPlatform : IPlatform
 
         var pos = Rl.GetMousePosition();
         input.PointerPosition(pos);
+        var wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
         if (Rl.IsMouseButtonPressed(MouseButton.Left) && !_mouseHeld)
         {
             _mouseHeld = true;

@@ -26,10 +26,11 @@ internal sealed class ContentCache
         var root = Path.GetFullPath(cacheRoot);
         _files = Path.Combine(root, "files");
         _incoming = Path.Combine(root, "incoming");
-        Directory.CreateDirectory(_files);
-        Directory.CreateDirectory(_incoming);
+        // The folders are made by the first download: shipped content used in place needs none, so a
+        // data folder that can't be written is no obstacle to playing it.
         // Left over from a run that stopped mid-download; never valid.
-        foreach (var stale in Directory.EnumerateFiles(_incoming, "*.part")) TryDelete(stale);
+        if (Directory.Exists(_incoming))
+            foreach (var stale in Directory.EnumerateFiles(_incoming, "*.part")) TryDelete(stale);
     }
 
     public string CachePathOf(ContentFile file) => ContentPath.Resolve(_files, file.Path);
@@ -61,6 +62,7 @@ internal sealed class ContentCache
             }
             var target = CachePathOf(file);
             TryDelete(target); // present but wrong
+            Directory.CreateDirectory(_incoming);
             var temp = Path.Combine(_incoming, Guid.NewGuid().ToString("N") + ".part");
             try
             {

@@ -68,24 +68,37 @@ public sealed class HttpContentSource : IContentSource, IDisposable
     public string Name => BaseAddress.AbsoluteUri;
     public string? LocalRoot => null;
 
-    public Uri AddressOf(string path)
+    public Uri AddressOf(string path) => AddressOf(BaseAddress, path);
+
+    /// <summary><paramref name="baseAddress"/> (ending in '/') followed by the checked relative path, each
+    /// segment escaped, so a name can't add a query, a fragment or a folder of its own.</summary>
+    public static Uri AddressOf(Uri baseAddress, string path)
     {
         var problem = ContentPath.Problem(path);
         if (problem is not null) throw new ContentException($"content path '{path}' {problem}");
-        return new Uri(BaseAddress, string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
+        return new Uri(baseAddress, string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
     }
 
-    public async Task FetchAsync(string path, Stream destination, Action<long> progress, CancellationToken cancellationToken)
+    public Task FetchAsync(string path, Stream destination, Action<long> progress, CancellationToken cancellationToken) =>
+        FetchAsync(AddressOf(path), destination, progress, null, cancellationToken);
+
+    /// <summary>GET of a whole address (on any host). <paramref name="length"/> gets the announced body
+    /// length when the server sends one. Fails with a <see cref="ContentException"/> naming the address.</summary>
+    public async Task FetchAsync(Uri address, Stream destination, Action<long> progress, Action<long>? length, CancellationToken cancellationToken)
     {
-        var address = AddressOf(path);
         var shown = address.AbsoluteUri; // Uri.ToString() would unescape
         using var step = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         try
         {
             step.CancelAfter(Timeout);
             using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, step.Token);
+            // Followed like any client does, but a move to another server is worth a line in the log.
+            if (response.RequestMessage?.RequestUri is { } final
+                && Uri.Compare(final, address, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                Log.Info($"content: GET {shown} was redirected to another host: {final.AbsoluteUri}");
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"GET {shown} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (length is not null && response.Content.Headers.ContentLength is { } announced) length(announced);
             await using var body = await response.Content.ReadAsStreamAsync(step.Token);
             var buffer = new byte[81920];
             while (true)

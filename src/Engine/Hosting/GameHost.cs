@@ -14,6 +14,10 @@ public sealed class HostOptions
     /// <summary>Use an in-memory preferences store (tests) instead of the SQLite file.</summary>
     public bool InMemoryPreferences { get; init; }
 
+    /// <summary>A store to use instead of the SQLite file (tests); it gets the same fail-safe front
+    /// and is disposed with the host.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+
     /// <summary>Write the log to a file in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
 
@@ -26,8 +30,9 @@ public sealed class HostOptions
     /// <summary>The sound device; the silent backend when none is given (tests, no device).</summary>
     public Engine.Audio.IAudioBackend? Audio { get; init; }
 
+    /// <summary>The user's data folder for the app; not made here (see <see cref="DataFolder"/>).</summary>
     public static string DefaultDataDirectory(string appName) =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } d
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } d
             ? d : Path.Combine(Path.GetTempPath(), "userdata"), appName);
 }
 
@@ -80,15 +85,23 @@ public class GameHost : IDisposable
         if (Options.LogToConsole) AddLogSink(new ConsoleLogSink());
         if (Options.LogToFile)
         {
-            var file = new FileLogSink(Path.Combine(dataDir, "logs", "game.log"));
-            AddLogSink(file);
-            _owned.Add(file);
+            var logPath = Path.Combine(dataDir, "logs", "game.log");
+            try
+            {
+                var file = new FileLogSink(logPath);
+                AddLogSink(file);
+                _owned.Add(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The log file {logPath} can't be written ({ex.Message}); logging to the console only");
+            }
         }
 
         if (Options.InMemoryPreferences) PlayerPrefs.Store = new MemoryPreferenceStore();
         else
         {
-            var store = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db"));
+            var store = OpenPreferences(Path.Combine(dataDir, "prefs.db"));
             PlayerPrefs.Store = store;
             _owned.Add(store);
         }
@@ -119,6 +132,21 @@ public class GameHost : IDisposable
     /// <summary>Adds work that runs after routines and before tweens (kept for services that must
     /// see this frame's updates).</summary>
     public void AddAfterUpdate(Action step) => _afterUpdate.Add(step);
+
+    // Saves that can't be kept never stop the game: without a store the run keeps them in memory.
+    private FailSafePreferenceStore OpenPreferences(string path)
+    {
+        if (Options.Preferences is { } given) return new FailSafePreferenceStore(given, path);
+        try
+        {
+            return new FailSafePreferenceStore(new SqlitePreferenceStore(path), path);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Preferences store at {path} could not be opened ({ex.Message})");
+            return new FailSafePreferenceStore(null, path, ex.Message);
+        }
+    }
 
     /// <summary>Disposed with the host.</summary>
     public void Own(IDisposable resource) => _owned.Add(resource);
@@ -209,5 +237,6 @@ public class GameHost : IDisposable
         public void Key(Key key, bool down) => Input.FeedKey(key, down);
         public void Pointer(PointerEvent e) => Input.FeedPointer(e);
         public void PointerPosition(Vector2 p) => Input.FeedPointerPosition(p);
+        public void Scroll(float notches) => Input.FeedScroll(notches);
     }
 }

@@ -104,8 +104,13 @@ public sealed class HeadlessHost : GameHost
     public void PointerDown(Vector2 screen, int pointer = 0) =>
         Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Down, screen)));
 
+    /// <summary>The pointer moves to a screen point (no press or release).</summary>
+    public void PointerMove(Vector2 screen) => Headless.Enqueue(f => f.PointerPosition(screen));
+
     public void PointerUp(Vector2 screen, int pointer = 0) =>
         Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Up, screen)));
+
+    public void Scroll(float notches) => Headless.Enqueue(f => f.Scroll(notches));
 
     public void SetFocus(bool focused) => Headless.IsFocused = focused;
 

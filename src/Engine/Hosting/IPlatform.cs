@@ -32,4 +32,6 @@ public interface IInputFeed
     void Key(Key key, bool down);
     void Pointer(PointerEvent e);
     void PointerPosition(Vector2 screenPosition);
+    /// <summary>Mouse wheel movement this frame, in notches (positive: away from the user).</summary>
+    void Scroll(float notches);
 }

@@ -33,6 +33,9 @@ public static class Input
     public static IReadOnlyList<PointerEvent> PointerEvents => PointerEventList;
 
     public static Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Mouse wheel notches of this frame (positive: away from the user); 0 on most frames.</summary>
+    public static float ScrollDelta { get; private set; }
     public static bool PointerHeld { get; private set; }
 
     public static bool GetKey(Key key) => Held.Contains(key);
@@ -53,6 +56,7 @@ public static class Input
         KeyEventList.Clear();
         PointerEventList.Clear();
         PointerHeld = false;
+        ScrollDelta = 0;
         FocusLost = null;
     }
 
@@ -62,7 +66,10 @@ public static class Input
         UpThisFrame.Clear();
         KeyEventList.Clear();
         PointerEventList.Clear();
+        ScrollDelta = 0;
     }
+
+    internal static void FeedScroll(float notches) => ScrollDelta += notches;
 
     internal static void FeedKey(Key key, bool down)
     {

@@ -9,15 +9,16 @@ namespace Engine;
 /// cached) and every change is its own committed transaction, so a value survives a crash right
 /// after its setter returns and is visible at once to other connections on the same file.
 /// One connection stays open with its statements prepared; calls are serialised by a lock.
-/// A file that is not a usable store (not a database, corrupt, foreign schema) is moved aside to
-/// "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;" with a warning and a fresh store is started; a file that
-/// is only busy or unreadable is left alone and the constructor throws.
+/// A file that can't be opened as a store for any reason (not a database, corrupt, foreign schema,
+/// unreadable, a folder in its place) is moved aside to "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;" with a
+/// warning and a fresh store is started. A file that is only busy (another copy of the game has it
+/// open) is left alone and the constructor throws: moving it would take that copy's saves away.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     private const long SchemaVersion = 1;
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
     private static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
 
     private readonly object _gate = new();
@@ -333,12 +334,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return command.ExecuteScalar();
     }
 
-    /// <summary>Why the file is not a usable store, or null when the failure says nothing about
-    /// the file itself (busy, locked, no permission, disk full): such a file must stay where it is.</summary>
+    /// <summary>Why the file is not a usable store, or null when it is only in use (busy, locked):
+    /// such a file must stay where it is.</summary>
     private static string? RejectReason(Exception ex) => ex switch
     {
         StoreRejectedException rejected => rejected.Message,
-        SqliteException sqlite when (sqlite.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase => sqlite.Message,
+        SqliteException sqlite when (sqlite.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked => null,
+        SqliteException or IOException or UnauthorizedAccessException => ex.Message,
         _ => null,
     };
 
@@ -354,7 +356,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         for (var n = 2; Taken(aside); n++)
             aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
 
-        File.Move(path, aside);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside);
         // SQLite normally consumes or removes these itself; one that is left belongs to the bad
         // file and must not meet the fresh store.
         foreach (var suffix in JournalSuffixes)

@@ -153,3 +153,46 @@ public sealed class SpriteRenderer : Renderer
             DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder, MaterialIfAny);
     }
 }
+
+/// <summary>A line of text in the world, anchored at its object's position and drawn through the main camera.</summary>
+public sealed class TextRenderer : Renderer
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Null: the backend's default font.</summary>
+    public Font? Font { get; set; }
+
+    /// <summary>Height of a line in world units.</summary>
+    public float FontSize { get; set; } = 0.3f;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Where the anchor sits on the text: MiddleLeft puts the text to the right of it.</summary>
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleLeft;
+
+    protected internal override void Emit(RenderContext context)
+    {
+        if (_text.Length == 0 || Color.A <= 0f) return;
+        var t = Transform;
+        var ppu = context.Camera!.PixelsPerUnit(context.Screen);
+        var fontSize = FontSize * MathF.Abs(t.LossyScale.Y) * ppu;
+        // A box of no width and no height at the anchor: the alignment alone places the text around it.
+        context.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Text = _text,
+            Font = Font,
+            FontSize = fontSize,
+            Align = Alignment,
+            Position = context.Camera.WorldToScreen(t.Position, context.Screen),
+            Color = Color,
+            SortKey = ((long)SortingOrder << 40) + RegistrationOrder,
+        });
+    }
+}

@@ -68,9 +68,8 @@ public static class SongCatalogue
         return new Loaded(table, songs, prices, data.BuyPrice);
     }
 
-    /// <summary>The table of a catalogue read from its file; tests pass a clock and a random source.</summary>
-    public static SongTable BuildTable(SongCatalogueData data, IReadOnlyDictionary<string, Song> songs, TimeProvider? clock = null, Random? random = null) =>
-        new(clock, random)
+    private static SongTable BuildTable(SongCatalogueData data, IReadOnlyDictionary<string, Song> songs) =>
+        new()
         {
             mod = [.. data.Packs.Select(p => new SongTable.Mod { nameMod = p.Name, songs = [.. p.Songs.Select(id => songs[id])] })],
         };

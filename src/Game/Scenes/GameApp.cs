@@ -17,6 +17,8 @@ public static class GameApp
     /// <summary>Names the data folder.</summary>
     public const string AppName = "beatbout";
 
+    public const string SaveFailedToast = "Progress can't be saved";
+
     private static GameSettings? _settings;
     private static LaunchOptions? _options;
 
@@ -59,6 +61,13 @@ public static class GameApp
         EasySetting.MuteStore = new SoundMuteStore();
         UnlockItems.RegisterDefaults();
 
+        // One toast for the run when a save can't be kept (the store says why in the log).
+        if (PlayerPrefs.Store is FailSafePreferenceStore prefs)
+        {
+            if (prefs.Problem is not null) CustomNotify.SendMess(SaveFailedToast);
+            else prefs.WriteFailed += static _ => MainThread.Post(static () => CustomNotify.SendMess(SaveFailedToast));
+        }
+
         var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
         SongCatalogue.Load(ContentRoot, catalogue);
         var content = OpenContent(catalogue, options, source);
@@ -78,15 +87,38 @@ public static class GameApp
     public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
     {
         Install(host, options, source, settings);
+        if (options.PreviewChart is { } previewed)
+        {
+            // A developer tool: no advertisements start over it.
+            var preview = FindSong(previewed);
+            var chart = Resources.Load<TextAsset>("Json/" + preview.nameJson)
+                ?? throw new ArgumentException($"Song '{preview.nameSong}' has no chart (Json/{preview.nameJson})");
+            SceneManager.Register(new ChartPreviewScene(preview, chart, StageRecordOf(preview)));
+            SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
+            return;
+        }
         AdsSetup.Start(AdsSetup.Build(options, Settings.Ads));
         if (options.Song is { } name)
         {
-            var song = SongCatalogue.Find(name) ?? throw new ArgumentException(
-                $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
+            var song = FindSong(name);
             var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
             SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay)));
         }
         SceneManager.LoadSceneNow(MenuScene.SceneName);
+    }
+
+    private static Song FindSong(string name) => SongCatalogue.Find(name) ?? throw new ArgumentException(
+        $"No song called '{name}'. Songs: {string.Join(", ", SongCatalogue.Songs.Select(s => s.nameJson))}");
+
+    /// <summary>The stage record of a mixed song in its JSON form (the first file of its stage entry, read
+    /// from the shipped content folder); null for a song with one stage.</summary>
+    internal static TextAsset? StageRecordOf(Song song)
+    {
+        if (ContentDelivery.Service is not { } content || !content.Catalogue.TryGet(song.level.AssetKey, out var entry)
+            || entry.Recipe != StageRecipes.MixRecipe || entry.Files.Count == 0)
+            return null;
+        var file = ContentPath.Resolve(ContentRoot, entry.Files[0].Path);
+        return new TextAsset(entry.Key, File.ReadAllText(file));
     }
 
     /// <summary>The settings switches read and write the sound and music flags through the sound service.</summary>

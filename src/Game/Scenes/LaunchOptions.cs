@@ -17,6 +17,8 @@ public sealed class LaunchOptions
 
     /// <summary>Developer keys and scenes are there only with this.</summary>
     public bool Dev { get; set; }
+    /// <summary>Open the chart preview of this song (with <see cref="Dev"/>).</summary>
+    public string? PreviewChart { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -32,6 +34,7 @@ public sealed class LaunchOptions
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
           --dev                developer keys and scenes (developer option)
+          --preview-chart NAME lay out a song's chart on a time axis (with --dev)
           --help               show this text
         """;
 
@@ -56,6 +59,7 @@ public sealed class LaunchOptions
                     break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--dev": o.Dev = true; break;
+                case "--preview-chart": o.PreviewChart = Next(); break;
                 case "--ads":
                     o.Ads = AdsSetup.ParseMode(Next()) ?? throw new ArgumentException("--ads must be fill, nofill, fail or off");
                     break;
@@ -78,6 +82,7 @@ public sealed class LaunchOptions
         // Developer options change only the song they start.
         if (o.Song is null && o.AutoPlay) throw new ArgumentException("--autoplay needs --song");
         if (o.Song is null && o.Difficulty is not null) throw new ArgumentException("--difficulty needs --song");
+        if (o.PreviewChart is not null && !o.Dev) throw new ArgumentException("--preview-chart is a developer tool: add --dev");
         return o;
     }
 }

@@ -31,15 +31,14 @@ public sealed class SongTable
 
     public Mod[] mod = [];
 
-    private readonly TimeProvider _clock;
     private readonly Random _random;
     private readonly NewHotSaves _saves;
 
-    public SongTable(TimeProvider? clock = null, Random? random = null)
+    /// <param name="dates">The clock and zone of the saved day; none: those of the player's saves.</param>
+    public SongTable(DateCodec? dates = null, Random? random = null)
     {
-        _clock = clock ?? TimeProvider.System;
         _random = random ?? Random.Shared;
-        _saves = new NewHotSaves(_clock);
+        _saves = new NewHotSaves(() => dates ?? DataManager.Dates);
     }
 
     /// <summary>Up to <see cref="DrawSize"/> songs of the packs other than "New Hot", tutorial left out, in random order.</summary>

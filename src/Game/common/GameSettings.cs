@@ -11,7 +11,8 @@ public sealed class GameSettingsException(string message, Exception? inner = nul
 /// missing, of the wrong kind or unknown stops the start with a message naming it.
 /// </summary>
 /// <remarks>A subsystem adds its settings as a section: a record here and one line in <see cref="Read"/>.</remarks>
-public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.AdSettings Ads)
+public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.AdSettings Ads, GameSettings.FileSettings Files,
+    GameSettings.BundleSettings AssetBundles)
 {
     public const string FileName = "settings.json";
 
@@ -30,6 +31,29 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
         int RewardedFullSeconds, int AppOpenCloseSeconds);
 
     public static readonly string[] AdModes = ["fill", "nofill", "fail", "off"];
+
+    /// <summary>The keys of the app's protected files. Both ship with every copy of the app, so they are
+    /// obfuscation, not protection; files read back only with the salt they were written with.</summary>
+    /// <param name="PasswordSalt">16 upper-case hexadecimal digits: the salt of password-protected files.</param>
+    /// <param name="TextCipherWord">Eight letters: its MD5 is the text cipher's key.</param>
+    public sealed record FileSettings(string PasswordSalt, string TextCipherWord);
+
+    /// <summary>Remote asset bundles.</summary>
+    /// <param name="BaseAddress">The bundle server's folder (its path ends in "Android/"); null: off.</param>
+    /// <param name="TimeoutSeconds">A request that sends nothing for this long fails.</param>
+    /// <param name="Bundles">The trusted list: the only bundles ever stored, each with its size and SHA-256.</param>
+    public sealed record BundleSettings(Uri? BaseAddress, int TimeoutSeconds, IReadOnlyList<TrustedBundle> Bundles)
+    {
+        public TrustedBundle? Find(string path)
+        {
+            foreach (var b in Bundles)
+                if (string.Equals(b.Path, path, StringComparison.Ordinal)) return b;
+            return null;
+        }
+    }
+
+    /// <summary>A bundle's path below the bundle server's folder ("Music/x/y"), size in bytes and lower-case SHA-256.</summary>
+    public sealed record TrustedBundle(string Path, long Size, string Sha256);
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
@@ -67,6 +91,16 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
 
     private static GameSettings Read(SettingsSection root) => new(
         Content: root.Section("content", s => new ContentSettings(s.HttpUrlOrNull("baseUrl"))),
+        Files: root.Section("files", s => new FileSettings(
+            s.Matching("passwordSalt", "^[0-9A-F]{16}$", "must be 16 upper-case hexadecimal digits"),
+            s.Matching("textCipherWord", "^[A-Za-z]{8}$", "must be eight letters"))),
+        AssetBundles: root.Section("assetBundles", s => new BundleSettings(
+            s.HttpUrlOrNull("baseAddress"),
+            s.Integer("timeoutSeconds", 1, 3600),
+            s.Items("bundles", b => new TrustedBundle(
+                b.Text("path"),
+                b.Integer("size", 0, int.MaxValue),
+                b.Matching("sha256", "^[0-9a-f]{64}$", "must be 64 lower-case hexadecimal digits"))))),
         Ads: root.Section("ads", s => new AdSettings(
             s.OneOf("mode", AdModes),
             s.Integer("loadSeconds", 0, 60),
@@ -113,6 +147,29 @@ public sealed class SettingsSection
         var e = Entry(name);
         return e.ValueKind == JsonValueKind.String && Array.IndexOf(choices, e.GetString()) >= 0
             ? e.GetString()! : throw Bad(PathOf(name), "must be one of " + string.Join(", ", choices.Select(c => "\"" + c + "\"")));
+    }
+
+    /// <summary>A text that matches <paramref name="pattern"/>; <paramref name="rule"/> says what it must be.</summary>
+    public string Matching(string name, string pattern, string rule)
+    {
+        var text = Text(name);
+        return System.Text.RegularExpressions.Regex.IsMatch(text, pattern) ? text : throw Bad(PathOf(name), rule);
+    }
+
+    /// <summary>An array of objects, each read by <paramref name="read"/>.</summary>
+    public IReadOnlyList<T> Items<T>(string name, Func<SettingsSection, T> read)
+    {
+        var e = Entry(name);
+        if (e.ValueKind != JsonValueKind.Array) throw Bad(PathOf(name), "must be an array");
+        var items = new List<T>();
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            var section = new SettingsSection(item, $"{PathOf(name)}[{i++}]", _origin);
+            items.Add(read(section));
+            section.RefuseOthers();
+        }
+        return items;
     }
 
     public bool Flag(string name)

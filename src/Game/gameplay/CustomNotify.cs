@@ -13,7 +13,14 @@ public sealed class CustomNotify : Component
 
     public static CustomNotify? instance;
 
-    static CustomNotify() => RunReset.Register(static () => instance = null);
+    // A text sent before the toast was delivered, shown once it is.
+    private static string? _pending;
+
+    static CustomNotify() => RunReset.Register(static () =>
+    {
+        instance = null;
+        _pending = null;
+    });
 
     public Label? text;
 
@@ -30,17 +37,28 @@ public sealed class CustomNotify : Component
         DontDestroyOnLoad(GameObject);
     }
 
+    protected override void Start()
+    {
+        if (_pending is not { } mess) return;
+        _pending = null;
+        Send(mess);
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    /// <summary>Shows <paramref name="mess"/> on the run's toast. Without one (its load failed) the text
-    /// only goes to the log, so callers never fail for it.</summary>
+    /// <summary>Shows <paramref name="mess"/> on the run's toast. Before the toast has been delivered the
+    /// text goes to the log and waits for it (the last one wins), so callers never fail for it.</summary>
     public static void SendMess(string mess)
     {
         if (instance) instance!.Send(mess);
-        else Log.Warning("No toast to show: " + mess);
+        else
+        {
+            Log.Warning("No toast to show yet: " + mess);
+            _pending = mess;
+        }
     }
 
     public void Send(string mess)

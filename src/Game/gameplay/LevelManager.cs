@@ -71,6 +71,33 @@ public sealed class LevelManager : Singleton<LevelManager>
 
     public void AddToDownload(AssetReference reference, bool isFake) => AddToDownload(reference, isFake, _generation);
 
+    /// <summary>Adds a slot for an asset bundle (or a packed asset, which ramps in one second). A failed
+    /// download takes the start's failure path, like content delivery's.</summary>
+    public void AddToDownload(AssetPath assetPath)
+    {
+        var generation = _generation;
+        var slot = percentDown.Count;
+        Log.Info("Start Download Asset: " + assetPath.name);
+        percentDown.Add(0f);
+        totalDone.Add(false);
+        if (assetPath.isLocal)
+        {
+            Ramp(slot, 0f, 1f, 1f, generation, markDone: true);
+            return;
+        }
+        assetPath.Download(ok =>
+        {
+            if (generation != _generation) return;
+            if (ok) totalDone[slot] = true;
+            else Failed(generation);
+        }, v =>
+        {
+            if (generation != _generation) return;
+            percentDown[slot] = v;
+            UpdatePercentDown();
+        });
+    }
+
     private void AddToDownload(AssetReference reference, bool isFake, int generation) =>
         StartCoroutine(CheckDownload(reference, isFake, generation));
 

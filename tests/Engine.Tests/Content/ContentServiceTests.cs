@@ -64,7 +64,8 @@ public sealed class ContentServiceTests : IDisposable
         Assert.Equal(1f, download.PercentComplete);
         Assert.Equal("{\"notes\":[]}", chart.Result);
         Assert.Equal([Path.Combine(_fx.ContentRoot, "music", "neon alley.qoa")], loadedFrom!);
-        Assert.Empty(_fx.CacheFiles());
+        // Nothing is made in the data folder for it, so one that can't be written is no obstacle.
+        Assert.False(Directory.Exists(_fx.CacheRoot));
     }
 
     [Theory]

@@ -108,6 +108,8 @@ internal sealed class TestHttpServer : IDisposable
     public long TruncateAfter { get; set; } = -1;
     /// <summary>Stop sending after this many bytes until <see cref="Release"/>; -1 never.</summary>
     public long HoldAfter { get; set; } = -1;
+    /// <summary>Answer every request with a redirect to the same path under this address.</summary>
+    public Uri? RedirectTo { get; set; }
 
     public void Release() => _released.Set();
 
@@ -139,6 +141,12 @@ internal sealed class TestHttpServer : IDisposable
             var raw = ctx.Request.RawUrl ?? "";
             RequestedPaths.Enqueue(raw);
             const string prefix = "/content/";
+            if (RedirectTo is { } target && raw.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                response.Redirect(new Uri(target, raw[prefix.Length..]).AbsoluteUri);
+                response.Close();
+                return;
+            }
             var file = raw.StartsWith(prefix, StringComparison.Ordinal)
                 ? Path.Combine(_root, Uri.UnescapeDataString(raw[prefix.Length..]))
                 : "";

@@ -82,4 +82,25 @@ public sealed class HttpContentSourceTests : IDisposable
         Assert.Empty(_fx.CacheFiles());
         Assert.Equal(Size, Run(service, service.GetDownloadSizeAsync("music/neon-alley")));
     }
+
+    [Fact]
+    public void ARedirectToAnotherHostIsFollowedAndLogged()
+    {
+        using var mirror = new TestHttpServer(_served);
+        using var server = new TestHttpServer(_served) { RedirectTo = mirror.BaseAddress };
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var service = Service(server.BaseAddress, out var source);
+            using var _ = source;
+            var download = service.DownloadDependenciesAsync("music/neon-alley");
+            Pump(service, download);
+            Assert.True(download.Status == ContentStatus.Succeeded, download.Error);
+        }
+        finally { Log.RemoveSink(log); }
+
+        Assert.Contains("/content/music/neon%20alley.qoa", mirror.RequestedPaths);
+        Assert.Single(log.Lines, l => l == $"content: GET {server.BaseAddress}music/neon%20alley.qoa was redirected to another host: {mirror.BaseAddress}music/neon%20alley.qoa");
+    }
 }

@@ -233,3 +233,14 @@ public sealed class SqlitePreferenceStoreContractTests : PreferenceStoreContract
 {
     protected override IPreferenceStore Create() => new SqlitePreferenceStore(Folder.File("prefs.db"));
 }
+
+public sealed class FailSafeOverSqliteContractTests : PreferenceStoreContract
+{
+    protected override IPreferenceStore Create() => new FailSafePreferenceStore(new SqlitePreferenceStore(Folder.File("prefs.db")), "prefs.db");
+}
+
+// No store could be opened: the run keeps everything in memory, by the same rules.
+public sealed class FailSafeWithoutAStoreContractTests : PreferenceStoreContract
+{
+    protected override IPreferenceStore Create() => new FailSafePreferenceStore(null, "prefs.db", "test: no store");
+}

@@ -276,6 +276,53 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside_and_a_fresh_store_starts()
+    {
+        Directory.CreateDirectory(_path);
+        File.WriteAllText(Path.Combine(_path, "inside.txt"), "kept");
+        using (var store = OpenAt(_path))
+            WriteSample(store);
+        var aside = _path + ".corrupt-" + FixedStamp;
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Contains(Warnings(), w => w.Contains("moved it to " + aside));
+        using var reopened = OpenAt(_path);
+        AssertSample(reopened);
+    }
+
+    [Fact]
+    public void Writes_the_store_refuses_live_on_in_memory_for_the_run_and_are_reported_once()
+    {
+        using (var first = OpenAt(_path))
+            WriteSample(first);
+        var reported = new List<string>();
+        using (var store = new FailSafePreferenceStore(OpenAt(_path, busyMs: 50), _path))
+        {
+            store.WriteFailed += reported.Add;
+            using (var holder = RawConnection(_path))
+            {
+                Exec(holder, "BEGIN EXCLUSIVE"); // every write now fails: the database is locked
+                store.SetInt("DiamondKey", 9);
+                store.SetString("record", "unsaved");
+                store.DeleteKey("volume");
+                Assert.Equal(9, store.GetInt("DiamondKey"));
+                Assert.Equal("unsaved", store.GetString("record"));
+                Assert.False(store.HasKey("volume"));
+                Exec(holder, "ROLLBACK");
+            }
+            store.SetInt("DiamondKey", 10); // the store took writes again
+            Assert.Equal(10, store.GetInt("DiamondKey"));
+        }
+
+        var reason = Assert.Single(reported);
+        Assert.Contains("locked", reason);
+        Assert.Single(Warnings(), w => w.StartsWith("Progress can't be saved to " + _path) && w.Contains(reason));
+        using var reopened = OpenAt(_path);
+        Assert.Equal(10, reopened.GetInt("DiamondKey"));
+        Assert.Equal("{\"name\":\"Ava\",\"level\":3}", reopened.GetString("record")); // nothing on disk was harmed
+        Assert.Equal(0.35f, reopened.GetFloat("volume"));
+    }
+
+    [Fact]
     public void Calls_from_many_threads_are_serialised()
     {
         using var store = new SqlitePreferenceStore(_path);

@@ -7,14 +7,24 @@ namespace Game.Tests.App;
 
 public sealed class GameSettingsTests
 {
-    private const string Ads = """{ "mode": "fill", "loadSeconds": 1, "interstitialCloseSeconds": 3, "rewardedCloseSeconds": 2, "rewardedFullSeconds": 5, "appOpenCloseSeconds": 2 }""";
+    // The sections after "content", as the shipped file has them.
+    private const string Others = """
+        "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" },
+        "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [] },
+        "ads": { "mode": "fill", "loadSeconds": 1, "interstitialCloseSeconds": 3, "rewardedCloseSeconds": 2, "rewardedFullSeconds": 5, "appOpenCloseSeconds": 2 }
+        """;
+
+    private const string FilesAndBundles = """
+        "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" },
+        "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [] }
+        """;
 
     [Fact]
     public void The_shipped_file_loads_and_its_content_address_is_used_unless_the_command_line_names_one()
     {
         Assert.Null(GameSettings.Load(GameSettings.ShippedPath).Content.BaseUrl);
 
-        var settings = GameSettings.Parse("""{ "content": { "baseUrl": "http://127.0.0.1:9/c" }, "ads": """ + Ads + " }", "test");
+        var settings = GameSettings.Load(GameSettings.ShippedPath) with { Content = new(new Uri("http://127.0.0.1:9/c")) };
         using (var host = new HeadlessHost())
         {
             GameApp.Install(host, settings: settings);
@@ -35,8 +45,11 @@ public sealed class GameSettingsTests
     [InlineData("""{ "content": {} }""", "\"content.baseUrl\" is missing")]
     [InlineData("""{ "content": { "baseUrl": "ftp://x/" } }""", "\"content.baseUrl\" must be an http or https address, or null")]
     [InlineData("""{ "content": { "baseUrl": null, "baseURL": null } }""", "\"content.baseURL\" is not a setting")]
-    [InlineData("""{ "content": { "baseUrl": null }, "contnet": {}, "ads": """ + Ads + " }", "\"contnet\" is not a setting")]
-    [InlineData("""{ "content": { "baseUrl": null }, "ads": { "mode": "maybe" } }""", "\"ads.mode\" must be one of \"fill\", \"nofill\", \"fail\", \"off\"")]
+    [InlineData("""{ "content": { "baseUrl": null }, """ + FilesAndBundles + """, "ads": { "mode": "maybe" } }""", "\"ads.mode\" must be one of \"fill\", \"nofill\", \"fail\", \"off\"")]
+    [InlineData("""{ "content": { "baseUrl": null }, "contnet": {}, """ + Others + "}", "\"contnet\" is not a setting")]
+    [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5e3a91c07b24d8f6", "textCipherWord": "Moonbeat" } }""", "\"files.passwordSalt\" must be 16 upper-case hexadecimal digits")]
+    [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moon" } }""", "\"files.textCipherWord\" must be eight letters")]
+    [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" }, "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [ { "path": "Music/a", "size": 3 } ] } }""", "\"assetBundles.bundles[0].sha256\" is missing")]
     public void A_bad_file_stops_the_start_with_a_message_naming_the_entry(string json, string expected)
     {
         var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Parse(json, "/app/content/settings.json"));

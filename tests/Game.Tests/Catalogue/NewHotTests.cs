@@ -7,16 +7,15 @@ namespace Game.Tests.Catalogue;
 public sealed class NewHotTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 3, 14, 15, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
+    private readonly ManualClock _clock = new() { Now = new DateTime(2026, 3, 14, 15, 0, 0, DateTimeKind.Utc) };
 
     public void Dispose() => _host.Dispose();
 
-    private sealed class ManualClock(DateTimeOffset now, TimeZoneInfo zone) : TimeProvider
+    private sealed class ManualClock
     {
-        public DateTimeOffset Now = now;
-        public TimeZoneInfo Zone = zone;
-        public override DateTimeOffset GetUtcNow() => Now;
-        public override TimeZoneInfo LocalTimeZone => Zone;
+        public DateTime Now;
+        public TimeZoneInfo Zone = TimeZoneInfo.Utc;
+        public DateCodec Codec => new(Zone, () => Now);
     }
 
     private static Song S(string id, string? title = null) => new() { name = id, nameSong = title ?? id };
@@ -27,7 +26,7 @@ public sealed class NewHotTests : IDisposable
         rename ??= id => id;
         var a = Enumerable.Range(0, perPack).Select(i => S(rename("a" + i))).ToList();
         var b = Enumerable.Range(0, perPack).Select(i => S(rename("b" + i))).Append(S("tutorial", "Tutorial")).ToList();
-        return new SongTable(_clock, new Random(seed))
+        return new SongTable(_clock.Codec, new Random(seed))
         {
             mod =
             [
@@ -114,7 +113,7 @@ public sealed class NewHotTests : IDisposable
     [Fact]
     public void Nothing_to_draw_keeps_the_authored_list_and_saves_no_day()
     {
-        var t = new SongTable(_clock, new Random(1))
+        var t = new SongTable(_clock.Codec, new Random(1))
         {
             mod = [new() { nameMod = "Only", songs = [S("tutorial", "Tutorial")] }, new() { nameMod = "New Hot", songs = [S("authored")] }],
         };
@@ -129,7 +128,7 @@ public sealed class NewHotTests : IDisposable
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("Plus5", TimeSpan.FromHours(5), "Plus5", "Plus5");
         _clock.Zone = zone;
-        _clock.Now = new DateTimeOffset(2026, 3, 14, 20, 30, 0, TimeSpan.Zero); // 01:30 on the 15th there
+        _clock.Now = new DateTime(2026, 3, 14, 20, 30, 0, DateTimeKind.Utc); // 01:30 on the 15th there
         var t = Table(3, seed: 1);
         t.InitNewHot();
         long packed = long.Parse(PlayerPrefs.GetString("IsNewDay"));

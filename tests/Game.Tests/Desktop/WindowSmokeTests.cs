@@ -1,31 +1,9 @@
-using System.Diagnostics;
-
 namespace Game.Tests.Desktop;
 
 /// <summary>Opens the real window (needs a display, e.g. Xvfb) and checks the app runs and draws.</summary>
 public sealed class WindowSmokeTests
 {
-    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "beatbout.dll");
-
-    private static (int Exit, string Output) RunApp(string args, bool withDisplay = true)
-    {
-        var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        if (!withDisplay)
-        {
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Exit, string Output) RunApp(string args, bool withDisplay = true) => AppProcess.Run(args, withDisplay);
 
     [SkippableFact]
     public void The_window_opens_runs_frames_and_saves_a_screenshot()

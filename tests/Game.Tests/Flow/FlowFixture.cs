@@ -15,15 +15,17 @@ namespace Game.Tests.Flow;
 /// one-shot sounds are recorded as they happen.</summary>
 internal sealed class FlowFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly List<string> ScenesLoaded = new();
     public readonly List<(string Clip, float At)> Sounds = new();
 
     /// <param name="launch">Started as the app starts (command line options) instead of installed.</param>
-    public FlowFixture(bool autoPlay = false, IContentSource? source = null, LaunchOptions? launch = null)
+    public FlowFixture(bool autoPlay = false, IContentSource? source = null, LaunchOptions? launch = null,
+        Game.Common.GameSettings? settings = null, HostOptions? host = null)
     {
-        if (launch is null) GameApp.Install(Host, source: source);
-        else GameApp.Start(Host, launch, source: source);
+        Host = new HeadlessHost(host);
+        if (launch is null) GameApp.Install(Host, source: source, settings: settings);
+        else GameApp.Start(Host, launch, settings, source);
         GameplayScene.AutoPlay = autoPlay;
         Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);

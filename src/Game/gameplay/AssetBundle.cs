@@ -1,0 +1,45 @@
+using System.IO.Compression;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// A stored asset bundle: a zip archive (System.IO.Compression) whose entries are its assets, each named by
+/// its path inside the archive. An asset is read as the type asked for: bytes, text, a text asset, a decoded
+/// PNG image.
+/// </summary>
+public static class AssetBundle
+{
+    /// <summary>The bytes of the entry <paramref name="name"/>; throws <see cref="DamagedBundleException"/> for a
+    /// file that is not a readable archive and <see cref="KeyNotFoundException"/> for a missing entry.</summary>
+    public static byte[] ReadEntry(string bundleFile, string name)
+    {
+        try
+        {
+            using var archive = ZipFile.OpenRead(bundleFile);
+            var entry = archive.GetEntry(name)
+                ?? throw new KeyNotFoundException($"bundle {Path.GetFileName(bundleFile)} has no asset '{name}'");
+            using var input = entry.Open();
+            var bytes = new byte[entry.Length];
+            input.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+        {
+            throw new DamagedBundleException($"bundle {Path.GetFileName(bundleFile)} is not a readable archive: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>Turns an entry's bytes into a <typeparamref name="T"/>; throws for a type without a reader.</summary>
+    public static T Read<T>(string name, byte[] bytes) where T : class
+    {
+        object asset = typeof(T) == typeof(byte[]) ? bytes
+            : typeof(T) == typeof(string) ? Encoding.UTF8.GetString(bytes)
+            : typeof(T) == typeof(TextAsset) ? new TextAsset(Path.GetFileName(name), Encoding.UTF8.GetString(bytes))
+            : typeof(T) == typeof(Engine.Graphics.Image) ? Engine.Graphics.Png.Decode(bytes)
+            : throw new NotSupportedException($"bundles can't read an asset as {typeof(T).Name} ('{name}')");
+        return (T)asset;
+    }
+}
+
+/// <summary>A stored bundle file that does not open as an archive.</summary>
+public sealed class DamagedBundleException(string message, Exception inner) : IOException(message, inner);

@@ -1,0 +1,60 @@
+using Engine;
+using Engine.Hosting;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>Data folders that can't be used are found before the window opens.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "datafolder-" + Guid.NewGuid().ToString("N"));
+
+    public DataFolderTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string AFile()
+    {
+        var file = Path.Combine(_root, "a-file");
+        File.WriteAllText(file, "not a folder");
+        return file;
+    }
+
+    [Theory]
+    [InlineData("", "it is a file")]
+    [InlineData("under", "can't be used")]
+    public void A_data_folder_that_is_a_file_or_under_one_is_refused_in_one_line(string below, string expected)
+    {
+        var dir = Path.Combine(AFile(), below);
+        var (exit, output) = AppProcess.Run($"--frames 1 --data-dir \"{dir}\"", withDisplay: false);
+        Assert.Equal(73, exit);
+        Assert.Contains($"The data folder {Path.GetFullPath(dir)} can't be used", output);
+        Assert.Contains(expected, output);
+        Assert.Single(output.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void A_home_that_cannot_hold_the_default_folder_falls_back_to_the_temp_folder_with_a_warning()
+    {
+        var home = Path.Combine(AFile(), "home");
+        var (_, output) = AppProcess.Run("--frames 1", withDisplay: false,
+            new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "" });
+        Assert.Contains("can't be used", output);
+        Assert.Contains("using " + Path.Combine(Path.GetTempPath(), "beatbout-"), output);
+        Assert.Contains("No display", output); // and it went on to the next check
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_leaves_the_log_on_the_console()
+    {
+        File.WriteAllText(Path.Combine(_root, "logs"), "a file where the log folder goes");
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDirectory = _root, InMemoryPreferences = true, LogToConsole = false });
+            host.Frame();
+        }
+        finally { Log.RemoveSink(log); }
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The log file") && e.Message.EndsWith("logging to the console only"));
+    }
+}
