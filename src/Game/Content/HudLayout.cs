@@ -170,13 +170,13 @@ public static class HudLayout
     public static LosePopup BuildLose(Transform parent, HudSprites sprites)
     {
         var root = Modal("Lose", parent, sprites, new(700, 560), out var panel);
-        Text("Title", panel, Centre, new(0, 200), new(600, 80), "You lost", 64, TextAlign.MiddleCenter);
-        var player = Picture(Node("Player", panel, Centre, new(-200, 80), new(130, 130)), sprites.PlayerPortrait);
-        var enemy = Picture(Node("Opponent", panel, Centre, new(200, 80), new(130, 130)), sprites.EnemyPortrait);
+        Text("Title", panel, Centre, new(0, 205), new(600, 80), "You lost", 64, TextAlign.MiddleCenter);
+        var player = Picture(Node("Player", panel, Centre, new(-70, 115), new(110, 110)), GameSprites.Portrait(Game.Content.Art.SingerKind.Player, false));
+        var enemy = Picture(Node("Opponent", panel, Centre, new(70, 115), new(110, 110)), GameSprites.Portrait(Game.Content.Art.SingerKind.Opponent, true));
         player.PreserveAspect = enemy.PreserveAspect = true;
-        var left = Text("Left", panel, Centre, new(0, 80), new(300, 60), "", 40, TextAlign.MiddleCenter);
-        var revive = MakeButton(panel, "Revive", "Revive  (AD)", new(0, -50), new(420, 100), sprites, Go);
-        var noThanks = MakeButton(panel, "No Thanks", "No thanks", new(0, -180), new(300, 76), sprites, Calm);
+        var left = Text("Left", panel, Centre, new(0, 25), new(600, 60), "", 40, TextAlign.MiddleCenter);
+        var revive = MakeButton(panel, "Revive", "Revive  (AD)", new(0, -75), new(420, 100), sprites, Go);
+        var noThanks = MakeButton(panel, "No Thanks", "No thanks", new(0, -195), new(300, 76), sprites, Calm);
         var fail = root.AddComponent<Engine.Audio.AudioSource>(a => a.Clip = Resources.Load<Engine.Audio.AudioClip>("Sounds/death"));
         return root.AddComponent<LosePopup>(p =>
         {
