@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Raylib;
 using Game.Common;
@@ -52,13 +53,15 @@ catch (Exception ex)
     return 3;
 }
 
+var sound = RaylibAudioBackend.TryCreate();
 using var host = new GameHost(platform, new HostOptions
 {
     AppName = GameApp.AppName,
     DataDirectory = dataFolder,
     ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
-    Audio = RaylibAudioBackend.CreateOrSilent(),
+    Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
 });
+if (sound is null) Log.Warning("No sound device: the game runs silent (the music clock keeps time all the same)");
 platform.Renderer.DefaultFontPath = GameApp.FontPath;
 try
 {

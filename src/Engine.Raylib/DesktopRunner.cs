@@ -24,9 +24,10 @@ public static class DesktopRunner
             last = now;
             frames++;
             var lastFrame = maxFrames > 0 && frames >= maxFrames;
-            if (lastFrame && screenshotPath is not null) platform.Renderer.RequestScreenshot(screenshotPath);
+            if (lastFrame && screenshotPath is not null && !platform.Renderer.ScreenshotPending) platform.Renderer.RequestScreenshot(screenshotPath);
             host.Step(dt);
-            if (lastFrame) break;
+            // A frame in which a scene was built isn't shown: the screenshot waits for the next one.
+            if (lastFrame && !platform.Renderer.ScreenshotPending) break;
         }
     }
 }

@@ -37,10 +37,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         ArgumentOutOfRangeException.ThrowIfLessThan(voicesPerClip, 1);
         try
         {
-            if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
+            RaylibLog.Install();
+            if (!RL.IsAudioDeviceReady()) RaylibLog.Quietly(RL.InitAudioDevice);
             if (!RL.IsAudioDeviceReady())
             {
-                Log.Warning("Audio: no audio device could be opened; sound is off");
+                // Said once by the app, where it can say it; this is for the log file.
+                Log.Info("Audio: no audio device could be opened; sound is off");
                 return null;
             }
             RL.SetAudioStreamBufferSizeDefault(musicBufferFrames);

@@ -23,17 +23,22 @@ public sealed class RaylibPlatform : IPlatform
     private readonly HashSet<KeyboardKey> _held = new();
     private readonly List<KeyboardKey> _released = new();
     private readonly RaylibRenderer _renderer;
-    private bool _mouseHeld;
+    private readonly PrimaryButton _button = new();
+    private readonly X11.RawButtons? _rawButtons;
+    private readonly List<(int Button, bool Down)> _rawChanges = new();
 
-    private RaylibPlatform(RaylibRenderer renderer) => _renderer = renderer;
+    private RaylibPlatform(RaylibRenderer renderer, X11.RawButtons? rawButtons)
+    {
+        _renderer = renderer;
+        _rawButtons = rawButtons;
+    }
 
-    /// <summary>Why a window can't be opened here, or null when it can.</summary>
+    /// <summary>Why a window can't be opened here, or null when it can. On X11 the display is opened
+    /// and closed once: raylib's own set-up crashes on a display that isn't there.</summary>
     public static string? WhyNoDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "No display found (DISPLAY is not set). Run under a desktop session or a virtual display such as Xvfb.";
-        return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        return X11.WhyNoDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     public static RaylibPlatform Open(WindowOptions options)
@@ -43,12 +48,15 @@ public sealed class RaylibPlatform : IPlatform
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back button, not "quit"
         Rl.SetWindowMinSize(320, 180);
-        return new RaylibPlatform(new RaylibRenderer());
+        // Raylib reads the mouse as a state once a frame, which loses a click whose press and release
+        // share a frame; on X11 the button changes come from the raw event stream instead.
+        var raw = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.RawButtons.TryOpen() : null;
+        return new RaylibPlatform(new RaylibRenderer(), raw);
     }
 
     public double Now => _clock.Elapsed.TotalSeconds;
@@ -85,22 +93,49 @@ public sealed class RaylibPlatform : IPlatform
         input.PointerPosition(pos);
         var wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
-        if (Rl.IsMouseButtonPressed(MouseButton.Left) && !_mouseHeld)
+        if (_rawButtons is not null)
         {
-            _mouseHeld = true;
-            input.Pointer(new PointerEvent(0, PointerPhase.Down, pos));
+            _rawChanges.Clear();
+            _rawButtons.Drain(_rawChanges);
+            var over = Rl.IsCursorOnScreen();
+            foreach (var (button, down) in _rawChanges)
+                if (button == 1 && _button.Change(down, over) is { } phase) input.Pointer(new PointerEvent(0, phase, pos));
+            return;
         }
-        if (_mouseHeld && (Rl.IsMouseButtonReleased(MouseButton.Left) || !Rl.IsMouseButtonDown(MouseButton.Left)))
-        {
-            _mouseHeld = false;
-            input.Pointer(new PointerEvent(0, PointerPhase.Up, pos));
-        }
+        if (Rl.IsMouseButtonPressed(MouseButton.Left) && _button.Change(true, true) is { } pressed)
+            input.Pointer(new PointerEvent(0, pressed, pos));
+        if ((Rl.IsMouseButtonReleased(MouseButton.Left) || !Rl.IsMouseButtonDown(MouseButton.Left)) && _button.Change(false, true) is { } released)
+            input.Pointer(new PointerEvent(0, released, pos));
     }
 
     public void Dispose()
     {
+        _rawButtons?.Dispose();
         _renderer.Dispose();
         if (Rl.IsWindowReady()) Rl.CloseWindow();
+    }
+}
+
+/// <summary>
+/// The primary button as one pointer: a press counts when it lands on the window, and a release
+/// only ends a press that counted, so a click that started elsewhere never reaches the game.
+/// </summary>
+public sealed class PrimaryButton
+{
+    public bool Held { get; private set; }
+
+    /// <summary>The pointer event for a change of the button, or null when it doesn't count.</summary>
+    public PointerPhase? Change(bool down, bool overWindow)
+    {
+        if (down)
+        {
+            if (Held || !overWindow) return null;
+            Held = true;
+            return PointerPhase.Down;
+        }
+        if (!Held) return null;
+        Held = false;
+        return PointerPhase.Up;
     }
 }
 

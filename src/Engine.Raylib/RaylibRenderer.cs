@@ -29,6 +29,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Saves the next finished frame as a PNG read back from the screen.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>A requested screenshot not yet taken (no frame has been shown since).</summary>
+    public bool ScreenshotPending => _screenshotPath is not null;
+
     // The world is drawn into _world; at the end of the world it goes to the screen, blended over
     // _history (the blurred frames so far) while motion blur is on. The user interface follows sharp.
     private RenderTexture2D _world, _history;

@@ -53,6 +53,12 @@ public class ContentOperation : IYieldInstruction
     /// <summary>Asset keys this handle holds a reference to; given back on release.</summary>
     internal List<string>? Held { get; set; }
 
+    /// <summary>Stops this request's own background work (its transfers).</summary>
+    internal CancellationTokenSource? Cancellation { get; set; }
+
+    /// <summary>The request was cancelled by its caller (not by a fault).</summary>
+    public bool IsCancelled { get; internal set; }
+
     internal void SetTotal(long bytes) => Volatile.Write(ref _bytesTotal, bytes);
     internal void AddBytes(long bytes) => Interlocked.Add(ref _bytesDone, bytes);
 

@@ -214,6 +214,17 @@ public sealed class ContentService : IDisposable
         if (op.IsDone) DropHeld(op);
     }
 
+    /// <summary>Stops a running request: its transfers end (the connection is closed, a partial file is
+    /// deleted) and it fails as cancelled at a coming Update. A later request of the same key starts anew.
+    /// Cancelling a request that is done does nothing.</summary>
+    public void Cancel(ContentOperation op)
+    {
+        CheckThread();
+        if (op.IsDone || op.IsCancelled) return;
+        op.IsCancelled = true;
+        op.Cancellation?.Cancel();
+    }
+
     /// <summary>Once per frame, on the main thread: publishes progress, then completes what finished in the background.</summary>
     public void Update()
     {
@@ -253,7 +264,8 @@ public sealed class ContentService : IDisposable
     private void Run(ContentOperation op, Func<CancellationToken, Task<Action>> work)
     {
         _running.Add(op);
-        var ct = _stop.Token;
+        op.Cancellation = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        var ct = op.Cancellation.Token;
         _ = Task.Run(async () =>
         {
             Action step;
@@ -269,9 +281,13 @@ public sealed class ContentService : IDisposable
             _mainQueue.Enqueue(() =>
             {
                 _running.Remove(op);
+                op.Cancellation?.Dispose();
+                op.Cancellation = null;
                 op.PublishProgress();
                 try
                 {
+                    // Cancelled after its work was done: it still ends as cancelled, holding nothing.
+                    if (op.IsCancelled) throw new OperationCanceledException();
                     step();
                 }
                 catch (Exception ex)
@@ -287,6 +303,12 @@ public sealed class ContentService : IDisposable
 
     private static void Fail(ContentOperation op, Exception error)
     {
+        if (op.IsCancelled)
+        {
+            op.Finish(null, new ContentException($"content {op.Kind} of '{op.Key}' was cancelled", error));
+            Log.Info($"content: {op.Kind} '{op.Key}' cancelled");
+            return;
+        }
         if (error is OperationCanceledException) error = new ContentException($"content {op.Kind} of '{op.Key}' was cancelled", error);
         else if (error is not ContentException) error = new ContentException($"content {op.Kind} of '{op.Key}' failed: {error.Message}", error);
         Log.Warning($"content: {op.Kind} '{op.Key}' failed: {error.Message}");

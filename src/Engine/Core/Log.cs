@@ -65,10 +65,14 @@ public sealed class CaptureLogSink : ILogSink
     public void Clear() => _lines.Clear();
 }
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Writes lines of <see cref="Minimum"/> and above: warnings and errors to stderr, the rest to stdout.</summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Debug) : ILogSink
 {
+    public LogLevel Minimum { get; } = minimum;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < Minimum) return;
         var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
         w.WriteLine($"[{level}] {message}");
     }

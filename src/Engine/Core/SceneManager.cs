@@ -115,9 +115,11 @@ public static class SceneManager
     }
 
     /// <summary>End-of-frame step: carries out scene loads that are due.</summary>
-    internal static void ProcessLoads()
+    /// <returns>Whether a scene was activated (built) this frame.</returns>
+    internal static bool ProcessLoads()
     {
-        if (Pending.Count == 0) return;
+        if (Pending.Count == 0) return false;
+        var activated = false;
         var batch = Pending.ToArray();
         foreach (var op in batch)
         {
@@ -130,10 +132,12 @@ public static class SceneManager
             }
             if (!op.AllowSceneActivation || op.LoadedFrame == Time.FrameCount) continue;
             Pending.Remove(op);
+            activated = true;
             try { Activate(op.SceneName, Definitions[op.SceneName], op.Mode); }
             catch (Exception ex) { Log.Exception(ex, $"loading scene '{op.SceneName}'"); }
             op.Complete();
         }
+        return activated;
     }
 
     private static Scene Activate(string name, Func<SceneDefinition> factory, LoadSceneMode mode)

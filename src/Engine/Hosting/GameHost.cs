@@ -23,6 +23,9 @@ public sealed class HostOptions
 
     public bool LogToConsole { get; init; } = true;
 
+    /// <summary>The least level shown on the console; the log file keeps every line.</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Warning;
+
     public int RandomSeed { get; init; } = 12345;
 
     public string? ResourcesRoot { get; init; }
@@ -48,7 +51,7 @@ public sealed class HostOptions
 /// 8. tweens;
 /// 9. LateUpdate;
 /// 10. destroy what was destroyed this frame, then carry out scene loads that are due;
-/// 11. render.
+/// 11. render (not shown on the frame a scene was built: its components start next frame).
 /// </summary>
 public class GameHost : IDisposable
 {
@@ -82,7 +85,7 @@ public class GameHost : IDisposable
         Application.PersistentDataPath = dataDir;
         if (Options.ResourcesRoot is not null) Resources.Root = Options.ResourcesRoot;
 
-        if (Options.LogToConsole) AddLogSink(new ConsoleLogSink());
+        if (Options.LogToConsole) AddLogSink(new ConsoleLogSink(Options.ConsoleLevel));
         if (Options.LogToFile)
         {
             var logPath = Path.Combine(dataDir, "logs", "game.log");
@@ -193,10 +196,12 @@ public class GameHost : IDisposable
         Engine.Tweening.Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         World.RunLateUpdates();
         World.ProcessDestroyQueue();
-        SceneManager.ProcessLoads();
+        var sceneChanged = SceneManager.ProcessLoads();
         World.ProcessDestroyQueue();
 
-        Renderer.Render(Platform.RenderBackend, Platform.ScreenSize);
+        // A scene built this frame has not started yet (its popups, its first layout): the window
+        // keeps the last finished frame until the next one, so a half-built scene is never seen.
+        Renderer.Render(sceneChanged ? null : Platform.RenderBackend, Platform.ScreenSize);
     }
 
     /// <summary>Tells every component that the application was paused or resumed (sent to the background).</summary>

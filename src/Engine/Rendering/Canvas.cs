@@ -3,20 +3,45 @@ using System.Numerics;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Root of a screen-space UI. Its rectangle is the reference resolution (1920x1080); the whole
-/// canvas is scaled to fit the window and letterboxed. Children draw in hierarchy order.
+/// Root of a screen-space UI. The reference resolution (1920x1080) always fits the window, centred;
+/// the canvas's rectangle is the whole window in those units (wider or taller than the reference
+/// when the window's shape differs), so elements anchored to an edge sit on the window's edge.
+/// Children draw in hierarchy order.
 /// </summary>
 public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+
+    private static Vector2 _size = ReferenceResolution;
 
     public int SortingOrder { get; set; }
 
     /// <summary>Screen pixels per canvas unit in the current window.</summary>
     public float ScaleFactor => ScaleFor(Screen.Size);
 
-    /// <summary>Screen pixels per canvas unit: the canvas fits the window and is centred (letterboxed).</summary>
+    /// <summary>Screen pixels per canvas unit: the reference resolution fits the window.</summary>
     public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+
+    /// <summary>The window in canvas units: at least the reference resolution each way.</summary>
+    public static Vector2 SizeFor(Vector2 screen) =>
+        screen.X > 0 && screen.Y > 0 ? screen / ScaleFor(screen) : ReferenceResolution;
+
+    /// <summary>The canvases' current size (the window last laid out for).</summary>
+    public static Vector2 Size => _size;
+
+    /// <summary>Lays every canvas out for a window of <paramref name="screen"/> pixels (the host does
+    /// this each frame before input and drawing).</summary>
+    public static void FitTo(Vector2 screen)
+    {
+        var size = SizeFor(screen);
+        if (size == _size) return;
+        _size = size;
+        var canvases = RenderPipeline.AllCanvases;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].GameObject.RectTransform is { } rt) rt.FixedSize = size;
+    }
+
+    static Canvas() => RunReset.Register(static () => _size = ReferenceResolution);
 
     /// <summary>Canvas point (origin at the centre, y up) to screen pixels (y down).</summary>
     public static Vector2 CanvasToScreen(Vector2 canvas, Vector2 screen)
@@ -35,11 +60,15 @@ public sealed class Canvas : Component
     {
         if (GameObject.RectTransform is not { } rt)
             throw new InvalidOperationException($"Canvas '{Name}' needs an object created with a RectTransform");
-        rt.FixedSize = ReferenceResolution;
+        rt.FixedSize = _size;
         rt.LocalPosition = Vector3.Zero;
     }
 
-    protected override void OnEnable() => RenderPipeline.AddCanvas(this);
+    protected override void OnEnable()
+    {
+        if (GameObject.RectTransform is { } rt) rt.FixedSize = _size;
+        RenderPipeline.AddCanvas(this);
+    }
     protected override void OnDisable() => RenderPipeline.RemoveCanvas(this);
 
     /// <summary>Creates a UI object (with a RectTransform) under a parent.</summary>

@@ -51,6 +51,7 @@ public sealed class RenderPipeline
     public void Render(IRenderBackend? backend, Vector2 screen)
     {
         Screen.Size = screen;
+        Canvas.FitTo(screen);
         _context.Begin(screen, backend);
         var camera = Camera.Main;
         if (camera is not null)
@@ -100,7 +101,7 @@ public sealed class RenderContext
     public Camera? Camera { get; internal set; }
     public IRenderBackend? Backend { get; private set; }
 
-    /// <summary>Screen pixels per canvas unit (the canvas is letterboxed into the window).</summary>
+    /// <summary>Screen pixels per canvas unit (the reference resolution fits the window).</summary>
     public float CanvasScale { get; private set; }
 
     internal void Begin(Vector2 screen, IRenderBackend? backend)

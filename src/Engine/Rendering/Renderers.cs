@@ -14,6 +14,17 @@ public sealed class Camera : Component
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5.4f;
 
+    /// <summary>The least width the view shows, in world units (0: none). A window narrower than
+    /// that shows more height instead, so what stands side by side stays in view.</summary>
+    public float MinimumWidth { get; set; }
+
+    /// <summary>Half the height shown on a screen of the given size.</summary>
+    public float HalfHeight(Vector2 screen) =>
+        MinimumWidth > 0 && screen.X > 0 ? MathF.Max(OrthographicSize, MinimumWidth * screen.Y / (2f * screen.X)) : OrthographicSize;
+
+    /// <summary>Half the width shown on a screen of the given size.</summary>
+    public float HalfWidth(Vector2 screen) => screen.Y > 0 ? HalfHeight(screen) * screen.X / screen.Y : 0f;
+
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Vertical field of view in degrees (perspective only).</summary>
@@ -51,7 +62,7 @@ public sealed class Camera : Component
     /// <summary>Screen pixels per world unit for a screen of the given size (orthographic; for
     /// perspective, at one unit in front of the camera).</summary>
     public float PixelsPerUnit(Vector2 screen) =>
-        Orthographic ? screen.Y / (2f * OrthographicSize) : screen.Y / (2f * MathF.Tan(FieldOfView * (MathF.PI / 360f)));
+        Orthographic ? screen.Y / (2f * HalfHeight(screen)) : screen.Y / (2f * MathF.Tan(FieldOfView * (MathF.PI / 360f)));
 
     /// <summary>Where a world point lands on the screen and how many pixels a world unit spans there;
     /// false for a point behind a perspective camera's near clip.</summary>

@@ -70,7 +70,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         OnUp.Invoke();
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>Clicks the button as a pointer would (a keyboard shortcut); nothing when it can't be pressed.</summary>
+    public void Press()
     {
         if (_interactable && IsActiveAndEnabled) OnClick.Invoke();
     }

@@ -71,6 +71,7 @@ public static class EventSystem
     public static void Process(Vector2 screenSize)
     {
         _screen = screenSize;
+        Canvas.FitTo(screenSize);
         var events = Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
         {

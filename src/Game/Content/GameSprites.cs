@@ -31,9 +31,9 @@ public static class GameSprites
 
     public static Sprite NoteHead(int lane) => Get($"note-{lane}", () => GameArt.NoteHead(lane), ppu: NotePixelsPerUnit);
     /// <summary>The opponent's notes: the same arrow, greyed, so the player can tell them apart.</summary>
-    public static Sprite OpponentNoteHead(int lane) => Get($"enemy-note-{lane}", () => Greyed(GameArt.NoteHead(lane), 0.55f), ppu: NotePixelsPerUnit);
+    public static Sprite OpponentNoteHead(int lane) => Get($"enemy-note-{lane}", () => GameArt.OpponentNoteHead(lane), ppu: NotePixelsPerUnit);
 
-    public static Sprite OpponentTrail() => Get("enemy-trail", () => Greyed(GameArt.Trail(0), 0.8f), new Vector2(0.5f, 1f), NotePixelsPerUnit, new Vector4(0, 16, 0, 16));
+    public static Sprite OpponentTrail() => Get("enemy-trail", GameArt.OpponentTrail, new Vector2(0.5f, 1f), NotePixelsPerUnit, new Vector4(0, 16, 0, 16));
 
     /// <summary>A translucent glow strip shown over a lane while a correct press is held.</summary>
     public static Sprite LaneGlow(int lane) => Get($"glow-{lane}", () =>
@@ -51,19 +51,6 @@ public static class GameSprites
         }
         return img;
     }, new Vector2(0.5f, 0f), 32f);
-
-    private static Image Greyed(Image image, float amount)
-    {
-        var p = image.Pixels;
-        for (var i = 0; i < p.Length; i += 4)
-        {
-            var grey = (p[i] * 0.3f + p[i + 1] * 0.59f + p[i + 2] * 0.11f) * 0.8f;
-            p[i] = (byte)(p[i] + (grey - p[i]) * amount);
-            p[i + 1] = (byte)(p[i + 1] + (grey - p[i + 1]) * amount);
-            p[i + 2] = (byte)(p[i + 2] + (grey - p[i + 2]) * amount);
-        }
-        return image;
-    }
 
     public static Sprite Receptor(int lane) => Get($"receptor-{lane}", () => GameArt.Receptor(lane), ppu: NotePixelsPerUnit);
     public static Sprite LaneButton(int lane, bool pressed) => Get($"lane-{lane}-{pressed}", () => GameArt.LaneButton(lane, pressed), ppu: NotePixelsPerUnit);

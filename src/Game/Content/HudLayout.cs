@@ -15,7 +15,8 @@ public static class HudLayout
 {
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
     private static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
-    private static readonly Color TrackColor = new(0.08f, 0.06f, 0.12f, 0.85f);
+    private static readonly Color TrackColor = new(0.08f, 0.06f, 0.12f, 0.95f);
+    private static readonly Color PlateColor = new(0.05f, 0.04f, 0.09f, 0.6f);
     private static readonly Color PlayerColor = new(0.3f, 0.85f, 0.45f);
     private static readonly Color EnemyColor = new(0.92f, 0.3f, 0.36f);
     private static readonly Color LoadColor = new(1f, 0.82f, 0.25f);
@@ -30,24 +31,28 @@ public static class HudLayout
     private static readonly Vector2 TopCentre = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private const float BarWidth = 800, BarHeight = 34, BarInset = 6;
-    private const float PortraitSize = 130;
+    private const float BarWidth = 780, BarHeight = 34, BarInset = 6;
+    private const float PortraitSize = 120;
 
     public static MainPopup BuildHud(Transform parent, HudSprites sprites)
     {
         var root = Root("HUD", parent);
 
-        var levelText = Text("Song", root, TopLeft, new(40, -30), new(700, 60), "", 44, TextAlign.MiddleLeft, TopLeft);
-        var badge = Picture(Node("Difficulty", root, TopLeft, new(40, -98), new(165, 55), TopLeft), sprites.Badges.Length > 0 ? sprites.Badges[0] : null);
+        // Texts stand on dark plates, so they read over any stage; the groups keep to the window's
+        // corners and leave the middle of the top edge, where the notes come in, to the health bar.
+        var songPlate = Plate("Song Plate", root, TopLeft, new(24, -20), new(520, 150), sprites);
+        var levelText = Text("Song", songPlate, TopLeft, new(22, -10), new(480, 60), "", 44, TextAlign.MiddleLeft, TopLeft);
+        var badge = Picture(Node("Difficulty", songPlate, TopLeft, new(22, -78), new(165, 55), TopLeft), sprites.Badges.Length > 0 ? sprites.Badges[0] : null);
         badge.PreserveAspect = true;
+        var time = Text("Time", songPlate, TopLeft, new(215, -78), new(200, 55), "0:00", 40, TextAlign.MiddleLeft, TopLeft);
 
         var pause = Node("Pause", root, TopRight, new(-30, -30), new(110, 110), TopRight);
         Picture(pause, sprites.PauseIcon, raycast: true).PreserveAspect = true;
         var pauseButton = pause.AddComponent<Button>();
 
-        var scoreText = Text("Score", root, TopRight, new(-170, -30), new(380, 50), "Score: 0", 38, TextAlign.MiddleRight, TopRight);
-        var missText = Text("Miss", root, TopRight, new(-170, -82), new(380, 50), "Miss: 0", 38, TextAlign.MiddleRight, TopRight);
-        var time = Text("Time", root, TopCentre, new(0, -190), new(240, 50), "0:00", 40, TextAlign.MiddleCenter);
+        var scorePlate = Plate("Score Plate", root, TopRight, new(-160, -20), new(400, 130), sprites);
+        var scoreText = Text("Score", scorePlate, TopRight, new(-22, -10), new(360, 55), "Score: 0", 38, TextAlign.MiddleRight, TopRight);
+        var missText = Text("Miss", scorePlate, TopRight, new(-22, -65), new(360, 55), "Miss: 0", 38, TextAlign.MiddleRight, TopRight);
 
         var slider = HealthBar(root, sprites, out var playerIcon, out var enemyIcon);
 
@@ -74,6 +79,8 @@ public static class HudLayout
             p.slider = slider;
             p.bonus = bonus;
             p.diff = sprites.Badges;
+            // In play, Escape pauses.
+            p.backButton = pauseButton;
         });
         pauseButton.OnClick.AddListener(hud.ClickPause);
         return hud;
@@ -82,7 +89,7 @@ public static class HudLayout
     // Two opposed fills over a track, the portraits riding on the point where they meet.
     private static SliderIcon HealthBar(GameObject root, HudSprites sprites, out Image playerIcon, out Image enemyIcon)
     {
-        var bar = Node("Health", root, TopCentre, new(0, -70), new(BarWidth, BarHeight), TopCentre);
+        var bar = Node("Health", root, TopCentre, new(0, -44), new(BarWidth, BarHeight), TopCentre);
         Picture(bar, sprites.BarTrack, TrackColor, ImageType.Sliced);
         var enemyFill = Fill("Opponent", bar, sprites.WhiteSquare, EnemyColor, FillOrigin.Left);
         var playerFill = Fill("Player", bar, sprites.WhiteSquare, PlayerColor, FillOrigin.Right);
@@ -108,9 +115,20 @@ public static class HudLayout
         });
     }
 
-    public static Loading BuildLoading(Transform parent, HudSprites sprites)
+    /// <summary>How a progress popup meets the scene change: the song start's closes its backdrop in
+    /// as its bar reaches one half, and the play scene's carries on from there, covering the scene
+    /// without an entrance of its own until the stage and the music are in.</summary>
+    public enum LoadingRole { SongStart, PlayScene }
+
+    public static Loading BuildLoading(Transform parent, HudSprites sprites, LoadingRole role = LoadingRole.SongStart)
     {
         var root = Modal("Loading", parent, sprites, new(720, 330), out var panel);
+        var backdrop = root.GetComponent<Image>()!;
+        if (role == LoadingRole.PlayScene)
+        {
+            backdrop.Color = Backdrop with { A = 1f };
+            root.GetComponent<UIAnimation>()!.durationShow = 0f;
+        }
         Text("Title", panel, Centre, new(0, 110), new(600, 60), "Loading", 44, TextAlign.MiddleCenter);
         var track = Node("Bar", panel, Centre, new(0, 20), new(560, 44));
         Picture(track, sprites.BarTrack, TrackColor, ImageType.Sliced);
@@ -123,6 +141,9 @@ public static class HudLayout
             l.fill = fill;
             l.text = percent;
             l.backButton = back;
+            l.backdrop = backdrop;
+            l.opaqueAt = role == LoadingRole.SongStart ? 0.5f : 0f;
+            l.modal = true;
         });
     }
 
@@ -138,6 +159,8 @@ public static class HudLayout
             p.resumeButton = resume;
             p.restartButton = restart;
             p.homeButton = home;
+            p.backButton = resume;
+            p.modal = true;
         });
     }
 
@@ -164,6 +187,7 @@ public static class HudLayout
             p.material = look;
             p.backButton = back;
             p.claimFrom = claim.Transform;
+            p.modal = true;
         });
     }
 
@@ -186,6 +210,9 @@ public static class HudLayout
             p.failSound = fail;
             p.reviveButton = revive;
             p.noThanksButton = noThanks;
+            // Escape leaves, as No thanks does.
+            p.backButton = noThanks;
+            p.modal = true;
         });
     }
 
@@ -227,6 +254,14 @@ public static class HudLayout
         Picture(panel, sprites.Panel, PanelColor, ImageType.Sliced, raycast: true);
         root.AddComponent<UIAnimation>();
         return root;
+    }
+
+    // A dark rounded panel behind a group of texts.
+    private static GameObject Plate(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, HudSprites sprites)
+    {
+        var plate = Node(name, parent, anchor, position, size, anchor);
+        Picture(plate, sprites.Panel, PlateColor, ImageType.Sliced);
+        return plate;
     }
 
     internal static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)

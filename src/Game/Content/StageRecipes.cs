@@ -36,6 +36,7 @@ public static class StageRecipes
             r.Sprite = backdrop;
             r.SortingOrder = -100;
         });
+        bg.AddComponent<BackdropFill>();
         StageDesigns.Dress(root, context.Key);
         return root;
     }

@@ -29,6 +29,10 @@ public sealed class GameplayScene : SceneDefinition
     public const float LaneSpacing = 1.15f;
     public const float ReceptorY = -3.7f;
 
+    /// <summary>The view is at least this wide: both singers (at ±5.7, 3 units wide) stay whole
+    /// while the rig glides 1.2 units to either side. Narrow windows see more height instead.</summary>
+    public const float ViewWidth = 17.6f;
+
     /// <summary>Every song plays itself (tests); a developer start sets it for its own song only
     /// (<see cref="LevelManager.autoPlay"/>).</summary>
     public static bool AutoPlay { get; set; }
@@ -53,7 +57,7 @@ public sealed class GameplayScene : SceneDefinition
         var rig = new GameObject("Camera Rig");
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, false);
-        camera.AddComponent<Camera>();
+        camera.AddComponent<Camera>(c => c.MinimumWidth = ViewWidth);
         // Off until a mixed stage swings the rig to swap its stages.
         camera.AddComponent<MotionBlur>(b => b.Enabled = false);
 
@@ -175,6 +179,7 @@ public sealed class GameplayScene : SceneDefinition
 
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = ui.Popups);
+        manager.AddComponent<BackKey>();
     }
 
     private static AudioClip Sound(string name) =>

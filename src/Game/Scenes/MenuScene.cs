@@ -62,7 +62,9 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
         manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
         var start = _startOnOpen;
         _startOnOpen = null;
-        new GameObject("Menu Controller").AddComponent<PlainMenu>(m => m.startOnOpen = start);
+        var controller = new GameObject("Menu Controller");
+        controller.AddComponent<PlainMenu>(m => m.startOnOpen = start);
+        controller.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
     }
 
     private static void Row(Transform root, Song song, int index)
@@ -118,7 +120,7 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
     }
 }
 
-/// <summary>Starts the menu: popup service, toast, music; Escape quits.</summary>
+/// <summary>Starts the menu: popup service, toast, music.</summary>
 public sealed class PlainMenu : Component
 {
     public MenuScene.SongStart? startOnOpen;
@@ -138,15 +140,10 @@ public sealed class PlainMenu : Component
         LevelManager.Instance!.PlayNewSong(song, autoPlay);
     }
 
+    // Developer scene: the tile runner (Escape is the scene's back key).
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (LevelManager.Instance!.IsStarting) LevelManager.Instance!.Back();
-            else Application.Quit();
-        }
-        // Developer scene: the tile runner.
-        else if (Input.GetKeyDown(Key.F2) && GameApp.Options.Dev && !LevelManager.Instance!.IsStarting)
+        if (Input.GetKeyDown(Key.F2) && GameApp.Options.Dev && !LevelManager.Instance!.IsStarting)
             SceneManager.LoadScene(RunnerScene.SceneName);
     }
 }

@@ -24,6 +24,12 @@ public static class ContentDelivery
 
     public static ContentOperation<object> InstantiateAsync(string key) => Required.InstantiateAsync(key);
 
+    /// <summary>Stops a running request's transfers; it ends as cancelled.</summary>
+    public static void Cancel(ContentOperation? operation)
+    {
+        if (operation is not null) Service?.Cancel(operation);
+    }
+
     public static void Release(ContentOperation? operation)
     {
         if (operation is not null) Service?.Release(operation);

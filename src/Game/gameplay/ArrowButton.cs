@@ -89,7 +89,7 @@ public sealed class ArrowButton : Component
     /// <summary>A touch (or a lane key) went down on this button.</summary>
     public void PointerDown(int pointerId)
     {
-        if (GameManager.Instance is { AcceptsPlayerInput: false }) return;
+        if (GameManager.Instance is { AcceptsPlayerInput: false } || UIManager.Instance is { ModalOpen: true }) return;
         if (!_pointers.Add(pointerId)) return;
         Click();
     }

@@ -89,12 +89,14 @@ public sealed class BonusText : Component
 
 /// <summary>
 /// Copies of one praise template, made under the template's parent with its local placement and
-/// reused once they have finished. The template itself stays hidden.
+/// reused once they have finished. The template itself stays hidden. One praise shows at a time:
+/// a new one takes the place of the one still on screen, so two words never overlap.
 /// </summary>
 public sealed class BonusPool
 {
     private readonly BonusText _template;
     private readonly Stack<BonusText> _idle = new();
+    private BonusText? _showing;
 
     public BonusPool(BonusText template)
     {
@@ -109,6 +111,7 @@ public sealed class BonusPool
 
     public BonusText Spawn()
     {
+        if (_showing && _showing!.GameObject.ActiveSelf) Return(_showing);
         BonusText? copy = null;
         while (_idle.TryPop(out var idle))
             if (idle) { copy = idle; break; }
@@ -119,6 +122,7 @@ public sealed class BonusPool
         copy.Transform.LocalScale = _template.Transform.LocalScale;
         copy.GameObject.SetActive(true);
         copy.Transform.SetAsLastSibling();
+        _showing = copy;
         return copy;
     }
 

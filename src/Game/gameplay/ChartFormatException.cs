@@ -12,8 +12,8 @@ public sealed class ChartFormatException : Exception
         Entry = -1;
     }
 
-    public ChartFormatException(int section, int entry, string reason)
-        : base(Where(section, entry) + reason)
+    public ChartFormatException(int section, int entry, string reason, Exception? innerException = null)
+        : base(Where(section, entry) + reason, innerException)
     {
         Section = section;
         Entry = entry;

@@ -29,6 +29,9 @@ public static class ChartLoader
         AllowTrailingCommas = true,
     };
 
+    // A lone surrogate has no UTF-8 form: refused, not replaced, so the chart means what it says.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     // Lanes and zero hold lengths are single digits in almost every entry; share their strings.
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
@@ -40,10 +43,19 @@ public static class ChartLoader
         var text = json.AsSpan();
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
 
-        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+        byte[] buffer;
+        int length;
         try
         {
-            int length = Encoding.UTF8.GetBytes(text, buffer);
+            buffer = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetByteCount(text));
+            length = StrictUtf8.GetBytes(text, buffer);
+        }
+        catch (EncoderFallbackException ex)
+        {
+            throw new ChartFormatException($"chart text has a lone surrogate at character {ex.Index}", ex);
+        }
+        try
+        {
             var reader = new Utf8JsonReader(buffer.AsSpan(0, length), ReaderOptions);
             return ReadRoot(ref reader);
         }
@@ -95,7 +107,7 @@ public static class ChartLoader
 
                 int type;
                 bool mustHit;
-                if (int.TryParse(values[1], LaneStyles, CultureInfo.InvariantCulture, out int lane))
+                if (TryReadLane(values[1], out int lane))
                 {
                     // 4..7 are the other side's lanes; % keeps the sign, so -1 stays an event-only entry.
                     mustHit = lane <= 3 ? sectionMustHit : !sectionMustHit;
@@ -135,6 +147,28 @@ public static class ChartLoader
     /// <summary>Sorts by time; entries with equal times keep their order, so events a stage added
     /// before the chart was read come first.</summary>
     public static void SortStable(List<ActionTime> actionTime) => SortByTime(actionTime, static a => a.time);
+
+    /// <summary>
+    /// Leaves out the entries of sorted lists that come after <paramref name="endSeconds"/> (the end of
+    /// the music): nothing can be played there, and a song must not wait for them. Returns how many went.
+    /// </summary>
+    public static int DropAfter(List<NoteData> sortedNotes, List<ActionTime> sortedEvents, float endSeconds)
+    {
+        var notes = sortedNotes.FindIndex(n => n.time > endSeconds);
+        var events = sortedEvents.FindIndex(a => a.time > endSeconds);
+        var dropped = 0;
+        if (notes >= 0)
+        {
+            dropped += sortedNotes.Count - notes;
+            sortedNotes.RemoveRange(notes, sortedNotes.Count - notes);
+        }
+        if (events >= 0)
+        {
+            dropped += sortedEvents.Count - events;
+            sortedEvents.RemoveRange(events, sortedEvents.Count - events);
+        }
+        return dropped;
+    }
 
     /// <summary>
     /// Thins the player's notes (lanes 0..3) that follow the last kept note of their lane by less than
@@ -198,19 +232,35 @@ public static class ChartLoader
     private static bool TryReadTime(string? text, out float seconds)
     {
         seconds = 0f;
-        if (!double.TryParse(text, TimeStyles, CultureInfo.InvariantCulture, out double ms) || !double.IsFinite(ms))
+        if (HasNul(text) || !double.TryParse(text, TimeStyles, CultureInfo.InvariantCulture, out double ms) || !double.IsFinite(ms))
             return false;
         seconds = (float)(ms / 1000.0);
         return float.IsFinite(seconds);
     }
 
-    private static bool TryReadHold(string? text, out float ms) =>
-        float.TryParse(text, HoldStyles, CultureInfo.InvariantCulture, out ms) && float.IsFinite(ms);
+    private static bool TryReadHold(string? text, out float ms)
+    {
+        ms = 0f;
+        return !HasNul(text) && float.TryParse(text, HoldStyles, CultureInfo.InvariantCulture, out ms) && float.IsFinite(ms);
+    }
+
+    private static bool TryReadLane(string? text, out int lane)
+    {
+        lane = 0;
+        return !HasNul(text) && int.TryParse(text, LaneStyles, CultureInfo.InvariantCulture, out lane);
+    }
+
+    // The runtime's number parsing ignores trailing NUL characters; a chart's numbers have none.
+    private static bool HasNul(string? text) => text is not null && text.Contains('\0');
 
     private static string Quote(string? value)
     {
         if (value is null) return "null";
-        return value.Length <= 40 ? "\"" + value + "\"" : "\"" + value[..40] + "...\"";
+        var shown = value.Length <= 40 ? value : value[..40] + "...";
+        // Control characters are shown as escapes, so the message stays one readable line.
+        if (shown.Any(char.IsControl))
+            shown = string.Concat(shown.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+        return "\"" + shown + "\"";
     }
 
     private static ChartFormatException TooFewValues(int section, int entry, int count)
@@ -345,7 +395,7 @@ public static class ChartLoader
             {
                 scratch.Add(reader.TokenType switch
                 {
-                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.String => StringValue(ref reader, section, entry, scratch.Count + 1),
                     JsonTokenType.Number => NumberText(ref reader),
                     JsonTokenType.Null => null,
                     _ => throw new ChartFormatException(section, entry,
@@ -356,6 +406,16 @@ public static class ChartLoader
             entries.Add(scratch.ToArray());
         }
         return entries;
+    }
+
+    // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+    private static string StringValue(ref Utf8JsonReader reader, int section, int entry, int value)
+    {
+        try { return reader.GetString()!; }
+        catch (InvalidOperationException ex)
+        {
+            throw new ChartFormatException(section, entry, $"value {value} is not valid text (a lone surrogate)", ex);
+        }
     }
 
     // A number token has no escapes, so its bytes are exactly what the file says.

@@ -132,6 +132,11 @@ public sealed partial class GameManager
         try
         {
             ArrowManager.Instance!.Init(d, chart.Text, d.optimize);
+            // Entries after the end of the music are left out: the song ends with its music.
+            var notes = ArrowManager.Instance!;
+            var dropped = ChartLoader.DropAfter(notes.noteData, notes.actionTime, (float)clip.Length);
+            if (dropped > 0)
+                Log.Warning($"The chart 'Json/{song.nameJson}' has {dropped} {(dropped == 1 ? "entry" : "entries")} after the end of the music ({clip.Length:0.##} s); they are left out");
         }
         catch (Exception ex)
         {

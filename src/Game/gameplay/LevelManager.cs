@@ -27,6 +27,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     public bool isFail;
 
     private Coroutine? _waiting;
+    // The transfers of the current start; Back stops them.
+    private readonly List<ContentOperation> _transfers = new();
     private int _generation;
     private bool _starting;
 
@@ -135,6 +137,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
 
         var download = ContentDelivery.DownloadDependenciesAsync(reference);
+        _transfers.Add(download);
         if (!isFake) Ramp(slot, 0f, 0.75f, 2f, generation, markDone: false);
         while (true)
         {
@@ -196,6 +199,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     public void LoadToScenePlay()
     {
         _starting = false;
+        _transfers.Clear();
         SoundManager.Instance!.StopMusic();
         SceneManager.LoadScene("Gameplay");
     }
@@ -212,6 +216,9 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         _starting = false;
         _generation++;
+        // The transfers stop with the start: the next start asks again from the beginning.
+        foreach (var transfer in _transfers) ContentDelivery.Cancel(transfer);
+        _transfers.Clear();
         StopCoroutine(_waiting);
         _waiting = null;
         if (loading) loading!.Hide();

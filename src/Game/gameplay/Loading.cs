@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-/// <summary>The progress popup: a bar, its percent text and a back button.</summary>
+/// <summary>The progress popup: a bar, its percent text and a back button (<see cref="UIPopup.backButton"/>, also Escape's).</summary>
 public sealed class Loading : UIPopup
 {
     public Image? fill;
@@ -11,7 +11,14 @@ public sealed class Loading : UIPopup
     /// <summary>What the back button does; without one the button does nothing.</summary>
     public Action? onClick;
 
-    public Button? backButton;
+    /// <summary>The screen behind the panel; with <see cref="opaqueAt"/> above 0 it closes in as the
+    /// bar fills and covers the scene fully at that share, so the next scene takes over an
+    /// unchanged picture.</summary>
+    public Image? backdrop;
+
+    public float opaqueAt;
+
+    private float _backdropAlpha = -1;
 
     // The percent text is rebuilt only when the whole percent shown changes.
     private int _shownPercent = int.MinValue;
@@ -33,10 +40,19 @@ public sealed class Loading : UIPopup
     public void UpdatePercent(float f)
     {
         if (fill is not null) fill.FillAmount = f;
+        CloseIn(f);
         var percent = WholePercent(f);
         if (percent == _shownPercent || text is null) return;
         _shownPercent = percent;
         text.Text = string.Create(CultureInfo.InvariantCulture, $"{percent}%");
+    }
+
+    private void CloseIn(float f)
+    {
+        if (backdrop is null || opaqueAt <= 0f) return;
+        if (_backdropAlpha < 0) _backdropAlpha = backdrop.Color.A;
+        var t = Math.Clamp(f / opaqueAt, 0f, 1f);
+        backdrop.Color = backdrop.Color with { A = _backdropAlpha + (1f - _backdropAlpha) * t };
     }
 
     /// <summary>A share (0 to 1) as a whole percent, halves away from zero as a "0" number format rounds.</summary>

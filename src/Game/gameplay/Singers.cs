@@ -70,7 +70,8 @@ public sealed class Character : AnimatorControl
 
     protected override void OnUpdate()
     {
-        // Developer poses on the number keys; the highest pressed this frame wins.
+        // Developer poses on the number keys; the highest pressed this frame wins. Not behind a popup that takes the input.
+        if (UIManager.Instance is { ModalOpen: true }) return;
         if (Input.GetKeyDown(Key.Alpha1)) SetClip(1);
         if (Input.GetKeyDown(Key.Alpha2)) SetClip(2);
         if (Input.GetKeyDown(Key.Alpha3)) SetClip(3);

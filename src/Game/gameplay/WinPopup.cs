@@ -39,7 +39,6 @@ public sealed class WinPopup : UIPopup
     public Label? diamondLabel;
     public Button? bonusButton;
     public ButtonEffect? material;
-    public Button? backButton;
 
     /// <summary>Where the claimed coins start to fly from.</summary>
     public Transform? claimFrom;

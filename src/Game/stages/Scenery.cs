@@ -39,7 +39,7 @@ public sealed class SpriteScaler : Component
         if (_sprite?.Sprite is not { } sprite || cam is null) return;
         // The canvas's own scale, not the one a CanvasRatio publishes: that may not have started yet.
         var canvasScale = Canvas.ScaleFor(Screen.Size);
-        var s = canvasScale * pixelHeightOnCanvas / cam.PixelHeight * (2f * cam.OrthographicSize);
+        var s = canvasScale * pixelHeightOnCanvas / cam.PixelHeight * (2f * cam.HalfHeight(Screen.Size));
         var h = sprite.Rect.Height / sprite.PixelsPerUnit;
         if (h <= 0) return;
         Transform.LocalScale = new Vector3(s / h);

@@ -103,4 +103,28 @@ public sealed class HttpContentSourceTests : IDisposable
         Assert.Contains("/content/music/neon%20alley.qoa", mirror.RequestedPaths);
         Assert.Single(log.Lines, l => l == $"content: GET {server.BaseAddress}music/neon%20alley.qoa was redirected to another host: {mirror.BaseAddress}music/neon%20alley.qoa");
     }
+
+    [Fact]
+    public void ACancelledDownloadEndsItsTransferAndTheNextOneAsksAgain()
+    {
+        using var server = new TestHttpServer(_served) { HoldAfter = Size / 3 };
+        var service = Service(server.BaseAddress, out var source);
+        using var _ = source;
+
+        var download = service.DownloadDependenciesAsync("music/neon-alley");
+        Pump(service, () => download.PercentComplete > 0);
+        service.Cancel(download);
+        Pump(service, download);
+
+        Assert.Equal(ContentStatus.Failed, download.Status);
+        Assert.True(download.IsCancelled);
+        Assert.Equal("content download of 'music/neon-alley' was cancelled", download.Error);
+        Assert.Empty(_fx.CacheFiles());
+
+        server.Release();
+        var again = service.DownloadDependenciesAsync("music/neon-alley");
+        Pump(service, again);
+        Assert.True(again.Status == ContentStatus.Succeeded, again.Error);
+        Assert.Equal(2, server.RequestedPaths.Count(p => p == "/content/music/neon%20alley.qoa"));
+    }
 }

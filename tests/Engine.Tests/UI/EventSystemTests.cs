@@ -188,7 +188,7 @@ public sealed class EventSystemTests : IDisposable
     public void Pointer_hits_match_where_the_element_is_drawn_in_any_window(float width, float height)
     {
         _ui.Host.Headless.ScreenSize = new Vector2(width, height);
-        // Top-right corner of the canvas, so letterboxing and scale both move it.
+        // Top-right corner of the canvas: it sits on the window's corner whatever the window's shape.
         var go = Canvas.CreateUiObject("corner", _ui.Canvas.Transform);
         go.RectTransform!.Place(Vector2.One, Vector2.Zero, new Vector2(100, 100), pivot: Vector2.One);
         _ui.Record(go.AddComponent<Image>());
@@ -198,7 +198,9 @@ public sealed class EventSystemTests : IDisposable
         var topLeft = cmd.Position - cmd.Origin;
         var bottomRight = topLeft + cmd.Size;
         var scale = MathF.Min(width / 1920f, height / 1080f);
-        Assert.Equal(new Vector2(width / 2 + 960 * scale, height / 2 - 540 * scale), cmd.Position);
+        Assert.Equal(width, cmd.Position.X, 0.01f);
+        Assert.Equal(0f, cmd.Position.Y, 0.01f);
+        Assert.Equal(new Vector2(100 * scale, 100 * scale), cmd.Size);
 
         var probes = new (Vector2 At, bool Hits)[]
         {

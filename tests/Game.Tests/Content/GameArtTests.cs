@@ -34,6 +34,35 @@ public class GameArtTests
         _ => throw new ArgumentException(what),
     };
 
+    // Covered pixels (alpha above a half), and the mean opacity over them.
+    static (int Covered, float Opacity) Ink(Image image)
+    {
+        var covered = 0;
+        var alpha = 0f;
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var a = image.GetPixel(x, y).A;
+                if (a <= 0.5f) continue;
+                covered++;
+                alpha += a;
+            }
+        return (covered, covered == 0 ? 0 : alpha / covered);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void An_opponents_note_covers_far_less_and_is_fainter_than_the_players(int lane)
+    {
+        var player = Ink(GameArt.NoteHead(lane));
+        var opponent = Ink(GameArt.OpponentNoteHead(lane));
+        Assert.True(opponent.Covered < player.Covered * 0.6f, $"opponent covers {opponent.Covered}, player {player.Covered}");
+        Assert.True(opponent.Opacity < player.Opacity * 0.85f, $"opponent's opacity {opponent.Opacity}, player's {player.Opacity}");
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Sprites_have_their_documented_size_and_are_the_same_every_time(string what, int w, int h)

@@ -1,30 +1,59 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+
 namespace Game.Tests.Desktop;
 
 /// <summary>Opens the real window (needs a display, e.g. Xvfb) and checks the app runs and draws.</summary>
 public sealed class WindowSmokeTests
 {
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     private static (int Exit, string Output) RunApp(string args, bool withDisplay = true) => AppProcess.Run(args, withDisplay);
 
+    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
+
     [SkippableFact]
-    public void The_window_opens_runs_frames_and_saves_a_screenshot()
+    public void The_window_opens_runs_frames_and_saves_a_screenshot_with_a_quiet_console()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
-        var dir = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
+        Skip.IfNot(HasDisplay, "no display");
+        var dir = NewDataDir();
         var shot = Path.Combine(dir, "nested", "shot.png");
         var (exit, output) = RunApp($"--frames 20 --screenshot \"{shot}\" --data-dir \"{dir}\"");
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(shot), "no screenshot: " + output);
         var bytes = File.ReadAllBytes(shot);
         Assert.Equal(0x89, bytes[0]);
-        Assert.True(File.Exists(Path.Combine(dir, "logs", "game.log")));
+        var log = File.ReadAllText(Path.Combine(dir, "logs", "game.log"));
+
+        // The console shows warnings and above; the file keeps the rest, raylib's chatter included.
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, l => Assert.True(l.StartsWith("[Warning]") || l.StartsWith("[Error]"), "console line: " + l));
+        Assert.DoesNotContain("ALSA", output);
+        Assert.Contains("[Info] ", log);
+        Assert.Contains("raylib: ", log);
+        if (log.Contains("no audio device")) Assert.Single(lines, l => l.Contains("runs silent"));
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_exits_non_zero()
+    public static TheoryData<string, string?, string?, string> NoDisplayCases => new()
     {
-        var (exit, output) = RunApp("--frames 1", withDisplay: false);
-        Assert.NotEqual(0, exit);
+        { "nothing set", null, null, "DISPLAY is not set" },
+        { "a display that isn't running", ":87", null, "':87' can't be opened" },
+        { "Wayland only", null, "wayland-87", "WAYLAND_DISPLAY is set but DISPLAY is not" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplayCases))]
+    public void Without_a_display_that_opens_it_says_so_and_exits_2(string _, string? display, string? wayland, string message)
+    {
+        var set = new Dictionary<string, string>();
+        if (display is not null) set["DISPLAY"] = display;
+        if (wayland is not null) set["WAYLAND_DISPLAY"] = wayland;
+        var (exit, output) = AppProcess.Finish(AppProcess.Start("--frames 1 --data-dir \"" + NewDataDir() + "\"", set,
+            [.. new[] { "DISPLAY", "WAYLAND_DISPLAY" }.Where(n => !set.ContainsKey(n))]));
+        Assert.True(exit == 2, $"exit {exit}: {output}");
         Assert.Contains("No display", output);
+        Assert.Contains(message, output);
     }
 
     [Fact]
@@ -33,5 +62,100 @@ public sealed class WindowSmokeTests
         var (exit, output) = RunApp("--difficulty 7", withDisplay: false);
         Assert.Equal(64, exit);
         Assert.Contains("--difficulty must be 0, 1 or 2", output);
+    }
+
+    // xdotool presses and releases within a few milliseconds: both land in one frame.
+    [SkippableFact]
+    public void An_instant_click_on_a_difficulty_button_starts_the_song()
+    {
+        Skip.IfNot(HasDisplay, "no display");
+        Skip.IfNot(Tool("xdotool", "version"), "no xdotool");
+        var at = EasyButtonAt(new System.Numerics.Vector2(1280, 720));
+        var dir = NewDataDir();
+        using var app = AppProcess.Start($"--frames 3000 --data-dir \"{dir}\"");
+        try
+        {
+            var window = "";
+            for (var i = 0; i < 100 && window.Length == 0; i++)
+            {
+                window = Output("xdotool", $"search --pid {app.Id}").Split('\n')[0].Trim();
+                if (window.Length == 0) Thread.Sleep(100);
+            }
+            Assert.False(window.Length == 0, "the window did not appear");
+            // The menu is up once its music starts (the log file has every line).
+            var log = Path.Combine(dir, "logs", "game.log");
+            for (var i = 0; i < 200 && !(File.Exists(log) && ReadShared(log).Contains("play music: menu")); i++) Thread.Sleep(100);
+            Thread.Sleep(500);
+            Assert.True(Tool("xdotool", $"mousemove --window {window} {(int)at.X} {(int)at.Y}"));
+            Thread.Sleep(200);
+            Assert.True(Tool("xdotool", "click 1"));
+            var events = Path.Combine(dir, "analytics", "events.jsonl");
+            var started = false;
+            for (var i = 0; i < 100 && !started; i++)
+            {
+                Thread.Sleep(100);
+                started = File.Exists(events) && ReadShared(events).Contains("\"level_start\"");
+            }
+            Assert.True(started, "the click did not start the song");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(true);
+            app.WaitForExit();
+        }
+    }
+
+    // Where the first song's Easy button is in a window of this size, from the menu as the game builds it.
+    private static System.Numerics.Vector2 EasyButtonAt(System.Numerics.Vector2 window)
+    {
+        using var f = new Flow.FlowFixture();
+        f.Host.Headless.ScreenSize = window;
+        f.Host.Frame();
+        var button = f.MenuButton(Game.Content.SongCatalogue.Songs[0], DifficultType.Easy).GameObject.RectTransform!;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        button.GetWorldCorners(corners);
+        return Engine.Rendering.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2, window);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    private static bool Tool(string name, string args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(name, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.WaitForExit(10_000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    private static string Output(string name, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(name, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return text;
+    }
+
+    public static TheoryData<string, (bool Down, bool Over)[], PointerPhase?[]> ButtonCases => new()
+    {
+        { "a click inside the window", [(true, true), (false, true)], [PointerPhase.Down, PointerPhase.Up] },
+        { "a press outside, released inside", [(true, false), (false, true)], [null, null] },
+        { "a press inside, released outside", [(true, true), (false, false)], [PointerPhase.Down, PointerPhase.Up] },
+        { "a second press without a release", [(true, true), (true, true), (false, true)], [PointerPhase.Down, null, PointerPhase.Up] },
+        { "a release first", [(false, true), (true, true)], [null, PointerPhase.Down] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonCases))]
+    public void The_primary_button_counts_presses_on_the_window_and_their_releases(string _, (bool Down, bool Over)[] changes, PointerPhase?[] expected)
+    {
+        var button = new PrimaryButton();
+        Assert.Equal(expected, changes.Select(c => button.Change(c.Down, c.Over)).ToArray());
     }
 }

@@ -22,6 +22,7 @@ internal sealed class GatedContentSource : IContentSource
     private readonly string _root = GameApp.ContentRoot;
     private readonly ConcurrentDictionary<string, Rule> _rules = new();
     private readonly ConcurrentDictionary<string, int> _finished = new();
+    private readonly ConcurrentDictionary<string, int> _started = new();
     private volatile bool _broken;
 
     public string Name => "gated " + _root;
@@ -42,10 +43,14 @@ internal sealed class GatedContentSource : IContentSource
     /// <summary>Fetches of files whose path contains <paramref name="part"/> that ended, either way.</summary>
     public int Finished(string part) => _finished.Where(p => p.Key.Contains(part, StringComparison.Ordinal)).Sum(p => p.Value);
 
+    /// <summary>Fetches of files whose path contains <paramref name="part"/> that were asked for.</summary>
+    public int Started(string part) => _started.Where(p => p.Key.Contains(part, StringComparison.Ordinal)).Sum(p => p.Value);
+
     private Rule RuleFor(string part) => _rules.GetOrAdd(part, static _ => new Rule());
 
     public async Task FetchAsync(string path, Stream destination, Action<long> progress, CancellationToken cancellationToken)
     {
+        _started.AddOrUpdate(path, 1, static (_, n) => n + 1);
         try
         {
             if (_broken) throw new IOException("test fault: the content store is unreadable");

@@ -55,6 +55,17 @@ public sealed class SongEndTests
         Assert.Same(f.Game!.mainPopup!.diff[2], f.Game.mainPopup.difficult!.Sprite);
     }
 
+    [Fact]
+    public void A_note_far_past_the_end_of_the_music_is_left_out_and_the_song_still_ends()
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        var song = FlowFixture.TinySong(FlowFixture.Chart((1f, 0, 0f), (1e9f, 1, 0f))); // 1e12 ms
+        StartSong(f, song, DifficultType.Easy);
+        Assert.Single(ArrowManager.Instance!.noteData);
+        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("has 1 entry after the end of the music"));
+        f.Until(() => f.WinShown, 15f, "the win");
+    }
+
     [Theory]
     [InlineData(0, 20, 0, 3)]
     [InlineData(1, 30, 10, 10)] // a better best score stays

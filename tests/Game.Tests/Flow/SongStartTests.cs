@@ -216,4 +216,26 @@ public sealed class SongStartTests
         Assert.Same(next, f.Game!.song);
         Assert.Equal(DifficultType.Hard, f.Game.difficult);
     }
+
+    [Fact]
+    public void Back_stops_the_transfers_and_the_next_start_asks_again()
+    {
+        var source = new GatedContentSource();
+        source.Hold("lemon-circuit", 10_000);
+        using var f = new FlowFixture(source: source);
+        var song = FlowFixture.Song("lemon-circuit");
+        f.Play(song, DifficultType.Easy);
+        f.Settle(() => source.Started("lemon-circuit") == 1, "the music transfer");
+        f.Click(f.LoadingPopup!.backButton!);
+
+        // The held transfer ends now, not when the game quits, and leaves no partial file.
+        f.Settle(() => source.Finished("lemon-circuit") == 1, "the transfer ends");
+        var incoming = Path.Combine(Engine.Application.PersistentDataPath, "content-cache", "incoming");
+        f.Settle(() => !Directory.Exists(incoming) || Directory.GetFiles(incoming).Length == 0, "the partial file goes");
+
+        source.Release("lemon-circuit");
+        f.Play(song, DifficultType.Easy);
+        f.UntilContent(() => f.InGameplay, "the play scene");
+        Assert.Equal(2, source.Started("lemon-circuit"));
+    }
 }

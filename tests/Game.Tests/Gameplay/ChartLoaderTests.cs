@@ -180,6 +180,7 @@ public class ChartLoaderTests
         { "not JSON", "{\"song\": {\"notes\": [", "not valid JSON", -1, -1 },
         { "empty text", "", "not valid JSON", -1, -1 },
         { "two roots", "{\"song\":{}} {}", "not valid JSON", -1, -1 },
+        { "escaped lone surrogate", Chart(Section(true, "[0, 0, 0]", "[1000, 0, 0, \"a\\ud800b\"]")), "section 0, entry 1: value 4 is not valid text (a lone surrogate)", 0, 1 },
     };
 
     [Theory]
@@ -192,6 +193,14 @@ public class ChartLoaderTests
         Assert.Equal(entry, ex.Entry);
     }
 
+    [Fact]
+    public void A_lone_surrogate_in_the_text_itself_is_the_loader_s_own_error()
+    {
+        // Not in the table above: theory data would mend the text on its way to the test.
+        var ex = Assert.Throws<ChartFormatException>(() => ChartLoader.Parse(Chart(Section(true, "[1000, 0, 0, \"a\ud800\"]"))));
+        Assert.StartsWith("chart text has a lone surrogate at character", ex.Message);
+    }
+
     [Theory]
     [InlineData("\"abc\"", "time \"abc\" is not a number")]
     [InlineData("null", "time null is not a number")]
@@ -199,6 +208,7 @@ public class ChartLoaderTests
     [InlineData("\"NaN\"", "time \"NaN\" is not a number")]
     [InlineData("\"Infinity\"", "time \"Infinity\" is not a number")]
     [InlineData("1e400", "time \"1e400\" is not a number")]
+    [InlineData("\"1000\\u0000\\u0000\"", "time \"1000\\u0000\\u0000\" is not a number")] // the runtime would read 1000
     public void Bad_time_fails_and_keeps_the_entries_read_before(string time, string reason)
     {
         var chart = ChartLoader.Parse(Chart(
@@ -271,6 +281,18 @@ public class ChartLoaderTests
 
         Assert.Equal(["E", "B", "D", "A", "C"], loaded.Notes.Select(n => n.action));
         Assert.Equal(["E", "Stage", "B", "D", "A", "C"], loaded.Events.Select(e => e.action));
+    }
+
+    [Fact]
+    public void Entries_after_the_end_of_the_music_are_left_out()
+    {
+        var loaded = Load(Chart(Section(true, """[1000, 0, 0, "A"]""", """[60000, 1, 0, "B"]""", "[60001, 2, 0]", "[1e12, 3, 0]")));
+        ChartLoader.SortStable(loaded.Notes);
+        ChartLoader.SortStable(loaded.Events);
+
+        Assert.Equal(2, ChartLoader.DropAfter(loaded.Notes, loaded.Events, 60f));
+        Assert.Equal([1f, 60f], loaded.Notes.Select(n => n.time));
+        Assert.Equal(["A", "B"], loaded.Events.Select(e => e.action));
     }
 
     // ---- thinning ----

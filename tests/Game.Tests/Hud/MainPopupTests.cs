@@ -71,35 +71,39 @@ public sealed class MainPopupTests : IDisposable
     }
 
     [Fact]
-    public void Praise_pictures_rise_sink_fade_and_are_reused_once_done()
+    public void Praise_pictures_rise_sink_fade_and_a_new_one_takes_the_place_of_the_one_showing()
     {
         _popups.ShowPopup<MainPopup>("Song", DifficultType.Easy);
         var parent = _hud.bonus!.Transform.Parent!;
         var start = _hud.bonus.RectTransform!.AnchoredPosition;
+        BonusText[] Showing() => parent.GameObject.GetComponentsInChildren<BonusText>().Where(b => b != _hud.bonus && b.GameObject.ActiveSelf).ToArray();
 
-        for (var i = 0; i < 3; i++) _hud.DisplayPerfect();
-        var pool = _hud.BonusPool!;
-        var copies = parent.GameObject.GetComponentsInChildren<BonusText>().Where(b => b != _hud.bonus).ToArray();
-        Assert.Equal(3, copies.Length);
+        _hud.DisplayPerfect();
+        _scene.Host.Seconds(0.52f);
+        var first = Assert.Single(Showing());
+        Assert.Equal(start.Y + 20, first.RectTransform!.AnchoredPosition.Y, 0.5f);
         Assert.False(_hud.bonus.GameObject.ActiveSelf);
 
-        _scene.Host.Seconds(0.52f);
-        Assert.Equal(start.Y + 20, copies[0].RectTransform!.AnchoredPosition.Y, 0.5f);
-        _scene.Host.Seconds(0.52f);
-        Assert.All(copies, c => Assert.False(c.GameObject.ActiveSelf));
-        Assert.Equal(3, pool.IdleCount);
+        // Praises in quick succession: only the newest shows, from its start, at full colour.
+        for (var i = 0; i < 3; i++)
+        {
+            _hud.DisplayPerfect();
+            _scene.Host.Seconds(0.1f);
+            var now = Assert.Single(Showing());
+            Assert.Equal(1f, now.image!.Color.A);
+            Assert.InRange(now.RectTransform!.AnchoredPosition.Y, start.Y, start.Y + 10);
+        }
+        _scene.Host.Seconds(1.05f);
+        Assert.Empty(Showing());
 
+        var pool = _hud.BonusPool!;
         var children = parent.ChildCount;
         for (var round = 0; round < 3; round++)
         {
-            for (var i = 0; i < 3; i++) _hud.DisplayPerfect();
-            var live = copies.Where(c => c.GameObject.ActiveSelf).ToArray();
-            Assert.Equal(3, live.Length);
-            Assert.All(live, c => Assert.Equal(1f, c.image!.Color.A));
-            Assert.All(live, c => Assert.Equal(start, c.RectTransform!.AnchoredPosition));
+            _hud.DisplayPerfect();
             _scene.Host.Seconds(1.05f);
         }
-        Assert.Equal(3, pool.Created);
+        Assert.Equal(1, pool.Created);
         Assert.Equal(children, parent.ChildCount);
     }
 

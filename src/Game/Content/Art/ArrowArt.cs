@@ -48,6 +48,22 @@ internal static class ArrowArt
         return img;
     }
 
+    /// <summary>
+    /// The opponent's note: smaller than the player's, see-through, without gloss or dark rim, only a
+    /// pale outline, so even on its own it never reads as a note to press.
+    /// </summary>
+    public static Image OpponentNoteHead(int lane)
+    {
+        var color = ArtPalette.Mix(ArtPalette.Lane(lane), ArtPalette.Receptor, 0.55f);
+        var img = new Image(Size, Size);
+        var c = new PixelCanvas(img);
+        var arrow = ArrowPath(lane, 0.8f);
+        c.Fill(arrow, color.WithAlpha(0.42f));
+        c.StrokePath(arrow, 9, ArtPalette.Ink.WithAlpha(0.45f));
+        c.StrokePath(arrow, 4, Color.White.WithAlpha(0.75f));
+        return img;
+    }
+
     public static Image Receptor(int lane)
     {
         var img = new Image(Size, Size);
@@ -94,6 +110,16 @@ internal static class ArrowArt
             new GradientStop(0, ArtPalette.Darker(color, 0.1f).WithAlpha(0.85f)), new GradientStop(0.4f, ArtPalette.Lighter(color, 0.3f).WithAlpha(0.85f)),
             new GradientStop(1, ArtPalette.Darker(color, 0.15f).WithAlpha(0.85f))));
         c.FillRoundedRect(10, 10, 5, 108, 2.5f, Color.White.WithAlpha(0.35f));
+        return img;
+    }
+
+    /// <summary>The opponent's hold trail: narrow and faint beside the player's.</summary>
+    public static Image OpponentTrail()
+    {
+        var img = new Image(TrailWidth, TrailHeight);
+        var c = new PixelCanvas(img);
+        c.FillRoundedRect(9, 3, 14, 122, 7, ArtPalette.Ink.WithAlpha(0.35f));
+        c.FillRoundedRect(11, 5, 10, 118, 5, ArtPalette.Receptor.WithAlpha(0.45f));
         return img;
     }
 

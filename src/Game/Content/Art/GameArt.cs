@@ -12,6 +12,12 @@ public static class GameArt
     /// <summary>128x128, arrow centred, pointing along the lane.</summary>
     public static Image NoteHead(int lane) => ArrowArt.NoteHead(lane);
 
+    /// <summary>128x128 opponent's note: smaller, see-through, a plain pale outline.</summary>
+    public static Image OpponentNoteHead(int lane) => ArrowArt.OpponentNoteHead(lane);
+
+    /// <summary>32x128 opponent's hold trail, narrow and faint; 16 px caps like the player's.</summary>
+    public static Image OpponentTrail() => ArrowArt.OpponentTrail();
+
     /// <summary>128x128 hollow grey arrow, centred.</summary>
     public static Image Receptor(int lane) => ArrowArt.Receptor(lane);
 
@@ -73,6 +79,8 @@ public static class GameArt
         string[] lanes = { "left", "down", "up", "right" };
         var list = new List<(string, Image)>();
         for (int l = 0; l < 4; l++) list.Add(($"note-{lanes[l]}", NoteHead(l)));
+        for (int l = 0; l < 4; l++) list.Add(($"opponent-note-{lanes[l]}", OpponentNoteHead(l)));
+        list.Add(("opponent-trail", OpponentTrail()));
         for (int l = 0; l < 4; l++) list.Add(($"receptor-{lanes[l]}", Receptor(l)));
         for (int l = 0; l < 4; l++) list.Add(($"button-{lanes[l]}-released", LaneButton(l, false)));
         for (int l = 0; l < 4; l++) list.Add(($"button-{lanes[l]}-pressed", LaneButton(l, true)));

@@ -1,0 +1,6 @@
+using Engine;
+
+/// <summary>An author's marker component: it carries nothing and does nothing.</summary>
+public sealed class TakeIcon : Component
+{
+}

@@ -1,0 +1,71 @@
+using Engine;
+
+namespace Game.Tests.Flow;
+
+/// <summary>Escape presses the back button of the popup on top; on the bare menu it quits.</summary>
+public sealed class BackKeyTests
+{
+    private static void Escape(FlowFixture f)
+    {
+        f.Host.KeyDown(Key.Escape);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.Escape);
+        f.Host.Frame();
+    }
+
+    private static string LongChart => FlowFixture.Chart(Enumerable.Range(0, 20).Select(i => (3f + 0.25f * i, i % 4, 0f)).ToArray());
+
+    [Fact]
+    public void On_the_menu_escape_backs_out_of_a_song_start_and_then_quits()
+    {
+        using var f = new FlowFixture();
+        f.Play(FlowFixture.Song("lemon-circuit"), DifficultType.Easy);
+        Assert.True(f.LoadingPopup!.IsOpen);
+
+        Escape(f);
+        Assert.False(f.Levels.IsStarting);
+        Assert.False(f.LoadingPopup.IsOpen);
+        Assert.False(f.Host.ShouldQuit);
+        f.Host.Seconds(2f);
+        Assert.Equal("Menu", f.Scene);
+
+        Escape(f);
+        Assert.True(f.Host.ShouldQuit);
+    }
+
+    [Fact]
+    public void In_play_escape_pauses_then_resumes()
+    {
+        using var f = new FlowFixture();
+        f.Play(FlowFixture.TinySong(LongChart), DifficultType.Normal);
+        f.UntilPlaying();
+
+        Escape(f);
+        Assert.True(f.Game!.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(UIManager.Instance!.GetPopup<PausePopup>()!.IsOpen);
+
+        Escape(f);
+        Assert.False(f.Game.IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(UIManager.Instance.GetPopup<PausePopup>()!.IsOpen);
+        Assert.False(f.Host.ShouldQuit);
+    }
+
+    [Theory]
+    [InlineData("loss")]
+    [InlineData("win")]
+    public void On_a_result_escape_takes_the_way_out_to_the_menu(string result)
+    {
+        using var f = new FlowFixture(autoPlay: result == "win");
+        var chart = result == "win" ? FlowFixture.Chart((3f, 0, 0f)) : LongChart;
+        f.Play(FlowFixture.TinySong(chart), DifficultType.Normal);
+        f.UntilPlaying();
+        f.Until(() => result == "win" ? f.WinShown : f.LossShown, 15f, "the " + result);
+
+        Escape(f);
+        f.Until(() => f.Scene == "Menu", 1f, "the menu");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(f.Host.ShouldQuit);
+    }
+}
