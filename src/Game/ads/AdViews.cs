@@ -122,7 +122,7 @@ public sealed class AdCardView : Component, IAdCardPresenter
 }
 
 /// <summary>
-/// Where the banner strip is: along the window's top or bottom edge (not the letterboxed canvas's),
+/// Where the banner strip is: along the window's top or bottom edge (the canvas spans the window),
 /// <see cref="Height"/> canvas units high, so layouts can keep clear of it.
 /// </summary>
 public static class BannerSpace
@@ -148,21 +148,6 @@ public static class BannerSpace
         Position = null;
         Changed = null;
     }
-
-    /// <summary>Half the window's size in canvas units (at least the canvas's own half size).</summary>
-    public static Vector2 HalfWindow(Vector2 screen)
-    {
-        var scale = Engine.Rendering.Canvas.ScaleFor(screen);
-        return scale > 0 ? new Vector2(screen.X, screen.Y) / (2f * scale) : Engine.Rendering.Canvas.ReferenceResolution / 2f;
-    }
-
-    /// <summary>How far the strip reaches into the canvas (0 when the letterbox bar holds it, or no strip is up).</summary>
-    public static float Overlap(Vector2 screen)
-    {
-        if (Position is null) return 0f;
-        var margin = HalfWindow(screen).Y - Engine.Rendering.Canvas.ReferenceResolution.Y / 2f;
-        return MathF.Max(0f, Height - margin);
-    }
 }
 
 /// <summary>Draws the banner strip; asked from any thread.</summary>
@@ -174,7 +159,6 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
     public Button button = null!;
 
     private Action? _clicked;
-    private Vector2 _placedFor;
 
     public BannerStrip? Current { get; private set; }
 
@@ -204,25 +188,14 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
         var c = banner.Background;
         background.Color = new Color(((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f, ((c >> 24) & 0xFF) / 255f);
         label.Text = "AD  ·  " + banner.Network + "  ·  New songs in Beatbout: tap to play";
-        Place(Engine.Rendering.Screen.Size);
+        var top = banner.Position == StripPosition.TopCenter;
+        strip.AnchorMin = new Vector2(0f, top ? 1f : 0f);
+        strip.AnchorMax = new Vector2(1f, top ? 1f : 0f);
+        strip.Pivot = new Vector2(0.5f, top ? 1f : 0f);
+        strip.AnchoredPosition = Vector2.Zero;
+        strip.SizeDelta = new Vector2(0f, BannerSpace.Height);
         strip.GameObject.SetActive(true);
         BannerSpace.Set(banner.Position);
-    }
-
-    // Along the window's edge, across its whole width, whatever the letterbox.
-    private void Place(Vector2 screen)
-    {
-        _placedFor = screen;
-        if (Current is not { } banner) return;
-        var half = BannerSpace.HalfWindow(screen);
-        var top = banner.Position == StripPosition.TopCenter;
-        strip.Place(new Vector2(0.5f, 0.5f), new Vector2(0, top ? half.Y : -half.Y), new Vector2(2 * half.X, BannerSpace.Height),
-            new Vector2(0.5f, top ? 1f : 0f));
-    }
-
-    protected override void LateUpdate()
-    {
-        if (Current is not null && Engine.Rendering.Screen.Size != _placedFor) Place(Engine.Rendering.Screen.Size);
     }
 
     private void TakeDown()
@@ -235,12 +208,11 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
     }
 }
 
-/// <summary>Keeps a stretched layout root clear of the banner strip: it gives up the part of the
-/// strip that reaches into the canvas, at the top or bottom, while a banner is up.</summary>
+/// <summary>Keeps a stretched layout root clear of the banner strip: it gives up the strip's height
+/// at the top or bottom while a banner is up.</summary>
 public sealed class BannerSafeArea : Component
 {
     private readonly Action _apply;
-    private Vector2 _appliedFor;
 
     public BannerSafeArea() => _apply = Apply;
 
@@ -252,16 +224,10 @@ public sealed class BannerSafeArea : Component
 
     protected override void OnDisable() => BannerSpace.Changed -= _apply;
 
-    protected override void LateUpdate()
-    {
-        if (Engine.Rendering.Screen.Size != _appliedFor) Apply();
-    }
-
     private void Apply()
     {
-        _appliedFor = Engine.Rendering.Screen.Size;
         if (RectTransform is not { } rt) return;
-        var h = BannerSpace.Overlap(_appliedFor);
+        var h = BannerSpace.Position is null ? 0f : BannerSpace.Height;
         var up = BannerSpace.Position == StripPosition.BottomCenter ? 1f : -1f;
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, -h);
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, up * h / 2f);

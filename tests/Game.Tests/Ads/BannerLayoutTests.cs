@@ -28,7 +28,7 @@ public sealed class BannerLayoutTests
 
     [Theory]
     [InlineData(1920, 1080)]
-    [InlineData(1280, 1024)]   // letterboxed: the strip sits in the bar under the canvas
+    [InlineData(1280, 1024)]   // taller than the reference
     [InlineData(2560, 1080)]   // wide
     public void A_bottom_banner_covers_no_lane_button_hud_or_menu_button(int width, int height)
     {
