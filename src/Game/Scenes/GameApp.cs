@@ -108,7 +108,7 @@ public static class GameApp
             return;
         }
         Game.Startup.InterimServiceStart.Run();
-        AdsSetup.Start(AdsSetup.Build(options));
+        AdsSetup.Start(AdsSetup.Build(options, Settings.Ads));
         if (options.Song is { } name)
         {
             var song = FindSong(name);
