@@ -26,7 +26,11 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
         var canvasGo = Canvas.CreateUiObject("Menu Canvas", null);
         canvasGo.AddComponent<Canvas>();
-        var root = canvasGo.Transform;
+        // The menu's content gives up the banner's height while a banner is up.
+        var content = Canvas.CreateUiObject("Content", canvasGo.Transform);
+        content.RectTransform!.Stretch();
+        content.AddComponent<Brenlow.Ads.BannerSafeArea>();
+        var root = content.Transform;
 
         var title = Canvas.CreateUiObject("Title", root);
         title.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1200, 120));
@@ -52,7 +56,7 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
         for (var i = 0; i < songs.Count; i++) Row(root, songs[i], i);
 
         // The song start's progress popup.
-        var loading = HudLayout.BuildLoading(root, GameSprites.Hud());
+        var loading = HudLayout.BuildLoading(canvasGo.Transform, GameSprites.Hud());
         CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
