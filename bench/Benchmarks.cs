@@ -13,6 +13,8 @@ public static class Benchmarks
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,
         ["catalogue"] = CatalogueBench.Run,
+        ["stage"] = StageBenchmark.RunFrame,
+        ["swap"] = StageBenchmark.RunSwap,
         ["coins"] = CoinFlightBenchmark.Run,
     };
 

@@ -20,10 +20,14 @@ public static class GameSprites
         TextureWrap wrap = TextureWrap.Clamp)
     {
         lock (Cache)
+            if (Cache.TryGetValue(name, out var found)) return found;
+        // Drawn outside the lock: a stage's props are drawn in the background while the main thread
+        // may want other sprites. Two threads drawing the same one keep the first.
+        var image = draw();
+        var s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = wrap }, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+        lock (Cache)
         {
-            if (Cache.TryGetValue(name, out var s)) return s;
-            var image = draw();
-            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = wrap }, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+            if (Cache.TryGetValue(name, out var first)) return first;
             Cache[name] = s;
             return s;
         }
