@@ -168,15 +168,16 @@ public static class HudLayout
     {
         var root = Modal("Win", parent, sprites, new(700, 560), out var panel);
         Text("Title", panel, Centre, new(0, 200), new(600, 80), "You win!", 64, TextAlign.MiddleCenter);
-        var icon = Node("Coin", panel, Centre, new(-70, 90), new(80, 80));
+        var icon = Node("Coin", panel, Centre, new(-60, 90), new(80, 80));
         Picture(icon, GameSprites.Coin()).PreserveAspect = true;
-        var coins = Text("Reward", panel, Centre, new(40, 90), new(200, 80), "", 60, TextAlign.MiddleLeft);
+        var coins = Text("Reward", panel, Centre, new(90, 90), new(200, 80), "", 60, TextAlign.MiddleLeft);
         coins.Color = Coins;
         var claim = MakeButton(panel, "Claim", "Claim x5  (AD)", new(0, -40), new(440, 100), sprites, Go);
         var look = claim.GameObject.AddComponent<ButtonEffect>(e =>
         {
             e.image = claim.GetComponent<Image>();
             e.caption = claim.GetComponentInChildren<Label>(true);
+            e.normal = Go;
         });
         var back = MakeButton(panel, "Back", "No thanks", new(0, -175), new(300, 76), sprites, Calm);
         return root.AddComponent<WinPopup>(p =>
@@ -193,13 +194,13 @@ public static class HudLayout
     public static LosePopup BuildLose(Transform parent, HudSprites sprites)
     {
         var root = Modal("Lose", parent, sprites, new(700, 560), out var panel);
-        Text("Title", panel, Centre, new(0, 200), new(600, 80), "You lost", 64, TextAlign.MiddleCenter);
-        var player = Picture(Node("Player", panel, Centre, new(-200, 80), new(130, 130)), sprites.PlayerPortrait);
-        var enemy = Picture(Node("Opponent", panel, Centre, new(200, 80), new(130, 130)), sprites.EnemyPortrait);
+        Text("Title", panel, Centre, new(0, 205), new(600, 80), "You lost", 64, TextAlign.MiddleCenter);
+        var player = Picture(Node("Player", panel, Centre, new(-70, 115), new(110, 110)), GameSprites.Portrait(Game.Content.Art.SingerKind.Player, false));
+        var enemy = Picture(Node("Opponent", panel, Centre, new(70, 115), new(110, 110)), GameSprites.Portrait(Game.Content.Art.SingerKind.Opponent, true));
         player.PreserveAspect = enemy.PreserveAspect = true;
-        var left = Text("Left", panel, Centre, new(0, 80), new(300, 60), "", 40, TextAlign.MiddleCenter);
-        var revive = MakeButton(panel, "Revive", "Revive  (AD)", new(0, -50), new(420, 100), sprites, Go);
-        var noThanks = MakeButton(panel, "No Thanks", "No thanks", new(0, -180), new(300, 76), sprites, Calm);
+        var left = Text("Left", panel, Centre, new(0, 25), new(600, 60), "", 40, TextAlign.MiddleCenter);
+        var revive = MakeButton(panel, "Revive", "Revive  (AD)", new(0, -75), new(420, 100), sprites, Go);
+        var noThanks = MakeButton(panel, "No Thanks", "No thanks", new(0, -195), new(300, 76), sprites, Calm);
         var fail = root.AddComponent<Engine.Audio.AudioSource>(a => a.Clip = Resources.Load<Engine.Audio.AudioClip>("Sounds/death"));
         return root.AddComponent<LosePopup>(p =>
         {

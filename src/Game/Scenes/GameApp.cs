@@ -97,7 +97,7 @@ public static class GameApp
             SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
             return;
         }
-        AdsSetup.Start(AdsSetup.Build(options));
+        AdsSetup.Start(AdsSetup.Build(options, Settings.Ads));
         if (options.Song is { } name)
         {
             var song = FindSong(name);

@@ -26,7 +26,11 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
         var canvasGo = Canvas.CreateUiObject("Menu Canvas", null);
         canvasGo.AddComponent<Canvas>();
-        var root = canvasGo.Transform;
+        // The menu's content gives up the banner's height while a banner is up.
+        var content = Canvas.CreateUiObject("Content", canvasGo.Transform);
+        content.RectTransform!.Stretch();
+        content.AddComponent<Brenlow.Ads.BannerSafeArea>();
+        var root = content.Transform;
 
         var title = Canvas.CreateUiObject("Title", root);
         title.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1200, 120));
@@ -58,11 +62,12 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
         var rewardButton = MetaLayout.IconButton(root, "Daily Reward Button", GameSprites.GiftIcon(), "Daily reward", topRight, new Vector2(-290, -95), out var rewardBadge);
         rewardButton.OnClick.AddListener(static () => UIManager.Instance!.ShowPopup<UIRewardLogin>());
 
+        // Inside the content, before the coin label: the coins they pay fly over them.
         var sprites = GameSprites.Hud();
         var lucky = MetaLayout.BuildLucky(root, sprites);
         var reward = MetaLayout.BuildRewardLogin(root, sprites);
         // The song start's progress popup.
-        var loading = HudLayout.BuildLoading(root, sprites);
+        var loading = HudLayout.BuildLoading(canvasGo.Transform, sprites);
         CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties =

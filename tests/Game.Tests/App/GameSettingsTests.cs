@@ -10,6 +10,12 @@ public sealed class GameSettingsTests
     // The sections after "content", as the shipped file has them.
     private const string Others = """
         "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" },
+        "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [] },
+        "ads": { "mode": "fill", "loadSeconds": 1, "interstitialCloseSeconds": 3, "rewardedCloseSeconds": 2, "rewardedFullSeconds": 5, "appOpenCloseSeconds": 2 }
+        """;
+
+    private const string FilesAndBundles = """
+        "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" },
         "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [] }
         """;
 
@@ -39,6 +45,7 @@ public sealed class GameSettingsTests
     [InlineData("""{ "content": {} }""", "\"content.baseUrl\" is missing")]
     [InlineData("""{ "content": { "baseUrl": "ftp://x/" } }""", "\"content.baseUrl\" must be an http or https address, or null")]
     [InlineData("""{ "content": { "baseUrl": null, "baseURL": null } }""", "\"content.baseURL\" is not a setting")]
+    [InlineData("""{ "content": { "baseUrl": null }, """ + FilesAndBundles + """, "ads": { "mode": "maybe" } }""", "\"ads.mode\" must be one of \"fill\", \"nofill\", \"fail\", \"off\"")]
     [InlineData("""{ "content": { "baseUrl": null }, "contnet": {}, """ + Others + "}", "\"contnet\" is not a setting")]
     [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5e3a91c07b24d8f6", "textCipherWord": "Moonbeat" } }""", "\"files.passwordSalt\" must be 16 upper-case hexadecimal digits")]
     [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moon" } }""", "\"files.textCipherWord\" must be eight letters")]
