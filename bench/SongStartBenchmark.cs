@@ -45,7 +45,9 @@ public static class SongStartBenchmark
         public double TotalWallMs;
     }
 
-    public static void Run()
+    private const double LongestFrameTargetMs = 50;
+
+    public static bool Run()
     {
         using var host = GameBench.QuietHost();
         GameApp.Install(host, new LaunchOptions());
@@ -105,7 +107,7 @@ public static class SongStartBenchmark
                     Add(stats, phase == Phase.Done ? Phase.LeadIn : phase == before ? before : phase, Ms(start, end), StartDt);
                 }
                 if (paced) Pace(wall, frames * StartDt);
-                if (frames > 60 * 120) throw new InvalidOperationException($"song {k} did not reach its first note");
+                if (wall.Elapsed.TotalSeconds > 60 && frames > 60 * 120) throw new InvalidOperationException($"song {k} '{song.nameSong}' did not reach its first note (stuck in {phase}, scene {SceneManager.ActiveScene?.Name}, first note at {Engine.EngineObject.FindObjectOfType<ArrowManager>()?.noteData.FirstOrDefault()?.time})");
             }
             stats.TotalWallMs = wall.Elapsed.TotalMilliseconds;
             var am = ArrowManager.Instance!;
@@ -137,6 +139,9 @@ public static class SongStartBenchmark
             Console.WriteLine($"  => growth from song {from + 1} to song {to + 1} (the same song and difficulty): " +
                               $"{growth / 1024.0:0.00} KiB per song (target flat)");
         }
+        Harness.PrintLoad();
+        var worst = all.Max(s => s.LongestMs.Max());
+        return Harness.Check("longest frame of any song start", worst, LongestFrameTargetMs, "ms");
     }
 
     private static Phase Next(Phase current)

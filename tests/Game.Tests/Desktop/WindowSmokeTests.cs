@@ -72,7 +72,8 @@ public sealed class WindowSmokeTests
         Skip.IfNot(Tool("xdotool", "version"), "no xdotool");
         var at = EasyButtonAt(new System.Numerics.Vector2(1280, 720));
         var dir = NewDataDir();
-        using var app = AppProcess.Start($"--frames 3000 --data-dir \"{dir}\"");
+        // No advertisements: the first app-open card would come up over the menu at a moment of its own.
+        using var app = AppProcess.Start($"--frames 3000 --ads off --data-dir \"{dir}\"");
         try
         {
             var window = "";

@@ -154,7 +154,9 @@ internal sealed class FlowFixture : IDisposable
     public Button MenuButton(Song song, DifficultType difficulty)
     {
         var canvas = SceneManager.GetSceneByName(MenuScene.SceneName)!.GetRootGameObjects().Single(g => g.Name == "Menu Canvas");
-        return canvas.Transform.Find("Song " + song.nameSong)!.Find(difficulty.ToString())!.GameObject.GetComponent<Button>()!;
+        // The rows sit in the canvas's content root, which keeps clear of a banner.
+        var rows = canvas.Transform.Find("Content") ?? canvas.Transform;
+        return rows.Find("Song " + song.nameSong)!.Find(difficulty.ToString())!.GameObject.GetComponent<Button>()!;
     }
 
     public void Click(Button button)
