@@ -11,9 +11,9 @@ internal static class GameBench
 {
     /// <summary>A headless host that keeps no log lines: the capture sink is a test aid whose queue
     /// would grow (and allocate) with every line, which the game on a device doesn't do.</summary>
-    public static HeadlessHost QuietHost()
+    public static HeadlessHost QuietHost(Engine.Audio.IAudioBackend? audio = null)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(HeadlessHost.TestOptions(audio));
         Log.RemoveSink(host.Logs);
         return host;
     }

@@ -45,7 +45,9 @@ public static class SongStartBenchmark
         public double TotalWallMs;
     }
 
-    public static void Run()
+    private const double LongestFrameTargetMs = 50;
+
+    public static bool Run()
     {
         using var host = GameBench.QuietHost();
         GameApp.Install(host, new LaunchOptions());
@@ -137,6 +139,9 @@ public static class SongStartBenchmark
             Console.WriteLine($"  => growth from song {from + 1} to song {to + 1} (the same song and difficulty): " +
                               $"{growth / 1024.0:0.00} KiB per song (target flat)");
         }
+        Harness.PrintLoad();
+        var worst = all.Max(s => s.LongestMs.Max());
+        return Harness.Check("longest frame of any song start", worst, LongestFrameTargetMs, "ms");
     }
 
     private static Phase Next(Phase current)
