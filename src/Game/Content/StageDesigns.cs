@@ -99,6 +99,13 @@ internal static class StageDesigns
             v.runtime = [Dance(SingerKind.Opponent, [1, 2], 4f), Dance(SingerKind.Opponent, [3, 4], 6f),
                 Dance(SingerKind.Opponent, [5, 6, 7, 8], 6f), Dance(SingerKind.Opponent, [1, 2, 3, 4], 10f)];
         });
+        // Today's charts "spin" in their breaks: the left dancer changes its moves there too.
+        left.AddComponent<Spon>(s =>
+        {
+            s.animator = left.GetComponent<Animator>();
+            s.key = "spin";
+            s.runtime = [Dance(SingerKind.Opponent, [5, 6, 7, 8], 8f), Dance(SingerKind.Opponent, [2, 3], 5f)];
+        });
     }
 
     // Neon arcade: a pair of dancers swapped on "Swap" (and shown on "Swap First"/"Swap Second"), a sign
