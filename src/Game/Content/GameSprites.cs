@@ -82,6 +82,16 @@ public static class GameSprites
     public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);
     public static Sprite WhiteCircle() => Get("circle", GameArt.WhiteCircle);
 
+    // The lucky wheel and the daily reward.
+    public static Sprite Wheel(IReadOnlyList<int> coins) => Get("wheel-" + string.Join('-', coins), () => GameArt.Wheel(coins));
+    public static Sprite WheelPointer() => Get("wheel-pointer", GameArt.WheelPointer);
+    public static Sprite DayCard(bool on) => Get($"day-card-{on}", () => GameArt.DayCard(on));
+    public static Sprite Lock() => Get("lock", GameArt.Lock);
+    public static Sprite Tick() => Get("tick", GameArt.Tick);
+    public static Sprite CloseIcon() => Get("close", GameArt.CloseIcon);
+    public static Sprite WheelIcon() => Get("wheel-icon", GameArt.WheelIcon);
+    public static Sprite GiftIcon() => Get("gift-icon", GameArt.GiftIcon);
+
     // Stage props (see PropArt).
     public static Sprite Blade() => Get("blade", PropArt.Blade, new Vector2(40f / 320f, 0.5f));
     public static Sprite DiscoBall() => Get("disco-ball", PropArt.DiscoBall, new Vector2(0.5f, 1f));

@@ -176,7 +176,7 @@ public static class HudLayout
         var look = claim.GameObject.AddComponent<ButtonEffect>(e =>
         {
             e.image = claim.GetComponent<Image>();
-            e.caption = claim.GetComponentInChildren<Label>();
+            e.caption = claim.GetComponentInChildren<Label>(true);
             e.normal = Go;
         });
         var back = MakeButton(panel, "Back", "No thanks", new(0, -175), new(300, 76), sprites, Calm);
@@ -246,7 +246,7 @@ public static class HudLayout
     }
 
     // A dimmed full-screen backdrop that takes the presses, with the panel as its first child for the pop animation.
-    private static GameObject Modal(string name, Transform parent, HudSprites sprites, Vector2 panelSize, out GameObject panel)
+    internal static GameObject Modal(string name, Transform parent, HudSprites sprites, Vector2 panelSize, out GameObject panel)
     {
         var root = Root(name, parent);
         Picture(root, sprites.WhiteSquare, Backdrop, raycast: true);
@@ -292,7 +292,7 @@ public static class HudLayout
         return image;
     }
 
-    private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+    internal static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, TextAlign align, Vector2? pivot = null) =>
         Node(name, parent, anchor, position, size, pivot).AddComponent<Label>(l =>
         {
@@ -302,7 +302,7 @@ public static class HudLayout
             l.RaycastTarget = false;
         });
 
-    private static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, HudSprites sprites, Color color)
+    internal static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, HudSprites sprites, Color color)
     {
         var go = Node(name, parent, Centre, position, size);
         Picture(go, sprites.Panel, color, ImageType.Sliced, raycast: true);

@@ -55,15 +55,36 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
         var songs = SongCatalogue.Songs;
         for (var i = 0; i < songs.Count; i++) Row(root, songs[i], i);
 
+        // The ways to the wheel and the daily reward, each with a badge while it has something to give.
+        var topRight = new Vector2(1f, 1f);
+        var wheelButton = MetaLayout.IconButton(root, "Lucky Wheel Button", GameSprites.WheelIcon(), "Lucky wheel", topRight, new Vector2(-110, -95), out var wheelBadge);
+        wheelButton.OnClick.AddListener(static () => UIManager.Instance!.ShowPopup<LuckyPopup>());
+        var rewardButton = MetaLayout.IconButton(root, "Daily Reward Button", GameSprites.GiftIcon(), "Daily reward", topRight, new Vector2(-290, -95), out var rewardBadge);
+        rewardButton.OnClick.AddListener(static () => UIManager.Instance!.ShowPopup<UIRewardLogin>());
+
+        // Inside the content, before the coin label: the coins they pay fly over them.
+        var sprites = GameSprites.Hud();
+        var lucky = MetaLayout.BuildLucky(root, sprites);
+        var reward = MetaLayout.BuildRewardLogin(root, sprites);
         // The song start's progress popup.
-        var loading = HudLayout.BuildLoading(canvasGo.Transform, GameSprites.Hud());
+        var loading = HudLayout.BuildLoading(canvasGo.Transform, sprites);
         CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
         var manager = new GameObject("UI Manager");
-        manager.AddComponent<UIManager>(m => m.popupProperties = [UIManager.PopupProperty.InScene(loading)]);
+        manager.AddComponent<UIManager>(m => m.popupProperties =
+        [
+            UIManager.PopupProperty.InScene(loading),
+            UIManager.PopupProperty.InScene(lucky),
+            UIManager.PopupProperty.InScene(reward),
+        ]);
         var start = _startOnOpen;
         _startOnOpen = null;
         var controller = new GameObject("Menu Controller");
-        controller.AddComponent<PlainMenu>(m => m.startOnOpen = start);
+        controller.AddComponent<PlainMenu>(m =>
+        {
+            m.startOnOpen = start;
+            m.luckyBadge = wheelBadge;
+            m.rewardBadge = rewardBadge;
+        });
         controller.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
     }
 
@@ -124,6 +145,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 public sealed class PlainMenu : Component
 {
     public MenuScene.SongStart? startOnOpen;
+    public GameObject? luckyBadge;
+    public GameObject? rewardBadge;
 
     protected override void Start()
     {
@@ -143,6 +166,8 @@ public sealed class PlainMenu : Component
     // Developer scene: the tile runner (Escape is the scene's back key).
     protected override void Update()
     {
+        luckyBadge?.SetActive(LuckyPopup.CanClaim());
+        rewardBadge?.SetActive(UIRewardLogin.CanClaim());
         if (Input.GetKeyDown(Key.F2) && GameApp.Options.Dev && !LevelManager.Instance!.IsStarting)
             SceneManager.LoadScene(RunnerScene.SceneName);
     }
