@@ -40,7 +40,8 @@ public static class HudLayout
 
         // Texts stand on dark plates, so they read over any stage; the groups keep to the window's
         // corners and leave the middle of the top edge, where the notes come in, to the health bar.
-        var songPlate = Plate("Song Plate", root, TopLeft, new(24, -20), new(520, 150), sprites);
+        // Tall enough to reach under the coin balance the play scene puts below it.
+        var songPlate = Plate("Song Plate", root, TopLeft, new(24, -20), new(520, 230), sprites);
         var levelText = Text("Song", songPlate, TopLeft, new(22, -10), new(480, 60), "", 44, TextAlign.MiddleLeft, TopLeft);
         var badge = Picture(Node("Difficulty", songPlate, TopLeft, new(22, -78), new(165, 55), TopLeft), sprites.Badges.Length > 0 ? sprites.Badges[0] : null);
         badge.PreserveAspect = true;
