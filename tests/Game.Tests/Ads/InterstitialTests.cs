@@ -142,3 +142,34 @@ public sealed class InterstitialTests
         Assert.Equal(11, f.Host.Logs.Count("Advertising (Brenlow.Ads.CustomAppLovin) Load Rewarded Video"));
     }
 }
+
+public sealed class FrontTests
+{
+    [Fact]
+    public void A_second_start_only_logs_and_an_empty_placement_is_reported_as_it_is()
+    {
+        using var f = new AdsFixture();
+        f.Start();
+        f.Front.Initialize();
+        f.Host.Frames(3);
+        Assert.Equal(2, f.Host.Logs.Count("Initialize Brenlow.Ads.Advertisements"));
+        Assert.Single(f.Front.GameObject.GetComponentsInChildren<CustomAppLovin>());
+        Assert.Equal(1, f.Mediation.StartUp.Calls);
+
+        f.Front.ShowInterstitial(null, "", true);
+        Assert.Contains("show_interstitial_ads 1 ", f.Reports.Lines);
+    }
+
+    [Fact]
+    public void A_wrapper_without_settings_for_its_platform_stays_off()
+    {
+        using var f = new AdsFixture();
+        f.Front.advertisers = [new Advertiser(null, SupportedAdvertisers.AppLovin, [new AdvertiserSettings { platform = SupportedPlatforms.IOS, idInterstitial = "x" }])];
+        f.Start();
+        Assert.Equal(0, f.Mediation.StartUp.Calls);
+        var calls = 0;
+        f.Front.ShowInterstitial(() => calls++, "p", true);
+        Assert.Equal(1, calls);
+        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("has no settings for Android"));
+    }
+}
