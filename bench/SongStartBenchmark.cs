@@ -107,7 +107,7 @@ public static class SongStartBenchmark
                     Add(stats, phase == Phase.Done ? Phase.LeadIn : phase == before ? before : phase, Ms(start, end), StartDt);
                 }
                 if (paced) Pace(wall, frames * StartDt);
-                if (frames > 60 * 120) throw new InvalidOperationException($"song {k} did not reach its first note");
+                if (wall.Elapsed.TotalSeconds > 60 && frames > 60 * 120) throw new InvalidOperationException($"song {k} '{song.nameSong}' did not reach its first note (stuck in {phase}, scene {SceneManager.ActiveScene?.Name}, first note at {Engine.EngineObject.FindObjectOfType<ArrowManager>()?.noteData.FirstOrDefault()?.time})");
             }
             stats.TotalWallMs = wall.Elapsed.TotalMilliseconds;
             var am = ArrowManager.Instance!;

@@ -103,6 +103,56 @@ public static class GameSprites
     public static Sprite LiveBadge() => Get("live-badge", PropArt.LiveBadge);
     public static Sprite Fan() => Get("fan", PropArt.Fan);
 
+    /// <summary>Draws, on a low-priority thread of its own, the sprites every run needs (play scene,
+    /// popups), so the frame that first shows them finds them ready rather than drawing them.</summary>
+    public static void WarmUpInBackground()
+    {
+        // Once a process: the sprites, once drawn, are kept for every later run.
+        if (Interlocked.Exchange(ref _warmUpStarted, 1) == 1) return;
+        new Thread(WarmUp) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "sprite warm-up" }.Start();
+    }
+
+    private static int _warmUpStarted;
+
+    /// <summary>Draws the sprites every run needs, one after the other.</summary>
+    public static void WarmUp()
+    {
+        var jobs = new List<Action>();
+        for (var lane = 0; lane < 4; lane++)
+        {
+            var l = lane;
+            jobs.Add(() => NoteHead(l));
+            jobs.Add(() => OpponentNoteHead(l));
+            jobs.Add(() => LaneGlow(l));
+            jobs.Add(() => Receptor(l));
+            jobs.Add(() => LaneButton(l, true));
+            jobs.Add(() => LaneButton(l, false));
+            jobs.Add(() => Trail(l));
+        }
+        foreach (var kind in new[] { SingerKind.Player, SingerKind.Opponent })
+        {
+            for (var pose = 0; pose <= 8; pose++)
+            {
+                var p = pose;
+                jobs.Add(() => Singer(kind, p));
+            }
+            jobs.Add(() => Portrait(kind, true));
+            jobs.Add(() => Portrait(kind, false));
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var n = i;
+            jobs.Add(() => DifficultyBadge(n));
+            jobs.Add(() => Praise(n));
+            jobs.Add(() => Countdown(n));
+        }
+        jobs.Add(() => OpponentTrail());
+        jobs.Add(() => HitBurst());
+        jobs.Add(() => Hud());
+        jobs.Add(() => Coin());
+        foreach (var job in jobs) job();
+    }
+
     /// <summary>What the head-up display, the popups and the toast of every scene are drawn with.</summary>
     public static HudSprites Hud() => new(
         Panel(),

@@ -21,6 +21,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
     public override void Build()
     {
+        // While the menu shows, the play scene's art is drawn aside, not in the frame that builds it.
+        GameSprites.WarmUpInBackground();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.10f, 0.07f, 0.16f));
 
