@@ -165,6 +165,10 @@ public static class GameSprites
         Portrait(SingerKind.Player, true),
         Portrait(SingerKind.Opponent, true));
 
+    public static Sprite NoConnectionIcon() => Get("no-connection", OverlayArt.NoConnection);
+    public static Sprite SpinnerIcon() => Get("spinner", OverlayArt.Spinner);
+    public static Sprite RateIcon() => Get("rate-star", OverlayArt.RateStar);
+
     /// <summary>A stage backdrop loaded from a delivered PNG, sized to fill the view (10.8 units tall).</summary>
     public static Sprite Backdrop(string name, byte[] png)
     {

@@ -14,15 +14,15 @@ namespace Game.Content;
 public static class HudLayout
 {
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
+    internal static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
     private static readonly Color TrackColor = new(0.08f, 0.06f, 0.12f, 0.95f);
     private static readonly Color PlateColor = new(0.05f, 0.04f, 0.09f, 0.6f);
     private static readonly Color PlayerColor = new(0.3f, 0.85f, 0.45f);
     private static readonly Color EnemyColor = new(0.92f, 0.3f, 0.36f);
     private static readonly Color LoadColor = new(1f, 0.82f, 0.25f);
     private static readonly Color Coins = new(1f, 0.86f, 0.3f);
-    private static readonly Color Go = new(0.28f, 0.75f, 0.42f);
-    private static readonly Color Calm = new(0.32f, 0.55f, 0.95f);
+    internal static readonly Color Go = new(0.28f, 0.75f, 0.42f);
+    internal static readonly Color Calm = new(0.32f, 0.55f, 0.95f);
     private static readonly Color Leave = new(0.85f, 0.33f, 0.38f);
     private static readonly Color ToastColor = new(0.1f, 0.08f, 0.16f, 0.92f);
 

@@ -16,7 +16,14 @@ public sealed class BackKey : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || OverlayOnTop()) return;
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // The rate prompt is such an overlay, with a back choice of its own: Escape answers it "later".
+        if (Brenlow.RateGameManager.IsExist && Brenlow.RateGameManager.Instance is { IsShown: true } rate)
+        {
+            rate.HideRateGame();
+            return;
+        }
+        if (OverlayOnTop()) return;
         if (UIManager.Instance is { } popups && popups.PressBack()) return;
         whenNothingOpen?.Invoke();
     }

@@ -12,7 +12,7 @@ public sealed class GameSettingsException(string message, Exception? inner = nul
 /// </summary>
 /// <remarks>A subsystem adds its settings as a section: a record here and one line in <see cref="Read"/>.</remarks>
 public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.AdSettings Ads, GameSettings.FileSettings Files,
-    GameSettings.BundleSettings AssetBundles)
+    GameSettings.BundleSettings AssetBundles, GameSettings.StoreSettings Store)
 {
     public const string FileName = "settings.json";
 
@@ -54,6 +54,10 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
 
     /// <summary>A bundle's path below the bundle server's folder ("Music/x/y"), size in bytes and lower-case SHA-256.</summary>
     public sealed record TrustedBundle(string Path, long Size, string Sha256);
+
+    /// <param name="PackageName">The app's id in the store.</param>
+    /// <param name="PageAddress">The app's store page, an https address; "{id}" stands for the package name.</param>
+    public sealed record StoreSettings(string PackageName, string PageAddress);
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
@@ -107,7 +111,8 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
             s.Integer("interstitialCloseSeconds", 0, 60),
             s.Integer("rewardedCloseSeconds", 0, 60),
             s.Integer("rewardedFullSeconds", 0, 120),
-            s.Integer("appOpenCloseSeconds", 0, 60))));
+            s.Integer("appOpenCloseSeconds", 0, 60))),
+        Store: root.Section("store", s => new StoreSettings(s.Text("packageName"), s.HttpsUrl("pageAddress"))));
 }
 
 /// <summary>One object of the settings file; reads its entries and remembers which were read, so a
@@ -194,6 +199,15 @@ public sealed class SettingsSection
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return uri;
         throw Bad(PathOf(name), "must be an http or https address, or null");
+    }
+
+    /// <summary>An absolute https address, as text.</summary>
+    public string HttpsUrl(string name)
+    {
+        var e = Entry(name);
+        if (e.ValueKind == JsonValueKind.String && Uri.TryCreate(e.GetString(), UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps)
+            return e.GetString()!;
+        throw Bad(PathOf(name), "must be an https address");
     }
 
     internal void RefuseOthers()
