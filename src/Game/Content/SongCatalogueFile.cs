@@ -110,8 +110,9 @@ public static class SongCatalogueFile
                 ids.Add(id);
                 placed.Add(id);
             }
-            // The menu marks the first two songs of pack 0 bought and shows the last pack as a disabled tab.
-            if (index == 0 && ids.Count < 2) throw at.Fail("the first pack needs at least two songs");
+            // The song list marks the first three songs of pack 0 bought (the tabs two) and shows the last
+            // pack as a disabled tab.
+            if (index == 0 && ids.Count < 3) throw at.Fail("the first pack needs at least three songs");
             if (index == count - 1 && ids.Count > 0) throw at.Fail("the last pack is shown as \"Coming Soon...\" and cannot hold songs");
             if (index > 0 && index < count - 1 && ids.Count == 0) throw at.Fail("has no songs");
             packs.Add(new PackEntry(name, ids));

@@ -94,11 +94,21 @@ public sealed class DateCodec
 
     public string Format(DateTime value) => Pack(value).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>False for text that is not a signed 64-bit decimal integer or that decodes outside years 1 to 9999.</summary>
+    /// <summary>False for text that is not a signed 64-bit decimal integer (an optional minus sign and
+    /// digits, nothing else) or that decodes outside years 1 to 9999.</summary>
     public bool TryParse(string? text, out DateTime value)
     {
         value = default;
-        return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var packed) && TryUnpack(packed, out value);
+        // The runtime's parser also takes a plus sign and trailing NUL characters: not the saved form.
+        return IsDecimal(text) && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var packed)
+            && TryUnpack(packed, out value);
+    }
+
+    private static bool IsDecimal(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        var digits = text.AsSpan(text[0] == '-' ? 1 : 0);
+        return !digits.IsEmpty && !digits.ContainsAnyExceptInRange('0', '9');
     }
 
     private bool IsSystemZone => ReferenceEquals(Zone, TimeZoneInfo.Local);

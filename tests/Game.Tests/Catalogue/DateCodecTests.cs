@@ -75,6 +75,8 @@ public sealed class DateCodecTests
     [InlineData("99999999999999999999")]   // beyond 64 bits
     [InlineData("9223372036854775807")]    // unspecified kind past year 9999
     [InlineData("-6067992196854775809")]   // local kind, a day past year 9999 in UTC
+    [InlineData("-8584975396854775808\0")] // a good date with a NUL after it
+    [InlineData("+638396640000000000")]    // a plus sign: never written
     public void Text_that_is_not_a_date_is_refused(string text)
     {
         var codec = new DateCodec(Fixed(1), () => Instant);

@@ -9,7 +9,7 @@ public sealed class SongCatalogueFileTests
         {
           "buyPrice": 150,
           "packs": [
-            { "name": "One", "songs": ["alpha-song", "beta"] },
+            { "name": "One", "songs": ["alpha-song", "beta", "delta"] },
             { "name": "New Hot", "songs": ["beta"] },
             { "name": "Later", "songs": [] }
           ],
@@ -21,7 +21,9 @@ public sealed class SongCatalogueFileTests
               "difficulties": [
                 { "type": "Hard", "duration": 0.8, "optimize": 0 },
                 { "type": "Easy", "duration": 2.5, "optimize": 0.5 },
-                { "type": "Normal", "duration": 1.6, "optimize": 0.25 } ] }
+                { "type": "Normal", "duration": 1.6, "optimize": 0.25 } ] },
+            { "id": "delta", "chart": "alpha", "music": "music/alpha", "stage": "stage/a", "price": 40,
+              "look": { "colour": "#445566", "accent": "#FFFFFF", "pattern": "rays" } }
           ]
         }
         """;
@@ -37,8 +39,8 @@ public sealed class SongCatalogueFileTests
         var data = Parse(Good);
         Assert.Equal(150, data.BuyPrice);
         Assert.Equal(["One", "New Hot", "Later"], data.Packs.Select(p => p.Name));
-        Assert.Equal(["alpha-song", "beta"], data.Packs[0].Songs);
-        Assert.Equal([0, 150], data.Songs.Select(s => s.Price)); // the buy price stands in for a missing one
+        Assert.Equal(["alpha-song", "beta", "delta"], data.Packs[0].Songs);
+        Assert.Equal([0, 150, 40], data.Songs.Select(s => s.Price)); // the buy price stands in for a missing one
 
         var alpha = SongCatalogue.Make(data.Songs[0]);
         var beta = SongCatalogue.Make(data.Songs[1]);
@@ -66,11 +68,12 @@ public sealed class SongCatalogueFileTests
         { "{ \"type\": \"Hard\", \"duration\": 0.8, \"optimize\": 0 },", "", "song \"beta\": \"difficulties\" must give Easy, Normal and Hard" },
         { "\"name\": \"New Hot\"", "\"name\": \"Hot\"", "pack 1 \"Hot\": pack 1 must be \"New Hot\"" },
         { "\"name\": \"Later\"", "\"name\": \"One\"", "pack 2 \"One\": the name is used twice" },
-        { "\"songs\": [\"alpha-song\", \"beta\"]", "\"songs\": [\"alpha-song\", \"gamma\"]", "pack 0 \"One\": song \"gamma\" is not in \"songs\"" },
-        { "\"songs\": [\"alpha-song\", \"beta\"]", "\"songs\": [\"beta\"]", "pack 0 \"One\": the first pack needs at least two songs" },
+        { "\"songs\": [\"alpha-song\", \"beta\", \"delta\"]", "\"songs\": [\"alpha-song\", \"gamma\", \"delta\"]", "pack 0 \"One\": song \"gamma\" is not in \"songs\"" },
+        // The song list marks the first three songs of pack 0 bought: two would fail only once the menu opened.
+        { "\"songs\": [\"alpha-song\", \"beta\", \"delta\"]", "\"songs\": [\"beta\", \"delta\"]", "pack 0 \"One\": the first pack needs at least three songs" },
         { "\"songs\": []", "\"songs\": [\"beta\"]", "pack 2 \"Later\": the last pack is shown as \"Coming Soon...\"" },
         { ",\n    { \"name\": \"Later\", \"songs\": [] }", "", "\"packs\": needs a playable pack, \"New Hot\" at index 1 and a last placeholder pack" },
-        { "\"songs\": [\"alpha-song\", \"beta\"]", "\"songs\": [\"beta\", \"beta\"]", "song \"alpha-song\": is in no pack" },
+        { "\"songs\": [\"alpha-song\", \"beta\", \"delta\"]", "\"songs\": [\"beta\", \"beta\", \"delta\"]", "song \"alpha-song\": is in no pack" },
     };
 
     [Theory]
