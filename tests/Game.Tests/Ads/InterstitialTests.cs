@@ -31,6 +31,7 @@ public sealed class InterstitialTests
             // Shown after half a second of real time, behind the cover, with the game's clock stopped.
             f.Host.Seconds(0.45f);
             Assert.Null(f.Cards.Up);
+            Assert.True(Brenlow.LoadingAdsCanvas.Instance!.IsShown);
             f.Host.Seconds(0.1f);
             Assert.NotNull(f.Cards.Up);
             Assert.Equal(0f, Time.TimeScale);
@@ -43,6 +44,8 @@ public sealed class InterstitialTests
         }
         else f.Host.Seconds(2f);
         Assert.Equal(1, calls);
+        // The caller changes scene in its callback: the cover stays up for that (autoDisableLoading false).
+        if (outcome == "ready") Assert.True(Brenlow.LoadingAdsCanvas.Instance!.IsShown);
         Assert.False(f.AppOpenManager.ResumeFromAds);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(reports, f.Reports.Lines.Where(l => !l.StartsWith("ad_impression")));
