@@ -49,6 +49,8 @@ public static class SongStartBenchmark
     {
         using var host = GameBench.QuietHost();
         GameApp.Install(host, new LaunchOptions());
+        // As when coming back from a song: no first-entry loading screen in the way.
+        GlobalData.Instance!.IsInit = true;
         SceneManager.LoadSceneNow(MenuScene.SceneName);
         host.Frames(30, StartDt);
 
@@ -79,7 +81,8 @@ public static class SongStartBenchmark
             unloadedAt = loadedAt = 0;
 
             var wall = Stopwatch.StartNew();
-            PlainMenu.Play(song, difficulty);
+            song.CurrentDifficult = difficulty;
+            LevelManager.Instance!.PlayNewSong(song);
             var phase = Phase.Download;
             long frames = 0;
             while (phase != Phase.Done)
