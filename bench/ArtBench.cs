@@ -12,7 +12,7 @@ static class ArtBench
 {
     const double BudgetMs = 300;
 
-    public static int Run()
+    public static bool Run()
     {
         var cold = Stopwatch.StartNew();
         int count = GameArt.Sprites().Count;
@@ -42,7 +42,9 @@ static class ArtBench
         var bg = Stopwatch.StartNew();
         GameArt.StageBackground(0);
         Console.WriteLine($"stage background (1920x1080, tool only): {bg.Elapsed.TotalMilliseconds:F0} ms");
-        return 0;
+        Harness.PrintLoad();
+        return Harness.Check("all runtime sprites, cold", cold.Elapsed.TotalMilliseconds, BudgetMs, "ms")
+             & Harness.Check("all runtime sprites, warm", total, BudgetMs, "ms");
     }
 
     static IEnumerable<Func<Image>> Lanes(Func<int, Image> f) => Enumerable.Range(0, 4).Select(l => (Func<Image>)(() => f(l)));

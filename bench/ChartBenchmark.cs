@@ -11,10 +11,16 @@ public static class ChartBenchmark
     private const int EntriesPerSection = 80;
     private const float Range = 0.2f;
 
-    public static void Run()
+    // A chart is read in one frame of the play scene's loading, behind the popup.
+    private const double WarmTargetMs = 15;
+    private const double ColdTargetMs = 40;
+    public const string ColdChild = "chartcold-child";
+
+    public static bool Run()
     {
         string json = Generate(Sections, EntriesPerSection, seed: 20240601);
         Console.WriteLine($"chart: {Sections * EntriesPerSection} entries, {json.Length / 1024.0:0.0} KiB of JSON");
+        Harness.PrintLoad();
 
         var parsed = ChartLoader.Parse(json);
         var check = Load(json);
@@ -22,7 +28,35 @@ public static class ChartBenchmark
 
         Harness.Measure("parse", () => ChartLoader.Parse(json));
         Harness.Measure("read", () => ChartLoader.Read(parsed, new List<NoteData>(), new List<ActionTime>(), _ => { }));
-        Harness.Measure("parse+read+sort+optimize", () => Load(json));
+        var r = Harness.Measure("parse+read+sort+optimize", () => Load(json), warmup: 30, iterations: 60);
+        return Harness.Check("warm load, median", r.MedianMs, WarmTargetMs, "ms");
+    }
+
+    /// <summary>The first chart load of a run, in a process of its own: nothing of the loader has
+    /// run yet (the ahead-of-time code is all there is).</summary>
+    public static bool RunCold()
+    {
+        Console.WriteLine($"chartcold: the first load of a {Sections * EntriesPerSection}-entry chart in a new process");
+        Harness.PrintLoad();
+        var best = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var ms = ChildProcess.RunForNumber(ColdChild);
+            Console.WriteLine($"  run {run + 1}: {ms:0.00} ms");
+            best = Math.Min(best, ms);
+        }
+        return Harness.Check("cold first load, best of 3 processes", best, ColdTargetMs, "ms");
+    }
+
+    /// <summary>In the child: make the chart (not timed), then time its first load.</summary>
+    public static bool ColdChildRun()
+    {
+        string json = Generate(Sections, EntriesPerSection, seed: 20240601);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Load(json);
+        sw.Stop();
+        ChildProcess.Report(sw.Elapsed.TotalMilliseconds);
+        return true;
     }
 
     private static (int notes, int events) Load(string json)

@@ -18,7 +18,9 @@ public static class FrameBenchmark
         }
     }
 
-    public static void Run()
+    private const double TargetUs = 100;
+
+    public static bool Run()
     {
         using var host = new HeadlessHost();
         for (var i = 0; i < 1000; i++)
@@ -28,6 +30,8 @@ public static class FrameBenchmark
         }
         host.Frames(10);
         var r = Harness.Measure("frame, 1000 updating objects", () => host.Frame(), warmup: 200, iterations: 2000);
-        Console.WriteLine($"  => {r.MeanMs * 1000:0.0} us per frame, {r.AllocatedBytes} bytes allocated per frame (target 0)");
+        Harness.PrintLoad();
+        return Harness.Check("time per frame, median", r.MedianMs * 1000, TargetUs, "us")
+             & Harness.Check("bytes allocated per frame", r.AllocatedBytes, 0, "bytes");
     }
 }

@@ -9,6 +9,8 @@ public static class Harness
     /// <summary>Whether any case missed a target; the run then exits non-zero.</summary>
     public static bool Missed { get; private set; }
 
+    internal static void ClearMissed() => Missed = false;
+
     /// <summary>Prints a figure beside its target (lower is better) and records a miss.</summary>
     public static void Target(string what, double value, double target, string unit)
     {
@@ -87,4 +89,26 @@ public static class Harness
 
     public readonly record struct FrameResult(string Name, int Frames, double MeanMs, double MedianMs, double P99Ms, double MaxMs,
         double BytesPerFrame, int AllocatingFrames, long MaxFrameBytes, long TotalBytes);
+
+    /// <summary>Prints a figure beside its target and answers whether it is met: at most the
+    /// target, or at least it with <paramref name="atLeast"/>.</summary>
+    public static bool Check(string figure, double value, double target, string unit, bool atLeast = false)
+    {
+        var met = atLeast ? value >= target : value <= target;
+        if (!met) Missed = true;
+        Console.WriteLine($"  {figure,-44} {value,10:0.###} {unit,-10} target {(atLeast ? ">=" : "<=")} {target:0.###} {unit,-10} {(met ? "ok" : "MISSED")}");
+        return met;
+    }
+
+    /// <summary>The machine's load at the moment, for the record beside timings on a shared machine.</summary>
+    public static void PrintLoad()
+    {
+        try
+        {
+            var load = File.ReadAllText("/proc/loadavg").Split(' ');
+            Console.WriteLine($"  (machine load {load[0]} {load[1]} {load[2]} on {Environment.ProcessorCount} cores)");
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }

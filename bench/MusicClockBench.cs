@@ -1,27 +1,39 @@
 using Engine.Audio;
 
+namespace Bench;
+
 /// <summary>How well the music clock tracks a device that reports its position coarsely.
 /// A simulated song plays for ten minutes at about 60 fps (with frame jitter and the odd 100 ms
-/// hitch) while the device reports the true position at random gaps. For each case: the worst
-/// and mean error of the smoothed clock against true time, its per-frame steps, and the raw
-/// device report's worst error, for comparison.</summary>
+/// hitch) while the device reports the true position at regular or jittered gaps. For each case:
+/// the worst and mean error of the clock against true time, its bias (mean signed error), its
+/// per-frame steps and backward steps, and the raw device report's worst error, for comparison.
+/// "clockstepped" runs the same against the stepped test device of the engine.</summary>
 public static class MusicClockBench
 {
-    private readonly record struct Case(string Name, double MinGap, double MaxGap, int ReadsPerFrame);
+    private readonly record struct Case(string Name, double MinGap, double MaxGap, int ReadsPerFrame, double TargetMaxMs, double Rate = 1.0);
 
-    public static void Run()
+    private const double BiasTargetMs = 0.5;
+
+    private static readonly Case[] Cases =
+    [
+        new("reports every 10 ms", 0.010, 0.010, 1, 2),
+        new("reports every 20 ms", 0.020, 0.020, 1, 2),
+        new("reports every 33 ms", 0.033, 0.033, 1, 2),
+        new("reports every 10-33 ms, jittered", 0.010, 0.033, 1, 4),
+        new("reports every 10-33 ms, jittered, read 3x a frame", 0.010, 0.033, 3, 4),
+        new("reports every 10-33 ms, jittered, device 300 ppm fast", 0.010, 0.033, 1, 4, Rate: 1.0003),
+    ];
+
+    public static bool Run()
     {
-        Case[] cases =
-        [
-            new("reports every 10-33 ms", 0.010, 0.033, 1),
-            new("reports every 10-33 ms, read 3x a frame", 0.010, 0.033, 3),
-            new("reports every 30-60 ms", 0.030, 0.060, 1),
-        ];
         Console.WriteLine("music clock against a coarse device, 10 min at ~60 fps, seed 1234");
-        foreach (var c in cases) RunCase(c);
+        Harness.PrintLoad();
+        var ok = true;
+        foreach (var c in Cases) ok &= RunCase(c);
+        return ok;
     }
 
-    private static void RunCase(Case c)
+    private static bool RunCase(Case c)
     {
         const double length = 600;
         var rng = new Random(1234);
@@ -31,7 +43,7 @@ public static class MusicClockBench
 
         double truePos = 0, reported = 0;
         double nextReport = NextGap(rng, c);
-        double maxError = 0, sumError = 0, maxStep = 0, minStep = double.MaxValue, maxOffFrame = 0, rawMaxError = 0;
+        double maxError = 0, sumError = 0, sumSigned = 0, maxStep = 0, minStep = double.MaxValue, rawMaxError = 0;
         double prev = 0;
         int frames = 0, backwards = 0;
 
@@ -47,35 +59,71 @@ public static class MusicClockBench
                 double end = now + gap;
                 while (nextReport <= end)
                 {
-                    truePos += nextReport - now;
+                    truePos += (nextReport - now) * c.Rate;
                     now = nextReport;
                     reported = truePos;
                     nextReport = now + NextGap(rng, c);
                 }
-                truePos += end - now;
+                truePos += (end - now) * c.Rate;
                 now = end;
                 t = clock.Sample(reported, devicePlaying: true);
-                double err = Math.Abs(t - truePos);
-                maxError = Math.Max(maxError, err);
-                if (r == 0) sumError += err;
+                double err = t - truePos;
+                maxError = Math.Max(maxError, Math.Abs(err));
+                if (r == 0)
+                {
+                    sumError += Math.Abs(err);
+                    sumSigned += err;
+                }
             }
 
             double step = t - prev;
             if (step < 0) backwards++;
             maxStep = Math.Max(maxStep, step);
             minStep = Math.Min(minStep, step);
-            maxOffFrame = Math.Max(maxOffFrame, Math.Abs(step - frame - 0.0002 * (c.ReadsPerFrame - 1)));
             prev = t;
             rawMaxError = Math.Max(rawMaxError, Math.Abs(reported - truePos));
             frames++;
         }
 
         Console.WriteLine($"{c.Name} ({frames} frames)");
-        Console.WriteLine($"  smoothed: max error {maxError * 1000:F2} ms, mean {sumError / frames * 1000:F2} ms; " +
-                          $"frame steps {minStep * 1000:F2}..{maxStep * 1000:F2} ms, at most {maxOffFrame * 1000:F2} ms " +
-                          $"off the frame's duration; {backwards} backward");
-        Console.WriteLine($"  raw     : max error {rawMaxError * 1000:F2} ms; smoothed/raw {maxError / rawMaxError:F2}; " +
-                          $"snap bound {clock.SnapBound * 1000:F0} ms");
+        Console.WriteLine($"  mean error {sumError / frames * 1000:F2} ms; frame steps {minStep * 1000:F2}..{maxStep * 1000:F2} ms; " +
+                          $"raw device max error {rawMaxError * 1000:F2} ms");
+        return Harness.Check("max error", maxError * 1000, c.TargetMaxMs, "ms")
+             & Harness.Check("bias (mean signed error), absolute", Math.Abs(sumSigned / frames * 1000), BiasTargetMs, "ms")
+             & Harness.Check("backward steps", backwards, 0, "steps");
+    }
+
+    /// <summary>The clock over the stepped test device that the play tests and benchmark use,
+    /// sampled once a frame at about 60 fps for ten minutes, against the device's true position.</summary>
+    public static bool RunStepped()
+    {
+        Console.WriteLine("clockstepped: a music channel over the stepped test device (reports every 10-33 ms), 10 min at ~60 fps");
+        Harness.PrintLoad();
+        var device = new SteppedAudioBackend(seed: 99);
+        var stream = device.LoadMusic(AudioClip.Silence("song", 600));
+        var clock = new MusicClock(device.PositionTimer, exact: device.ReportsExactPosition);
+        device.PlayMusic(stream);
+        clock.Start(600, loop: false);
+        var rng = new Random(5);
+        double maxError = 0, signed = 0, prev = 0;
+        int frames = 0, backwards = 0;
+        while (device.IsMusicPlaying(stream) && frames < 36000)
+        {
+            float dt = (float)(1.0 / 60 * (0.9 + 0.2 * rng.NextDouble()));
+            device.Update(dt, dt);
+            double t = clock.Sample(device.GetMusicPlayedSeconds(stream), device.IsMusicPlaying(stream));
+            if (!device.IsMusicPlaying(stream)) break;
+            double err = t - device.TruePosition(stream);
+            maxError = Math.Max(maxError, Math.Abs(err));
+            signed += err;
+            if (t < prev) backwards++;
+            prev = t;
+            frames++;
+        }
+        Console.WriteLine($"  {frames} frames");
+        return Harness.Check("max error", maxError * 1000, 2, "ms")
+             & Harness.Check("bias (mean signed error), absolute", Math.Abs(signed / frames * 1000), BiasTargetMs, "ms")
+             & Harness.Check("backward steps", backwards, 0, "steps");
     }
 
     private static double NextGap(Random rng, Case c) => c.MinGap + (c.MaxGap - c.MinGap) * rng.NextDouble();

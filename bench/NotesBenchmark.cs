@@ -1,65 +1,82 @@
-using System.Numerics;
 using Engine;
 using Engine.Audio;
-using Engine.Rendering;
 using Game.Scenes;
 using Pelmo.Common;
 
 namespace Bench;
 
 /// <summary>
-/// The scheduler and the falling notes with about 200 notes in flight: the play scene's rig, lanes,
-/// note manager and the real note template, a song controller without its start sequence, a silent
-/// music clock, no presses (the player's notes go by as misses; the controller never dies).
-/// Time and bytes per frame in steady state, once the note pool has grown to what the chart needs.
+/// The scheduler and the falling notes: the play scene's rig, lanes, note manager and the real
+/// note template, a song controller without its start sequence (it never dies), a silent music
+/// clock, no presses (the player's notes go by as misses). Time and bytes per frame in steady
+/// state, once the note pool has grown to what the chart needs. "notes" has about 200 notes in
+/// flight; "notes2000" about 2,000 with the head-up display showing misses and the time left.
 /// </summary>
 public static class NotesBenchmark
 {
-    private const float Lead = 3.2f;
-    private const float StepMs = 20f;   // 50 entries a second
-    private const float ChartSeconds = 80f;
     private const float Dt = 1f / 60f;
-    private const int WarmupFrames = 20 * 60;
 
-    public static void Run()
+    private readonly record struct Config(string Name, float StepMs, float Lead, bool Hud, int MinInFlight, double TargetUs);
+
+    // 50 entries a second at a 3.2 s lead: ~200 in flight; 500 a second at a 3.4 s lead: ~2,000.
+    public static bool Run() => Measure(new Config("scheduler + notes", 20f, 3.2f, Hud: false, 150, TargetUs: 100));
+
+    public static bool Run2000() => Measure(new Config("scheduler + 2,000 notes + HUD", 2f, 3.4f, Hud: true, 1900, TargetUs: 500));
+
+    private static bool Measure(Config c)
     {
+        const float chartSeconds = 40f;
+        const int warmupFrames = 12 * 60;
+        const int timedFrames = 20 * 60;
         using var host = GameBench.QuietHost();
         var field = GameplayScene.BuildPlayField();
-        var rig = field.Rig;
         var manager = field.Notes;
-        var buttons = field.Buttons;
+        MainPopup? hud = null;
+        if (c.Hud)
+        {
+            var ui = GameplayHud.Build();
+            new GameObject("UI Manager").AddComponent<UIManager>(m => m.popupProperties = ui.Popups);
+            hud = ui.Hud;
+        }
         var controller = new GameObject("Game Manager").AddComponent<GameManager>(g =>
         {
             g.runStartSequence = false;
-            g.allButton = buttons;
+            g.allButton = field.Buttons;
             g.isNeverDie = true;
         });
-        var chart = GameBench.DenseChart(ChartSeconds, StepMs, holdMs: 600);
-        manager.Init(new Song.Difficult(DifficultType.Easy, Lead, 0f), chart, 0f);
+        var chart = GameBench.DenseChart(chartSeconds, c.StepMs, holdMs: 600);
+        manager.Init(new Song.Difficult(DifficultType.Easy, c.Lead, 0f), chart, 0f);
         host.Frame(Dt);
-        SoundManager.Instance!.PlayMusic(AudioClip.Silence("track", ChartSeconds + 30), false);
+        if (hud is not null)
+        {
+            UIManager.Instance!.Init(null);
+            controller.mainPopup = UIManager.Instance.ShowPopup<MainPopup>("Bench", DifficultType.Easy);
+            controller.mainPopup!.Prepare(manager.noteData.Count, chartSeconds + 30);
+            controller.isPlay = true; // the controller shows the time left every frame
+        }
+        SoundManager.Instance!.PlayMusic(AudioClip.Silence("track", chartSeconds + 30), false);
         manager.Play();
 
-        var live = new List<Arrow>(512);
         long inFlightSum = 0;
-        int inFlightMax = 0, samples = 0;
+        int inFlightMin = int.MaxValue, samples = 0;
         void Frame()
         {
             host.Frame(Dt);
-            if (Time.FrameCount <= WarmupFrames) return;
-            // Counted inside the timing; the walk allocates nothing and costs little.
-            live.Clear();
-            rig.GameObject.GetComponentsInChildren(live);
-            inFlightSum += live.Count;
-            if (live.Count > inFlightMax) inFlightMax = live.Count;
+            if (Time.FrameCount <= warmupFrames) return;
+            var live = manager.LiveNoteCount;
+            inFlightSum += live;
+            if (live < inFlightMin) inFlightMin = live;
             samples++;
         }
 
-        Console.WriteLine($"notes: {manager.noteData.Count} chart entries, one every {StepMs} ms over both sides, lead {Lead} s, 60 fps");
-        // 20 s of warm-up: the pool has grown to the most notes ever on screen at once.
-        var r = Harness.MeasureFrames("scheduler + notes, headless", Frame, warmup: WarmupFrames, frames: 40 * 60);
-        Console.WriteLine($"  notes in flight: mean {inFlightSum / (double)samples:0} (max {inFlightMax}) over the timed frames; " +
+        Console.WriteLine($"{c.Name}: {manager.noteData.Count} chart entries, one every {c.StepMs} ms over both sides, lead {c.Lead} s, 60 fps");
+        Harness.PrintLoad();
+        var r = Harness.MeasureFrames(c.Name + ", headless", Frame, warmup: warmupFrames, frames: timedFrames);
+        Console.WriteLine($"  notes in flight: mean {inFlightSum / (double)samples:0} (least {inFlightMin}) over the timed frames; " +
                           $"released {manager.currentNote}, misses {controller.miss}, pool idle {manager.arrowPool!.listObject.Count}");
-        Console.WriteLine($"  => {r.MeanMs * 1000:0.0} us per frame, {r.BytesPerFrame:0.0} bytes allocated per frame (target 0)");
+        var ok = Harness.Check("notes in flight, least", inFlightMin, c.MinInFlight, "notes", atLeast: true);
+        ok &= Harness.Check("time per frame, median", r.MedianMs * 1000, c.TargetUs, "us");
+        ok &= Harness.Check("bytes allocated per frame", r.BytesPerFrame, 0, "bytes");
+        return ok;
     }
 }

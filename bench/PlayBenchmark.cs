@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// A shipped song in the real play scene, headless at 60 fps, played by a bot that presses every
 /// player note on its lane key at its time and holds held notes; the HUD, singers, camera rig,
-/// praise and health bar all run. Per-frame time and bytes after warm-up, and how many frames
+/// praise and health bar all run, on a music clock smoothed over a device that reports in steps.
+/// Per-frame time and bytes after warm-up, and how many frames
 /// pass between a key's injection and the song controller's report of the press.
 /// </summary>
 public static class PlayBenchmark
@@ -17,14 +18,19 @@ public static class PlayBenchmark
     private const string SongName = "lemon-circuit";
     private const float WarmupSeconds = 15f;
 
-    public static void Run()
+    private const double TargetUs = 500;
+
+    public static bool Run()
     {
-        foreach (var difficulty in new[] { DifficultType.Normal, DifficultType.Hard }) Play(difficulty);
+        var ok = true;
+        foreach (var difficulty in new[] { DifficultType.Normal, DifficultType.Hard }) ok &= Play(difficulty);
+        return ok;
     }
 
-    private static void Play(DifficultType difficulty)
+    private static bool Play(DifficultType difficulty)
     {
-        using var host = GameBench.QuietHost();
+        // A device that reports in steps, so the music clock is smoothed as on a real one.
+        using var host = GameBench.QuietHost(new Engine.Audio.SteppedAudioBackend());
         GameApp.Install(host, new LaunchOptions());
         var song = SongCatalogue.Find(SongName) ?? throw new InvalidOperationException("no song " + SongName);
         song.CurrentDifficult = difficulty;
@@ -55,5 +61,10 @@ public static class PlayBenchmark
         Console.WriteLine($"  => {r.MeanMs * 1000:0.0} us per frame, {r.BytesPerFrame:0.0} bytes allocated per frame (target 0)");
         Console.WriteLine($"  score {gm.currentScore}, misses {gm.miss}, health {gm.health:0.00}, pool idle {ArrowManager.Instance!.arrowPool!.listObject.Count}");
         bot.Report();
+        Harness.PrintLoad();
+        return Harness.Check("time per frame, median", r.MedianMs * 1000, TargetUs, "us")
+             & Harness.Check("bytes allocated per frame", r.BytesPerFrame, 0, "bytes")
+             & Harness.Check("presses that found no note", bot.Wrong, 0, "presses")
+             & Harness.Check("misses", gm.miss, 0, "misses");
     }
 }

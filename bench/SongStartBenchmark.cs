@@ -45,13 +45,13 @@ public static class SongStartBenchmark
         public double TotalWallMs;
     }
 
-    public static void Run()
+    private const double LongestFrameTargetMs = 50;
+
+    public static bool Run()
     {
         using var host = GameBench.QuietHost();
         GameApp.Install(host, new LaunchOptions());
-        // As when coming back from a song: no first-entry loading screen in the way.
-        GlobalData.Instance!.IsInit = true;
-        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        GameBench.OpenMenu();
         host.Frames(30, StartDt);
 
         long unloadedAt = 0, loadedAt = 0;
@@ -81,8 +81,7 @@ public static class SongStartBenchmark
             unloadedAt = loadedAt = 0;
 
             var wall = Stopwatch.StartNew();
-            song.CurrentDifficult = difficulty;
-            LevelManager.Instance!.PlayNewSong(song);
+            GameBench.StartSong(song, difficulty);
             var phase = Phase.Download;
             long frames = 0;
             while (phase != Phase.Done)
@@ -108,7 +107,7 @@ public static class SongStartBenchmark
                     Add(stats, phase == Phase.Done ? Phase.LeadIn : phase == before ? before : phase, Ms(start, end), StartDt);
                 }
                 if (paced) Pace(wall, frames * StartDt);
-                if (frames > 60 * 120) throw new InvalidOperationException($"song {k} did not reach its first note");
+                if (wall.Elapsed.TotalSeconds > 60 && frames > 60 * 120) throw new InvalidOperationException($"song {k} '{song.nameSong}' did not reach its first note (stuck in {phase}, scene {SceneManager.ActiveScene?.Name}, first note at {Engine.EngineObject.FindObjectOfType<ArrowManager>()?.noteData.FirstOrDefault()?.time})");
             }
             stats.TotalWallMs = wall.Elapsed.TotalMilliseconds;
             var am = ArrowManager.Instance!;
@@ -140,6 +139,9 @@ public static class SongStartBenchmark
             Console.WriteLine($"  => growth from song {from + 1} to song {to + 1} (the same song and difficulty): " +
                               $"{growth / 1024.0:0.00} KiB per song (target flat)");
         }
+        Harness.PrintLoad();
+        var worst = all.Max(s => s.LongestMs.Max());
+        return Harness.Check("longest frame of any song start", worst, LongestFrameTargetMs, "ms");
     }
 
     private static Phase Next(Phase current)

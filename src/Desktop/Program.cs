@@ -36,6 +36,12 @@ catch (DataFolderException ex)
     return 73;
 }
 
+if (options.ScreenshotPath is { } shotPath && ScreenshotProblem(shotPath) is { } shotProblem)
+{
+    Console.Error.WriteLine($"Can't save the screenshot to {shotPath}: {shotProblem}");
+    return 73;
+}
+
 if (RaylibPlatform.WhyNoDisplay() is { } why)
 {
     Console.Error.WriteLine(why);
@@ -45,7 +51,7 @@ if (RaylibPlatform.WhyNoDisplay() is { } why)
 RaylibPlatform platform;
 try
 {
-    platform = RaylibPlatform.Open(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title });
+    platform = RaylibPlatform.Open(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title }, Console.Error.WriteLine);
 }
 catch (Exception ex)
 {
@@ -67,6 +73,11 @@ try
 {
     GameApp.Start(host, options, settings);
     DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
+    if (platform.Renderer.ScreenshotProblem is { } problem)
+    {
+        Log.Error($"Could not save the screenshot to {options.ScreenshotPath}: {problem}");
+        return 74;
+    }
 }
 catch (ArgumentException ex)
 {
@@ -85,3 +96,22 @@ catch (Exception ex)
     return 1;
 }
 return 0;
+
+// Checked before the window opens: the folder is made (as the README says) and the file must take bytes.
+static string? ScreenshotProblem(string path)
+{
+    try
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return "it is a folder";
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var existed = File.Exists(full);
+        using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+        if (!existed) File.Delete(full);
+        return null;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        return ex.Message;
+    }
+}

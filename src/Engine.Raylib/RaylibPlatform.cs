@@ -41,22 +41,45 @@ public sealed class RaylibPlatform : IPlatform
         return X11.WhyNoDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    public static RaylibPlatform Open(WindowOptions options)
+    /// <param name="warn">Told when the window can't have the size asked for.</param>
+    public static RaylibPlatform Open(WindowOptions options, Action<string>? warn = null)
     {
         if (WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Rl.SetConfigFlags(flags);
+        // Opened small and hidden, then sized to fit the screen: a size larger than the screen can
+        // give ends in an error of the window system.
+        Rl.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         RaylibLog.Install();
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        Rl.InitWindow(MinWidth, MinHeight, options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back button, not "quit"
-        Rl.SetWindowMinSize(320, 180);
+        Rl.SetWindowMinSize(MinWidth, MinHeight);
+
+        var monitor = Rl.GetCurrentMonitor();
+        var (screenW, screenH) = (Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        var (w, h) = FitWithin(options.Width, options.Height, screenW, screenH);
+        if ((w, h) != (options.Width, options.Height))
+            warn?.Invoke($"The window size {options.Width}x{options.Height} is larger than the screen ({screenW}x{screenH}); using {w}x{h}");
+        Rl.SetWindowSize(w, h);
+        if (screenW > 0 && screenH > 0) Rl.SetWindowPosition(Math.Max(0, (screenW - w) / 2), Math.Max(0, (screenH - h) / 2));
+        if (!options.Hidden) Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+
         // Raylib reads the mouse as a state once a frame, which loses a click whose press and release
         // share a frame; on X11 the button changes come from the raw event stream instead.
         var raw = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.RawButtons.TryOpen() : null;
         return new RaylibPlatform(new RaylibRenderer(), raw);
+    }
+
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
+    /// <summary>The size scaled down, keeping its shape, to fit a screen (unknown screen: unchanged).</summary>
+    public static (int Width, int Height) FitWithin(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        var scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Clamp((int)(width * scale), MinWidth, screenWidth), Math.Clamp((int)(height * scale), MinHeight, screenHeight));
     }
 
     public double Now => _clock.Elapsed.TotalSeconds;

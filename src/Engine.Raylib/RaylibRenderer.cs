@@ -29,6 +29,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Saves the next finished frame as a PNG read back from the screen.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>Why the screenshot asked for could not be saved; null when it was (or none was asked).</summary>
+    public string? ScreenshotProblem { get; private set; }
+
     /// <summary>A requested screenshot not yet taken (no frame has been shown since).</summary>
     public bool ScreenshotPending => _screenshotPath is not null;
 
@@ -140,10 +143,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _screenshotPath = null;
             Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Rl.ExportImage(image, path)) Log.Error("Could not save screenshot to " + path);
-            else Log.Info("Screenshot saved to " + path);
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Rl.ExportImage(image, path)) Log.Info("Screenshot saved to " + path);
+                else ScreenshotProblem = "it could not be written (a .png name in a folder that takes files is needed)";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                ScreenshotProblem = ex.Message;
+            }
             Rl.UnloadImage(image);
         }
         Rl.EndDrawing();

@@ -46,6 +46,7 @@ public sealed class SdkContext
                 else if (reply.Fault is { } fault) source.SetException(fault);
                 else source.SetResult(complete(reply.Outcome));
             }
+            catch (OperationCanceledException) { source.TrySetCanceled(); }
             catch (Exception ex) { source.TrySetException(ex); }
         }
         Dispatch(reply.Delay, reply.Thread, Run);

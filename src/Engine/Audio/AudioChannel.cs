@@ -29,7 +29,7 @@ public sealed class AudioChannel : IDisposable
     {
         ArgumentNullException.ThrowIfNull(backend);
         _backend = backend;
-        _clock = new MusicClock(timerSeconds, exact: backend.ReportsExactPosition);
+        _clock = new MusicClock(timerSeconds ?? backend.PositionTimer, exact: backend.ReportsExactPosition);
     }
 
     public IAudioBackend Backend => _backend;

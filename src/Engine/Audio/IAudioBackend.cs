@@ -13,6 +13,10 @@ public interface IAudioBackend : IDisposable
     /// buffering), so a <see cref="MusicClock"/> can follow it without smoothing.</summary>
     bool ReportsExactPosition { get; }
 
+    /// <summary>The timer a music clock over this backend runs on (seconds); null for the
+    /// high-resolution system timer. A simulated device gives its own.</summary>
+    Func<double>? PositionTimer => null;
+
     /// <summary>Opens a stream for the clip, stopped at 0, not looping, volume 1. A clip that cannot
     /// be decoded is logged and still gives a stream that keeps time in silence.</summary>
     MusicStream LoadMusic(AudioClip clip);

@@ -7,22 +7,22 @@ public enum MusicClockState { Stopped, Running, Paused, Ended }
 /// <summary>The play position of a music stream, fit to time a rhythm game against.
 /// A real device reports its position in coarse steps (one per buffer it mixes, 10 to 33 ms apart
 /// or worse), so a clock read straight from it would stand still for a frame and then leap. This
-/// clock runs on a high-resolution timer and is steered toward the device: between reports it
-/// extrapolates from the last one (for at most <c>maxExtrapolation</c>, so a stalled device is
-/// waited for), small drifts are slewed away a few percent per frame, and a drift past
-/// <see cref="SnapBound"/> jumps to the device, though never backwards: within a lap the clock
-/// only moves forward. A loop wraps with the device; a non-looping clip that ends holds at its
-/// length until the next start or stop. With an exact device (<c>exact: true</c>) the clock is the
-/// device position, untouched. Sample it at least once per frame; reading <see cref="Time"/> is free.</summary>
+/// clock runs on a high-resolution timer: a <see cref="DeviceTimeline"/> works out, from when each
+/// report was first seen, where the device started on that timer, and the clock is the timer
+/// since then. It is never further past the last report than a device can go unreported
+/// (<c>maxExtrapolation</c>, so a stalled device is waited for), never behind the last report, and
+/// within a lap it only moves forward. A loop wraps with the device; a non-looping clip that ends
+/// holds at its length until the next start or stop. With an exact device (<c>exact: true</c>)
+/// the clock is the device position, untouched. Sample it at least once per frame; reading
+/// <see cref="Time"/> is free.</summary>
 public sealed class MusicClock
 {
     public const double DefaultSnapBound = 0.040;
-    public const double DefaultConvergeTime = 0.3;
     public const double DefaultMaxExtrapolation = 0.1;
 
     private readonly Func<double> _timer;
-    private readonly double _convergeTime;
     private readonly double _maxExtrapolation;
+    private readonly DeviceTimeline _timeline = new();
 
     private MusicClockState _state;
     private double _length;
@@ -33,27 +33,24 @@ public sealed class MusicClock
     private double _smooth;
     private double _lapOffset;
     private double _lastDevice;
-    private double _deviceChangedAt;
+    private double _lastReport;
     private double _lastSampleAt;
     private double _exact;
     private double _endTime;
-    private double _reportStep = -1;
 
     /// <param name="timerSeconds">A monotonic clock in seconds; defaults to <see cref="Stopwatch"/>.</param>
     /// <param name="exact">The device reports exact positions: follow them as they are.</param>
-    /// <param name="snapBound">A drift larger than this (seconds) is not slewed but jumped.</param>
-    /// <param name="convergeTime">Time constant (seconds) of the slew toward the device.</param>
+    /// <param name="snapBound">The error (seconds) the clock is meant to stay well within, whatever
+    /// the device's steps; a report further off than its brackets allow restarts the estimate.</param>
     /// <param name="maxExtrapolation">How long (seconds) past the last report the device is assumed to keep going.</param>
     public MusicClock(Func<double>? timerSeconds = null, bool exact = false, double snapBound = DefaultSnapBound,
-        double convergeTime = DefaultConvergeTime, double maxExtrapolation = DefaultMaxExtrapolation)
+        double maxExtrapolation = DefaultMaxExtrapolation)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(snapBound);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(convergeTime);
         ArgumentOutOfRangeException.ThrowIfNegative(maxExtrapolation);
         _timer = timerSeconds ?? StopwatchSeconds;
         IsExact = exact;
         SnapBound = snapBound;
-        _convergeTime = convergeTime;
         _maxExtrapolation = maxExtrapolation;
     }
 
@@ -84,6 +81,7 @@ public sealed class MusicClock
                 // previous lap; it goes to the lap's start with the device.
                 _smooth = Math.Max(0, _smooth - _lapOffset);
                 _lastDevice -= _lapOffset;
+                _timeline.Shift(_lapOffset);
                 _lapOffset = 0;
             }
             _loop = value;
@@ -95,8 +93,12 @@ public sealed class MusicClock
     {
         _length = double.IsFinite(length) && length > 0 ? length : 0;
         _loop = loop;
-        _smooth = _lapOffset = _lastDevice = _exact = 0;
-        if (!IsExact) _lastSampleAt = _deviceChangedAt = _timer();
+        _smooth = _lapOffset = _lastDevice = _lastReport = _exact = 0;
+        if (!IsExact)
+        {
+            _lastSampleAt = _timer();
+            _timeline.Anchor(0, _lastSampleAt);
+        }
         _state = MusicClockState.Running;
     }
 
@@ -110,8 +112,12 @@ public sealed class MusicClock
     public void Resume()
     {
         if (_state != MusicClockState.Paused) return;
-        // The pause is no time the device played, and its last report is as fresh as now.
-        if (!IsExact) _lastSampleAt = _deviceChangedAt = _timer();
+        // The pause is no time the device played: it goes on from where it stood, from now.
+        if (!IsExact)
+        {
+            _lastSampleAt = _timer();
+            _timeline.Anchor(_smooth, _lastSampleAt);
+        }
         _state = MusicClockState.Running;
     }
 
@@ -134,7 +140,7 @@ public sealed class MusicClock
         }
 
         double now = _timer();
-        double dt = Math.Max(0, now - _lastSampleAt);
+        double previousSample = _lastSampleAt;
         _lastSampleAt = now;
 
         double device = devicePosition + _lapOffset;
@@ -144,27 +150,17 @@ public sealed class MusicClock
             _lapOffset += _length;
             device += _length;
         }
-        if (device != _lastDevice)
+        // A new report is a new number from the device (not a new sum with the laps).
+        if (devicePosition != _lastReport || !_timeline.IsKnown)
         {
-            // The report was made at some moment since the last sample, not just now, and no
-            // longer ago than the device's usual step between reports: take the middle, or the
-            // clock would lag by half that on average.
-            double step = device - _lastDevice;
-            if (step > 0 && step < 0.25)
-                _reportStep = _reportStep < 0 ? step : _reportStep + (step - _reportStep) * 0.1;
-            _lastDevice = device;
-            _deviceChangedAt = now - Math.Min(dt, Math.Max(_reportStep, 0)) * 0.5;
+            _lastReport = devicePosition;
+            _timeline.Report(device, now, Math.Min(previousSample, now));
         }
+        _lastDevice = device;
 
-        double target = device + Math.Min(now - _deviceChangedAt, _maxExtrapolation);
-        double predicted = _smooth + dt;
-        double drift = target - predicted;
-        double next = Math.Abs(drift) > SnapBound
-            ? target
-            : predicted + drift * (1 - Math.Exp(-dt / _convergeTime));
-        // Never further past the last report than a device can go unreported (a stall),
-        // and never backwards.
-        next = Math.Min(next, device + _maxExtrapolation);
+        double next = now - _timeline.Start;
+        // Never behind the last report, nor further past it than a device goes unreported (a stall).
+        next = Math.Clamp(next, device, device + _maxExtrapolation);
         if (next < _smooth) next = _smooth;
         if (!_loop && next > _length) next = _length;
         _smooth = next;

@@ -30,13 +30,17 @@ public sealed class RecipeContext : ContentLoadContext
 {
     private readonly IReadOnlyDictionary<string, object> _assets;
 
-    internal RecipeContext(ContentEntry entry, IReadOnlyList<string> files, IReadOnlyDictionary<string, object> assets)
+    internal RecipeContext(ContentEntry entry, IReadOnlyList<string> files, IReadOnlyDictionary<string, object> assets, object? prepared)
         : base(entry, files)
     {
         _assets = assets;
+        Prepared = prepared;
     }
 
     public string Recipe => Entry.Recipe!;
+
+    /// <summary>What the recipe's preparation made in the background (null without one).</summary>
+    public object? Prepared { get; }
 
     public T GetAsset<T>(string dependencyKey)
     {
@@ -75,6 +79,7 @@ public sealed class ContentService : IDisposable
     private readonly List<ContentOperation> _running = [];
     private readonly Dictionary<string, Loader> _loaders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<RecipeContext, object>> _recipes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<ContentLoadContext, object?>> _prepares = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedAsset> _assets = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -112,10 +117,15 @@ public sealed class ContentService : IDisposable
         _loaders[type] = new Loader(load, unload);
     }
 
-    public void RegisterRecipe(string name, Func<RecipeContext, object> build)
+    /// <summary>Registers how templates of recipe <paramref name="name"/> are built (inside Update). The optional
+    /// <paramref name="prepare"/> runs first on a background task with the template's files (decoding,
+    /// drawing: work that needs no scene), and its result reaches the build as <see cref="RecipeContext.Prepared"/>.</summary>
+    public void RegisterRecipe(string name, Func<RecipeContext, object> build, Func<ContentLoadContext, object?>? prepare = null)
     {
         CheckThread();
         _recipes[name] = build;
+        if (prepare is null) _prepares.Remove(name);
+        else _prepares[name] = prepare;
     }
 
     /// <summary>Bytes of the key and all its dependencies that are not yet available.</summary>
@@ -176,9 +186,11 @@ public sealed class ContentService : IDisposable
             FailLater(op, new ContentException($"'{key}' is {entry.Type} content, not a template"));
             return op;
         }
+        _prepares.TryGetValue(entry.Recipe!, out var prepare);
         Run(op, async ct =>
         {
             var paths = await DownloadAsync(key, op, ct);
+            var prepared = prepare?.Invoke(new ContentLoadContext(entry, FilesOf(entry, paths)));
             return () =>
             {
                 if (!_recipes.TryGetValue(entry.Recipe!, out var recipe))
@@ -194,7 +206,7 @@ public sealed class ContentService : IDisposable
                 // instance keeps all of it asleep (no Awake, no Start) until it is first activated.
                 using (World.DeferLifecycle())
                 {
-                    var built = recipe(new RecipeContext(entry, FilesOf(entry, paths), assets))
+                    var built = recipe(new RecipeContext(entry, FilesOf(entry, paths), assets, prepared))
                         ?? throw new ContentException($"recipe '{entry.Recipe}' returned nothing for '{key}'");
                     Succeed(op, built);
                 }

@@ -62,8 +62,17 @@ public static class Application
     public static bool IsQuitting { get; internal set; }
     public static bool IsFocused { get; internal set; } = true;
 
-    /// <summary>Whether the network looks reachable; the desktop assumes it is unless told otherwise.</summary>
-    public static bool IsInternetReachable { get; set; } = true;
+    /// <summary>Whether content can be fetched, as <see cref="Reachability"/> says. Main thread.</summary>
+    public static bool IsInternetReachable => Reachability.IsReachable;
+
+    /// <summary>The reachability service; without one set, always reachable.</summary>
+    public static IReachability Reachability { get; set; } = FixedReachability.Reachable;
+
+    /// <summary>Opens https links in the desktop's browser (see <see cref="UrlOpener"/>).</summary>
+    public static IUrlOpener UrlOpener { get; set; } = DesktopUrlOpener.Instance;
+
+    /// <summary>Opens an https link; anything else is refused with a warning. False when it wasn't opened.</summary>
+    public static bool OpenURL(string url) => UrlOpener.Open(url);
 
     /// <summary>Folder for saves, logs and the content cache.</summary>
     public static string PersistentDataPath { get; internal set; } = Path.Combine(Path.GetTempPath(), "engine-data");
@@ -92,7 +101,8 @@ public static class Application
         TargetFrameRate = 60;
         IsQuitting = false;
         IsFocused = true;
-        IsInternetReachable = true;
+        Reachability = FixedReachability.Reachable;
+        UrlOpener = DesktopUrlOpener.Instance;
         QuitRequested = false;
         Quitting = null;
     }

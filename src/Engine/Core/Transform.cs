@@ -52,8 +52,47 @@ public class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.LocalToWorld);
+        get
+        {
+            // Level by level (scale, rotate, move), as the matrices would, without building them;
+            // a level that only moves (the usual case) is one addition.
+            var pos = LocalPosition;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                var rotation = p.LocalRotation;
+                var scale = p.LocalScale;
+                if (!rotation.IsIdentity) pos = Vector3.Transform(pos * scale, rotation);
+                else if (scale != Vector3.One) pos *= scale;
+                pos += p.LocalPosition;
+            }
+            return pos;
+        }
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+    }
+
+    /// <summary>World position, rotation and scale in one walk up the tree (what a renderer needs
+    /// each frame).</summary>
+    internal void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 lossyScale)
+    {
+        var pos = LocalPosition;
+        var rot = LocalRotation;
+        var scl = LocalScale;
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            var pr = p.LocalRotation;
+            var ps = p.LocalScale;
+            if (!pr.IsIdentity)
+            {
+                pos = Vector3.Transform(pos * ps, pr);
+                rot = pr * rot;
+            }
+            else if (ps != Vector3.One) pos *= ps;
+            scl *= ps;
+            pos += p.LocalPosition;
+        }
+        position = pos;
+        rotation = rot;
+        lossyScale = scl;
     }
 
     public Quaternion Rotation
@@ -61,7 +100,11 @@ public class Transform
         get
         {
             var r = LocalRotation;
-            for (var p = Parent; p is not null; p = p.Parent) r = p.LocalRotation * r;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                var pr = p.LocalRotation;
+                if (!pr.IsIdentity) r = pr * r;
+            }
             return r;
         }
         set

@@ -5,10 +5,10 @@ public sealed class DataFolderException(string message) : Exception(message);
 
 /// <summary>
 /// Picks and checks the folder for saves, logs and downloaded content before anything is opened in
-/// it. A folder that can't be made (a file in its place, a file on its path) is refused. A folder
-/// named by the player that can't be written is used all the same with a warning: shipped content
-/// needs nothing written, and saves are then kept for the run only. The default folder that can't be
-/// made or written gives way to one in the temp folder, with a warning.
+/// it. A folder named by the player that can't be made (a file in its place, a file on its path) or
+/// can't be written is refused: the player asked for that folder, so quietly keeping their progress in
+/// memory would lose it. The default folder that can't be made or written gives way to one in the temp
+/// folder, with a warning.
 /// </summary>
 public static class DataFolder
 {
@@ -19,7 +19,7 @@ public static class DataFolder
             var full = Path.GetFullPath(named);
             var problem = Check(full);
             if (problem is { CanHold: false }) throw new DataFolderException($"The data folder {full} can't be used: {problem.Value.Why}");
-            if (problem is { } p) warn($"The data folder {full} can't be written ({p.Why}): logs go to the console only and progress is kept for this run only");
+            if (problem is { } p) throw new DataFolderException($"The data folder {full} can't be written: {p.Why}");
             return full;
         }
 

@@ -45,8 +45,13 @@ public sealed class HeadlessHost : GameHost
 
     public const float DefaultDelta = 1f / 60f;
 
-    private static HostOptions DefaultOptions() => new()
+    private static HostOptions DefaultOptions() => TestOptions();
+
+    /// <summary>What a headless host uses by default (memory preferences, no log files, a fresh
+    /// data folder), with the given audio backend (silent when none).</summary>
+    public static HostOptions TestOptions(Engine.Audio.IAudioBackend? audio = null) => new()
     {
+        Audio = audio,
         InMemoryPreferences = true,
         LogToFile = false,
         LogToConsole = false,

@@ -3,8 +3,12 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A 2D shape that overlap queries find; on its object's layer.</summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IRegistryMember
 {
+    int IRegistryMember.RegistrySlot { get; set; } = -1;
+    bool IRegistryMember.RegistryPending { get; set; }
+    bool IRegistryMember.IsRegistered { get; set; }
+
     public Vector2 Offset { get; set; }
 
     protected override void OnEnable() => Physics2D.Add(this);
@@ -55,29 +59,27 @@ public sealed class BoxCollider2D : Collider2D
 
 public static class Physics2D
 {
-    private static readonly List<Collider2D> Colliders = new();
+    // Creation order, so query results come out the same way every run; notes switch their
+    // colliders on and off all the time, so neither may cost a walk of the list.
+    private static readonly OrderedRegistry<Collider2D> Registry = new(static (a, b) => a.RegistrationOrder.CompareTo(b.RegistrationOrder));
 
-    static Physics2D() => RunReset.Register(static () => Colliders.Clear());
+    static Physics2D() => RunReset.Register(static () => Registry.Clear());
 
-    internal static void Add(Collider2D c)
-    {
-        // Keep creation order so query results come out the same way every run.
-        var i = Colliders.Count;
-        while (i > 0 && Colliders[i - 1].RegistrationOrder > c.RegistrationOrder) i--;
-        Colliders.Insert(i, c);
-    }
+    internal static void Add(Collider2D c) => Registry.Add(c);
 
-    internal static void Remove(Collider2D c) => Colliders.Remove(c);
+    internal static void Remove(Collider2D c) => Registry.Remove(c);
 
     /// <summary>Writes enabled colliders on the mask's layers that overlap the circle into
     /// <paramref name="results"/>, in creation order; returns how many (at most its length).</summary>
     public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D?[] results, int layerMask = -1)
     {
         var n = 0;
-        for (var i = 0; i < Colliders.Count && n < results.Length; i++)
+        var colliders = Registry.Ordered;
+        for (var i = 0; i < colliders.Count && n < results.Length; i++)
         {
-            var c = Colliders[i];
-            if (!c.IsActiveAndEnabled) continue;
+            var c = colliders[i];
+            // Only enabled colliders on active objects are registered.
+            if (c is null || !c.EnableCalled) continue;
             var layer = c.GameObject.Layer;
             if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) continue;
             if (c.OverlapsCircle(point, radius)) results[n++] = c;

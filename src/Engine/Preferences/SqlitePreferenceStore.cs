@@ -61,7 +61,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             _connection = OpenValidated(connectionString, busyMs);
         }
-        catch (Exception ex) when (RejectReason(ex) is { } reason)
+        // Nothing there to set aside (a folder where no file can be made): the failure stands.
+        catch (Exception ex) when (RejectReason(ex) is { } reason && (File.Exists(Path) || Directory.Exists(Path)))
         {
             reason = OneLine(reason);
             var aside = MoveAside(Path, clock());

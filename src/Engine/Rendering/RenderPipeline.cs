@@ -6,7 +6,11 @@ namespace Engine.Rendering;
 /// main camera by sorting order, then each canvas's UI in hierarchy order.</summary>
 public sealed class RenderPipeline
 {
-    private static readonly List<Renderer> WorldRenderers = new();
+    private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+
+    // Kept in draw order as renderers come and go, rather than sorted every frame.
+    private static readonly OrderedRegistry<Renderer> WorldRenderers = new(ByOrder);
     private static readonly List<Canvas> Canvases = new();
 
     private readonly RenderContext _context = new();
@@ -19,12 +23,11 @@ public sealed class RenderPipeline
         Canvases.Clear();
     });
 
-    internal static void AddWorldRenderer(Renderer r)
-    {
-        WorldRenderers.Add(r);
-    }
+    internal static void AddWorldRenderer(Renderer r) => WorldRenderers.Add(r);
 
     internal static void RemoveWorldRenderer(Renderer r) => WorldRenderers.Remove(r);
+
+    internal static void ReorderWorldRenderer(Renderer r) => WorldRenderers.Reorder(r);
 
     internal static void AddCanvas(Canvas c)
     {
@@ -36,9 +39,6 @@ public sealed class RenderPipeline
 
     internal static IReadOnlyList<Canvas> AllCanvases => Canvases;
 
-    private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
-
     // Through a perspective camera, what is farther away is drawn first within one sorting order.
     private static readonly Comparison<Renderer> ByOrderFarFirst = static (a, b) =>
     {
@@ -48,6 +48,9 @@ public sealed class RenderPipeline
         return za != zb ? zb.CompareTo(za) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
     };
 
+    // A perspective view sorts by depth too, which moves every frame: a copy is sorted each frame.
+    private readonly List<Renderer?> _byDepth = new();
+
     public void Render(IRenderBackend? backend, Vector2 screen)
     {
         Screen.Size = screen;
@@ -56,14 +59,21 @@ public sealed class RenderPipeline
         var camera = Camera.Main;
         if (camera is not null)
         {
-            _context.Camera = camera;
-            // Sorting every frame is cheap (insertion-like on a nearly sorted list) and keeps order
-            // right when a sorting order changes.
-            WorldRenderers.Sort(camera.Orthographic ? ByOrder : ByOrderFarFirst);
-            for (var i = 0; i < WorldRenderers.Count; i++)
+            _context.UseCamera(camera);
+            var renderers = WorldRenderers.Ordered;
+            if (!camera.Orthographic)
             {
-                var r = WorldRenderers[i];
-                if (!r.IsActiveAndEnabled) continue;
+                _byDepth.Clear();
+                foreach (var r in renderers)
+                    if (r is not null) _byDepth.Add(r);
+                _byDepth.Sort(static (a, b) => ByOrderFarFirst(a!, b!));
+                renderers = _byDepth;
+            }
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                // Only enabled renderers on active objects are registered.
+                if (r is null || !r.EnableCalled) continue;
                 try { r.Emit(_context); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}'"); }
             }
@@ -99,6 +109,19 @@ public sealed class RenderContext
 
     public Vector2 Screen { get; private set; }
     public Camera? Camera { get; internal set; }
+
+    // The camera's place and scale, read once a frame rather than once a sprite.
+    private Vector3 _cameraPosition;
+    private float _pixelsPerUnit;
+    private bool _orthographic;
+
+    internal void UseCamera(Camera camera)
+    {
+        Camera = camera;
+        _cameraPosition = camera.Transform.Position;
+        _pixelsPerUnit = camera.PixelsPerUnit(Screen);
+        _orthographic = camera.Orthographic;
+    }
     public IRenderBackend? Backend { get; private set; }
 
     /// <summary>Screen pixels per canvas unit (the reference resolution fits the window).</summary>
@@ -155,8 +178,14 @@ public sealed class RenderContext
     internal void EmitWorldSprite(Sprite sprite, Vector3 worldPivot, Vector2 worldSize, float angle, Color color,
         bool flipX, bool flipY, bool sliced, int sortingOrder, long registration, Material? material = null)
     {
-        var cam = Camera!;
-        if (!cam.Project(worldPivot, Screen, out var at, out var ppu)) return;
+        Vector2 at;
+        float ppu;
+        if (_orthographic)
+        {
+            ppu = _pixelsPerUnit;
+            at = new Vector2(Screen.X / 2f + (worldPivot.X - _cameraPosition.X) * ppu, Screen.Y / 2f - (worldPivot.Y - _cameraPosition.Y) * ppu);
+        }
+        else if (!Camera!.Project(worldPivot, Screen, out at, out ppu)) return;
         var size = worldSize * ppu;
         var src = material?.Apply(sprite.Rect) ?? sprite.Rect;
         if (flipX) src = src with { Width = -src.Width };

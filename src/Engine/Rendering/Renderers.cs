@@ -101,11 +101,25 @@ public sealed class Camera : Component
 }
 
 /// <summary>Something drawn in the world through the main camera, ordered by <see cref="SortingOrder"/>.</summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IRegistryMember
 {
     private Material? _material;
+    private int _sortingOrder;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            RenderPipeline.ReorderWorldRenderer(this);
+        }
+    }
+
+    int IRegistryMember.RegistrySlot { get; set; } = -1;
+    bool IRegistryMember.RegistryPending { get; set; }
+    bool IRegistryMember.IsRegistered { get; set; }
 
     /// <summary>This renderer's own drawing settings (made on first use).</summary>
     public Material Material => _material ??= new Material();
@@ -139,11 +153,10 @@ public sealed class SpriteRenderer : Renderer
         var sprite = Sprite;
         if (sprite is null || Color.A <= 0f) return;
         var t = Transform;
-        var scale = t.LossyScale;
+        t.GetWorld(out var position, out var rotation, out var scale);
         var worldSize = DrawMode == SpriteDrawMode.Sliced ? Size : sprite.WorldSize;
-        var rotation = t.Rotation;
         float angle, sx = scale.X, sy = scale.Y;
-        if (MathF.Abs(rotation.X) < 1e-6f && MathF.Abs(rotation.Y) < 1e-6f) angle = t.Angle;
+        if (MathF.Abs(rotation.X) < 1e-6f && MathF.Abs(rotation.Y) < 1e-6f) angle = Transform.AngleOf(rotation);
         else
         {
             // Turned out of the screen's plane (about x or y): draw the quad's outline as the view
@@ -160,7 +173,7 @@ public sealed class SpriteRenderer : Renderer
         worldSize = new Vector2(worldSize.X * MathF.Abs(sx), worldSize.Y * MathF.Abs(sy));
         var flipX = FlipX ^ (sx < 0);
         var flipY = FlipY ^ (sy < 0);
-        context.EmitWorldSprite(sprite, t.Position, worldSize, angle, Color, flipX, flipY,
+        context.EmitWorldSprite(sprite, position, worldSize, angle, Color, flipX, flipY,
             DrawMode == SpriteDrawMode.Sliced, SortingOrder, RegistrationOrder, MaterialIfAny);
     }
 }

@@ -20,10 +20,14 @@ public static class GameSprites
         TextureWrap wrap = TextureWrap.Clamp)
     {
         lock (Cache)
+            if (Cache.TryGetValue(name, out var found)) return found;
+        // Drawn outside the lock: a stage's props are drawn in the background while the main thread
+        // may want other sprites. Two threads drawing the same one keep the first.
+        var image = draw();
+        var s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = wrap }, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+        lock (Cache)
         {
-            if (Cache.TryGetValue(name, out var s)) return s;
-            var image = draw();
-            s = new Sprite(new Texture2D(name, image.Width, image.Height, image.Pixels) { Wrap = wrap }, pivot: pivot, pixelsPerUnit: ppu, border: border, name: name);
+            if (Cache.TryGetValue(name, out var first)) return first;
             Cache[name] = s;
             return s;
         }
@@ -84,6 +88,16 @@ public static class GameSprites
     public static Sprite NotificationBadge() => Get("notification", GameArt.NotificationBadge);
     public static Sprite Title() => Get("title", GameArt.Title);
 
+    // The lucky wheel and the daily reward.
+    public static Sprite Wheel(IReadOnlyList<int> coins) => Get("wheel-" + string.Join('-', coins), () => GameArt.Wheel(coins));
+    public static Sprite WheelPointer() => Get("wheel-pointer", GameArt.WheelPointer);
+    public static Sprite DayCard(bool on) => Get($"day-card-{on}", () => GameArt.DayCard(on));
+    public static Sprite Lock() => Get("lock", GameArt.Lock);
+    public static Sprite Tick() => Get("tick", GameArt.Tick);
+    public static Sprite CloseIcon() => Get("close", GameArt.CloseIcon);
+    public static Sprite WheelIcon() => Get("wheel-icon", GameArt.WheelIcon);
+    public static Sprite GiftIcon() => Get("gift-icon", GameArt.GiftIcon);
+
     // Stage props (see PropArt).
     public static Sprite Blade() => Get("blade", PropArt.Blade, new Vector2(40f / 320f, 0.5f));
     public static Sprite DiscoBall() => Get("disco-ball", PropArt.DiscoBall, new Vector2(0.5f, 1f));
@@ -94,6 +108,56 @@ public static class GameSprites
     public static Sprite Glow() => Get("glow", PropArt.Glow);
     public static Sprite LiveBadge() => Get("live-badge", PropArt.LiveBadge);
     public static Sprite Fan() => Get("fan", PropArt.Fan);
+
+    /// <summary>Draws, on a low-priority thread of its own, the sprites every run needs (play scene,
+    /// popups), so the frame that first shows them finds them ready rather than drawing them.</summary>
+    public static void WarmUpInBackground()
+    {
+        // Once a process: the sprites, once drawn, are kept for every later run.
+        if (Interlocked.Exchange(ref _warmUpStarted, 1) == 1) return;
+        new Thread(WarmUp) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "sprite warm-up" }.Start();
+    }
+
+    private static int _warmUpStarted;
+
+    /// <summary>Draws the sprites every run needs, one after the other.</summary>
+    public static void WarmUp()
+    {
+        var jobs = new List<Action>();
+        for (var lane = 0; lane < 4; lane++)
+        {
+            var l = lane;
+            jobs.Add(() => NoteHead(l));
+            jobs.Add(() => OpponentNoteHead(l));
+            jobs.Add(() => LaneGlow(l));
+            jobs.Add(() => Receptor(l));
+            jobs.Add(() => LaneButton(l, true));
+            jobs.Add(() => LaneButton(l, false));
+            jobs.Add(() => Trail(l));
+        }
+        foreach (var kind in new[] { SingerKind.Player, SingerKind.Opponent })
+        {
+            for (var pose = 0; pose <= 8; pose++)
+            {
+                var p = pose;
+                jobs.Add(() => Singer(kind, p));
+            }
+            jobs.Add(() => Portrait(kind, true));
+            jobs.Add(() => Portrait(kind, false));
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var n = i;
+            jobs.Add(() => DifficultyBadge(n));
+            jobs.Add(() => Praise(n));
+            jobs.Add(() => Countdown(n));
+        }
+        jobs.Add(() => OpponentTrail());
+        jobs.Add(() => HitBurst());
+        jobs.Add(() => Hud());
+        jobs.Add(() => Coin());
+        foreach (var job in jobs) job();
+    }
 
     /// <summary>What the head-up display, the popups and the toast of every scene are drawn with.</summary>
     public static HudSprites Hud() => new(
@@ -106,6 +170,10 @@ public static class GameSprites
         [Praise(0), Praise(1), Praise(2)],
         Portrait(SingerKind.Player, true),
         Portrait(SingerKind.Opponent, true));
+
+    public static Sprite NoConnectionIcon() => Get("no-connection", OverlayArt.NoConnection);
+    public static Sprite SpinnerIcon() => Get("spinner", OverlayArt.Spinner);
+    public static Sprite RateIcon() => Get("rate-star", OverlayArt.RateStar);
 
     /// <summary>A stage backdrop loaded from a delivered PNG, sized to fill the view (10.8 units tall).</summary>
     public static Sprite Backdrop(string name, byte[] png)

@@ -14,15 +14,15 @@ namespace Game.Content;
 public static class HudLayout
 {
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
+    internal static readonly Color PanelColor = new(0.17f, 0.13f, 0.27f);
     private static readonly Color TrackColor = new(0.08f, 0.06f, 0.12f, 0.95f);
     private static readonly Color PlateColor = new(0.05f, 0.04f, 0.09f, 0.6f);
     private static readonly Color PlayerColor = new(0.3f, 0.85f, 0.45f);
     private static readonly Color EnemyColor = new(0.92f, 0.3f, 0.36f);
     private static readonly Color LoadColor = new(1f, 0.82f, 0.25f);
     private static readonly Color Coins = new(1f, 0.86f, 0.3f);
-    private static readonly Color Go = new(0.28f, 0.75f, 0.42f);
-    private static readonly Color Calm = new(0.32f, 0.55f, 0.95f);
+    internal static readonly Color Go = new(0.28f, 0.75f, 0.42f);
+    internal static readonly Color Calm = new(0.32f, 0.55f, 0.95f);
     private static readonly Color Leave = new(0.85f, 0.33f, 0.38f);
     private static readonly Color ToastColor = new(0.1f, 0.08f, 0.16f, 0.92f);
 
@@ -40,7 +40,8 @@ public static class HudLayout
 
         // Texts stand on dark plates, so they read over any stage; the groups keep to the window's
         // corners and leave the middle of the top edge, where the notes come in, to the health bar.
-        var songPlate = Plate("Song Plate", root, TopLeft, new(24, -20), new(520, 150), sprites);
+        // Tall enough to reach under the coin balance the play scene puts below it.
+        var songPlate = Plate("Song Plate", root, TopLeft, new(24, -20), new(520, 230), sprites);
         var levelText = Text("Song", songPlate, TopLeft, new(22, -10), new(480, 60), "", 44, TextAlign.MiddleLeft, TopLeft);
         var badge = Picture(Node("Difficulty", songPlate, TopLeft, new(22, -78), new(165, 55), TopLeft), sprites.Badges.Length > 0 ? sprites.Badges[0] : null);
         badge.PreserveAspect = true;
@@ -168,15 +169,16 @@ public static class HudLayout
     {
         var root = Modal("Win", parent, sprites, new(700, 560), out var panel);
         Text("Title", panel, Centre, new(0, 200), new(600, 80), "You win!", 64, TextAlign.MiddleCenter);
-        var icon = Node("Coin", panel, Centre, new(-70, 90), new(80, 80));
+        var icon = Node("Coin", panel, Centre, new(-60, 90), new(80, 80));
         Picture(icon, GameSprites.Coin()).PreserveAspect = true;
-        var coins = Text("Reward", panel, Centre, new(40, 90), new(200, 80), "", 60, TextAlign.MiddleLeft);
+        var coins = Text("Reward", panel, Centre, new(90, 90), new(200, 80), "", 60, TextAlign.MiddleLeft);
         coins.Color = Coins;
         var claim = MakeButton(panel, "Claim", "Claim x5  (AD)", new(0, -40), new(440, 100), sprites, Go);
         var look = claim.GameObject.AddComponent<ButtonEffect>(e =>
         {
             e.image = claim.GetComponent<Image>();
-            e.caption = claim.GetComponentInChildren<Label>();
+            e.caption = claim.GetComponentInChildren<Label>(true);
+            e.normal = Go;
         });
         var back = MakeButton(panel, "Back", "No thanks", new(0, -175), new(300, 76), sprites, Calm);
         return root.AddComponent<WinPopup>(p =>
@@ -193,13 +195,13 @@ public static class HudLayout
     public static LosePopup BuildLose(Transform parent, HudSprites sprites)
     {
         var root = Modal("Lose", parent, sprites, new(700, 560), out var panel);
-        Text("Title", panel, Centre, new(0, 200), new(600, 80), "You lost", 64, TextAlign.MiddleCenter);
-        var player = Picture(Node("Player", panel, Centre, new(-200, 80), new(130, 130)), sprites.PlayerPortrait);
-        var enemy = Picture(Node("Opponent", panel, Centre, new(200, 80), new(130, 130)), sprites.EnemyPortrait);
+        Text("Title", panel, Centre, new(0, 205), new(600, 80), "You lost", 64, TextAlign.MiddleCenter);
+        var player = Picture(Node("Player", panel, Centre, new(-70, 115), new(110, 110)), GameSprites.Portrait(Game.Content.Art.SingerKind.Player, false));
+        var enemy = Picture(Node("Opponent", panel, Centre, new(70, 115), new(110, 110)), GameSprites.Portrait(Game.Content.Art.SingerKind.Opponent, true));
         player.PreserveAspect = enemy.PreserveAspect = true;
-        var left = Text("Left", panel, Centre, new(0, 80), new(300, 60), "", 40, TextAlign.MiddleCenter);
-        var revive = MakeButton(panel, "Revive", "Revive  (AD)", new(0, -50), new(420, 100), sprites, Go);
-        var noThanks = MakeButton(panel, "No Thanks", "No thanks", new(0, -180), new(300, 76), sprites, Calm);
+        var left = Text("Left", panel, Centre, new(0, 25), new(600, 60), "", 40, TextAlign.MiddleCenter);
+        var revive = MakeButton(panel, "Revive", "Revive  (AD)", new(0, -75), new(420, 100), sprites, Go);
+        var noThanks = MakeButton(panel, "No Thanks", "No thanks", new(0, -195), new(300, 76), sprites, Calm);
         var fail = root.AddComponent<Engine.Audio.AudioSource>(a => a.Clip = Resources.Load<Engine.Audio.AudioClip>("Sounds/death"));
         return root.AddComponent<LosePopup>(p =>
         {
@@ -245,7 +247,7 @@ public static class HudLayout
     }
 
     // A dimmed full-screen backdrop that takes the presses, with the panel as its first child for the pop animation.
-    private static GameObject Modal(string name, Transform parent, HudSprites sprites, Vector2 panelSize, out GameObject panel)
+    internal static GameObject Modal(string name, Transform parent, HudSprites sprites, Vector2 panelSize, out GameObject panel)
     {
         var root = Root(name, parent);
         Picture(root, sprites.WhiteSquare, Backdrop, raycast: true);
@@ -291,7 +293,7 @@ public static class HudLayout
         return image;
     }
 
-    private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+    internal static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, TextAlign align, Vector2? pivot = null) =>
         Node(name, parent, anchor, position, size, pivot).AddComponent<Label>(l =>
         {
@@ -301,7 +303,7 @@ public static class HudLayout
             l.RaycastTarget = false;
         });
 
-    private static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, HudSprites sprites, Color color)
+    internal static Button MakeButton(GameObject parent, string name, string caption, Vector2 position, Vector2 size, HudSprites sprites, Color color)
     {
         var go = Node(name, parent, Centre, position, size);
         Picture(go, sprites.Panel, color, ImageType.Sliced, raycast: true);

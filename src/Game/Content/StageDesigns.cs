@@ -31,7 +31,7 @@ internal static class StageDesigns
     static void NightCity(GameObject root)
     {
         Curtain(root, GameSprites.Confetti(7), new Vector3(0, 3.6f, 0), -0.25f);
-        var sign = Prop(root, "Spinning Sign", GameSprites.NeonSign(Color.FromHex(0x4FD8FF)), new Vector3(-3.3f, 2.4f, 0), 0.8f, Far + 5);
+        var sign = Prop(root, "Spinning Sign", GameSprites.NeonSign(CitySign), new Vector3(-3.3f, 2.4f, 0), 0.8f, Far + 5);
         sign.AddComponent<Rotate>();
 
         var swordsman = Dancer(root, "Swordsman", SingerKind.Opponent, new Vector3(-3.3f, -1.4f, 0), 0.62f, new Color(0.65f, 0.75f, 1f),
@@ -63,7 +63,7 @@ internal static class StageDesigns
         var sun = Prop(root, "Sun Glow", GameSprites.Glow(), new Vector3(0, 0.6f, 0), 4.5f, Far, new Color(1f, 0.55f, 0.3f, 0.7f));
         sun.AddComponent<Twi>();
 
-        var sign = Prop(root, "Opponent Sign", GameSprites.NeonSign(Color.FromHex(0xFF4FD8)), new Vector3(-6.6f, 2.6f, 0), 0.9f, Near, Color.White.WithAlpha(0f));
+        var sign = Prop(root, "Opponent Sign", GameSprites.NeonSign(OpponentSign), new Vector3(-6.6f, 2.6f, 0), 0.9f, Near, Color.White.WithAlpha(0f));
         sign.AddComponent<Princess>();
 
         var spot = Prop(root, "Spotlight", GameSprites.Glow(), new Vector3(0, -2.6f, 0), 6f, Near, new Color(1f, 0.95f, 0.8f, 0f));
@@ -99,6 +99,13 @@ internal static class StageDesigns
             v.runtime = [Dance(SingerKind.Opponent, [1, 2], 4f), Dance(SingerKind.Opponent, [3, 4], 6f),
                 Dance(SingerKind.Opponent, [5, 6, 7, 8], 6f), Dance(SingerKind.Opponent, [1, 2, 3, 4], 10f)];
         });
+        // Today's charts "spin" in their breaks: the left dancer changes its moves there too.
+        left.AddComponent<Spon>(s =>
+        {
+            s.animator = left.GetComponent<Animator>();
+            s.key = "spin";
+            s.runtime = [Dance(SingerKind.Opponent, [5, 6, 7, 8], 8f), Dance(SingerKind.Opponent, [2, 3], 5f)];
+        });
     }
 
     // Neon arcade: a pair of dancers swapped on "Swap" (and shown on "Swap First"/"Swap Second"), a sign
@@ -122,7 +129,7 @@ internal static class StageDesigns
                 c.key2 = showSecond;
             });
 
-        var sign = Prop(root, "Part Sign", GameSprites.NeonSign(Color.FromHex(0x3EF2FF)), new Vector3(-3.6f, 2.7f, 0), 0.9f, Near);
+        var sign = Prop(root, "Part Sign", GameSprites.NeonSign(ArcadeSign), new Vector3(-3.6f, 2.7f, 0), 0.9f, Near);
         sign.SetActive(false);
         var toggle = new EnableAction();
         toggle.AddListener(sign.SetActive);
@@ -195,6 +202,24 @@ internal static class StageDesigns
         var badge = Prop(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(-7.3f, 3.0f, 0), 1f, Near);
         badge.AddComponent<SpriteScaler>(s => s.pixelHeightOnCanvas = 90f);
     }
+
+    /// <summary>Draws every prop picture the stages use (once for the run; safe on a background thread).</summary>
+    public static void DrawProps()
+    {
+        GameSprites.Blade();
+        GameSprites.Confetti(7);
+        GameSprites.Confetti(23);
+        GameSprites.Marquee();
+        GameSprites.Steam();
+        GameSprites.Glow();
+        GameSprites.LiveBadge();
+        GameSprites.Fan();
+        foreach (var c in SignColours) GameSprites.NeonSign(c);
+        // The dancers wear the singers' poses, which the play scene has drawn already.
+    }
+
+    static readonly Color CitySign = Color.FromHex(0x4FD8FF), OpponentSign = Color.FromHex(0xFF4FD8), ArcadeSign = Color.FromHex(0x3EF2FF);
+    static readonly Color[] SignColours = [CitySign, OpponentSign, ArcadeSign];
 
     // ---- helpers ----
 

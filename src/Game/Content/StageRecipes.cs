@@ -14,16 +14,35 @@ public static class StageRecipes
     // uploading it on every song start would cost a long frame and grow texture memory each time.
     private static readonly Dictionary<string, (string File, Sprite Sprite)> Backdrops = new(StringComparer.Ordinal);
 
-    static StageRecipes() => RunReset.Register(static () => Backdrops.Clear());
+    static StageRecipes() => RunReset.Register(static () =>
+    {
+        lock (Backdrops) Backdrops.Clear();
+    });
+
+    /// <summary>In the background, before the build: decodes the backdrop and draws the props, so a stage
+    /// loaded during a song (a mixed song's next stage) costs the song no long frame.</summary>
+    public static object? Prepare(ContentLoadContext context)
+    {
+        StageDesigns.DrawProps();
+        var file = context.PathOf(0);
+        lock (Backdrops)
+            if (Backdrops.TryGetValue(context.Key, out var cached) && cached.File == file) return null;
+        return (file, GameSprites.Backdrop(context.Key, context.ReadBytes(0)));
+    }
 
     /// <summary>Builds a stage from its delivered backdrop (the entry's first file).</summary>
     public static object Build(RecipeContext context)
     {
         var file = context.PathOf(0);
-        if (!Backdrops.TryGetValue(context.Key, out var cached) || cached.File != file)
+        (string File, Sprite Sprite) cached;
+        lock (Backdrops)
         {
-            cached = (file, GameSprites.Backdrop(context.Key, context.ReadBytes(0)));
-            Backdrops[context.Key] = cached;
+            if (context.Prepared is ValueTuple<string, Sprite> prepared && prepared.Item1 == file) Backdrops[context.Key] = prepared;
+            if (!Backdrops.TryGetValue(context.Key, out cached) || cached.File != file)
+            {
+                cached = (file, GameSprites.Backdrop(context.Key, context.ReadBytes(0)));
+                Backdrops[context.Key] = cached;
+            }
         }
         var backdrop = cached.Sprite;
         var root = new GameObject(context.Key);

@@ -1,8 +1,8 @@
 using Brenlow;
 using Brenlow.Ads;
 using Engine;
+using Game.Common;
 using Game.Content;
-using Pelmo.Common;
 using Sdk;
 using Sdk.Ads;
 
@@ -33,8 +33,25 @@ public static class AdsSetup
         new(SupportedPlatforms.Android, AppKey, "app-open/tier-1", "app-open/tier-2", "app-open/tier-3");
 
     /// <summary>Builds the services; <see cref="Start"/> starts them as the start-up sequence would.</summary>
-    public static GameObject Build(LaunchOptions options)
+    public static AdMode? ParseMode(string text) => text switch
     {
+        "fill" => AdMode.Fill,
+        "nofill" => AdMode.NoFill,
+        "fail" => AdMode.Fail,
+        "off" => AdMode.Off,
+        _ => null,
+    };
+
+    public static GameObject Build(LaunchOptions options, GameSettings.AdSettings settings)
+    {
+        var mode = options.Ads ?? ParseMode(settings.Mode) ?? AdMode.Fill;
+        var times = new AdCardTimes
+        {
+            InterstitialCloseAfter = TimeSpan.FromSeconds(settings.InterstitialCloseSeconds),
+            RewardedCloseAfter = TimeSpan.FromSeconds(settings.RewardedCloseSeconds),
+            RewardedFullTime = TimeSpan.FromSeconds(settings.RewardedFullSeconds),
+            AppOpenCloseAfter = TimeSpan.FromSeconds(settings.AppOpenCloseSeconds),
+        };
         var go = new GameObject("Advertising");
         EngineObject.DontDestroyOnLoad(go);
         var card = AdLayout.BuildCard(go.Transform);
@@ -45,11 +62,16 @@ public static class AdsSetup
         var mediation = OutsideServices.Mediation;
         mediation.Cards = card;
         mediation.Strips = strip;
+        mediation.Times = times;
         var appOpen = OutsideServices.AppOpen;
         appOpen.Cards = card;
-        Script(mediation, appOpen, options.Ads);
+        appOpen.Times = times;
+        var load = TimeSpan.FromSeconds(settings.LoadSeconds);
+        foreach (var s in new[] { mediation.InterstitialLoad, mediation.RewardedLoad, mediation.BannerLoad, appOpen.Load })
+            s.Standing = s.Standing with { Delay = load };
+        Script(mediation, appOpen, mode);
 
-        var on = options.Ads != AdMode.Off;
+        var on = mode != AdMode.Off;
         go.AddComponent<Advertisements>(a =>
         {
             a.enableAds = on;
@@ -69,12 +91,20 @@ public static class AdsSetup
     }
 
     /// <summary>App-open advertisements on the first internet poll (1 s), the front half a second later.</summary>
-    public static void Start(GameObject services)
+    public static void Start(GameObject services) => services.AddComponent<StartInOrder>();
+
+    // On the object kept across scenes: the delayed-call service drops its calls at a scene change.
+    private sealed class StartInOrder : Component
     {
-        var ads = services.GetComponent<Advertisements>()!;
-        var appOpen = services.GetComponent<AppOpenAdManager>()!;
-        Timer.DelayedCall(1.0f, appOpen.Initialize, true, services);
-        Timer.DelayedCall(1.5f, ads.Initialize, true, services);
+        protected override void Start() => StartCoroutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            yield return new WaitForSecondsRealtime(1.0f);
+            GetComponent<AppOpenAdManager>()?.Initialize();
+            yield return new WaitForSecondsRealtime(0.5f);
+            GetComponent<Advertisements>()?.Initialize();
+        }
     }
 
     private static void Script(LocalMediation mediation, LocalAppOpenAds appOpen, AdMode mode)

@@ -47,6 +47,8 @@ public static class GameApp
         DiamondLabel.DeveloperKeys = options.Dev;
 
         OutsideServices.Install(Application.PersistentDataPath);
+        ServiceSettings.Use(Settings.Store);
+        ApplicationStart.OnStartBeforeSceneLoad();
 
         Resources.RegisterLoader(static path => File.Exists(path + ".qoa") ? AudioClip.FromFile(path + ".qoa") : null);
         Resources.Register("Sound Table", static () => new SoundTable
@@ -61,6 +63,7 @@ public static class GameApp
         EasySetting.MuteStore = new SoundMuteStore();
         UnlockItems.RegisterDefaults();
 
+        var fromServer = source is null ? ContentUrl(options) : null;
         // One toast for the run when a save can't be kept (the store says why in the log).
         if (PlayerPrefs.Store is FailSafePreferenceStore prefs)
         {
@@ -73,6 +76,13 @@ public static class GameApp
         var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
+        // The network matters only for fetching content: shipped content is always reachable.
+        if (fromServer is { } server)
+        {
+            var reachability = new HttpReachability(ContentBase(server));
+            Application.Reachability = reachability;
+            host.Own(reachability);
+        }
         host.AddEarlyUpdate(content.Update);
 
         SceneManager.Register(new MenuScene());
@@ -97,7 +107,8 @@ public static class GameApp
             SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
             return;
         }
-        AdsSetup.Start(AdsSetup.Build(options));
+        Game.Startup.InterimServiceStart.Run();
+        AdsSetup.Start(AdsSetup.Build(options, Settings.Ads));
         if (options.Song is { } name)
         {
             var song = FindSong(name);
@@ -142,15 +153,20 @@ public static class GameApp
         }
     }
 
+    /// <summary>The content server of this run: the option, else the settings file's; null for shipped content.</summary>
+    private static string? ContentUrl(LaunchOptions options) => options.ContentUrl ?? Settings.Content.BaseUrl?.AbsoluteUri;
+
+    private static Uri ContentBase(string url) => new(url.EndsWith('/') ? url : url + "/");
+
     private static ContentService OpenContent(ContentCatalogue catalogue, LaunchOptions options, IContentSource? source)
     {
-        var url = options.ContentUrl ?? Settings.Content.BaseUrl?.AbsoluteUri;
+        var url = ContentUrl(options);
         source ??= url is not null
-            ? new HttpContentSource(new Uri(url.EndsWith('/') ? url : url + "/"))
+            ? new HttpContentSource(ContentBase(url))
             : new LocalContentSource(ContentRoot);
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
-        service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build);
+        service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build, StageRecipes.Prepare);
         service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
         service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;

@@ -18,6 +18,8 @@ public static class GameplayHud
         canvasGo.AddComponent<Canvas>();
         var root = canvasGo.Transform;
         var hud = HudLayout.BuildHud(root, sprites);
+        // The HUD gives up the banner's height while a banner is up (the lane buttons sit clear of it).
+        hud.GameObject.AddComponent<Brenlow.Ads.BannerSafeArea>();
         var loading = HudLayout.BuildLoading(root, sprites, HudLayout.LoadingRole.PlayScene);
         var pause = HudLayout.BuildPause(root, sprites);
         var win = HudLayout.BuildWin(root, sprites);

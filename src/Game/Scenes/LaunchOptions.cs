@@ -11,8 +11,8 @@ public sealed class LaunchOptions
     /// <summary>The song named by <see cref="Song"/> plays itself (not the songs started later).</summary>
     public bool AutoPlay { get; set; }
 
-    /// <summary>How the local advertisement stand-ins answer.</summary>
-    public AdMode Ads { get; set; } = AdMode.Fill;
+    /// <summary>How the local advertisement stand-ins answer; null: as the settings file says.</summary>
+    public AdMode? Ads { get; set; }
     public string? ContentUrl { get; set; }
 
     /// <summary>Developer keys and scenes are there only with this.</summary>
@@ -30,7 +30,7 @@ public sealed class LaunchOptions
           --song NAME          start this song from the menu straight away (developer option)
           --difficulty N       0 Easy, 1 Normal, 2 Hard (with --song)
           --autoplay           that song plays itself (with --song)
-          --ads MODE           local advertisements: fill (default), nofill, fail, off
+          --ads MODE           local advertisements: fill, nofill, fail or off (default: settings file)
           --content-url URL    fetch delivered content from an http(s) address
           --size WxH           window size (default 1280x720)
           --dev                developer keys and scenes (developer option)
@@ -61,14 +61,7 @@ public sealed class LaunchOptions
                 case "--dev": o.Dev = true; break;
                 case "--preview-chart": o.PreviewChart = Next(); break;
                 case "--ads":
-                    o.Ads = Next() switch
-                    {
-                        "fill" => AdMode.Fill,
-                        "nofill" => AdMode.NoFill,
-                        "fail" => AdMode.Fail,
-                        "off" => AdMode.Off,
-                        _ => throw new ArgumentException("--ads must be fill, nofill, fail or off"),
-                    };
+                    o.Ads = AdsSetup.ParseMode(Next()) ?? throw new ArgumentException("--ads must be fill, nofill, fail or off");
                     break;
                 case "--content-url":
                     var url = Next();

@@ -21,24 +21,31 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
     public override void Build()
     {
+        // While the menu shows, the play scene's art is drawn aside, not in the frame that builds it.
+        GameSprites.WarmUpInBackground();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.10f, 0.07f, 0.16f));
 
         var canvasGo = Canvas.CreateUiObject("Menu Canvas", null);
         canvasGo.AddComponent<Canvas>();
+        // The menu's content gives up the banner's height while a banner is up.
         var content = Canvas.CreateUiObject("Content", canvasGo.Transform);
         content.RectTransform!.Stretch();
+        content.AddComponent<Brenlow.Ads.BannerSafeArea>();
         var root = content.Transform;
 
         var table = SongCatalogue.Table;
         var menu = MenuLayout.BuildMainMenu(root, table, SongCatalogue.BuyPrice);
         var featured = MenuLayout.BuildFeaturedSong(root, SongCatalogue.Find(MenuLayout.FeaturedSong) ?? SongCatalogue.Songs[^1]);
         var rate = MenuLayout.BuildRate(root, MenuLayout.StoreLink, MenuLayout.OpenStoreLink);
+        var sprites = GameSprites.Hud();
+        var lucky = MetaLayout.BuildLucky(root, sprites);
+        var reward = MetaLayout.BuildRewardLogin(root, sprites);
         // Last in the content: coins fly to it over the popups they come from.
         CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
 
         // The song start's progress popup.
-        var loading = HudLayout.BuildLoading(canvasGo.Transform, GameSprites.Hud());
+        var loading = HudLayout.BuildLoading(canvasGo.Transform, sprites);
         var firstLoading = MenuLayout.BuildLoadingScreen();
 
         var manager = new GameObject("UI Manager");
@@ -48,6 +55,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
             UIManager.PopupProperty.InScene(menu),
             UIManager.PopupProperty.InScene(featured),
             UIManager.PopupProperty.InScene(rate),
+            UIManager.PopupProperty.InScene(lucky),
+            UIManager.PopupProperty.InScene(reward),
         ]);
 
         var start = _startOnOpen;

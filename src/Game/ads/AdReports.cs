@@ -33,40 +33,21 @@ public static class AdReports
         set => _sink = value ?? new AnalyticsReports();
     }
 
-    /// <summary>The events and counters of the analytics service, with their saved counters kept
-    /// whether or not the event is delivered.</summary>
+    /// <summary>The reports as the service frame sends them: through <see cref="AnalyticsManager"/> (dropped
+    /// until analytics has started, counters kept whatever happens, mirrored to attribution); the revenue
+    /// event goes straight to the analytics service.</summary>
     private sealed class AnalyticsReports : IAdReports
     {
-        private static IAnalytics Analytics => OutsideServices.Analytics;
+        public void ShowInterstitial(int hasAds, string placement) => AnalyticsManager.LogEventShowInterstitial(hasAds, placement);
+        public void ImpdauInterPassed() => AnalyticsManager.LogEventImpdauInterPassed();
+        public void ShowReward(int hasAds, string placement) => AnalyticsManager.LogEventShowReward(hasAds, placement);
+        public void ImpdauRewardPassed() => AnalyticsManager.LogEventImpdauRewardPassed();
+        public void ClickInterstitial() => AnalyticsManager.LogEventClickInterAds();
+        public void ClickRewarded() => AnalyticsManager.LogEventClickRewardedVideoAds();
+        public void ClickBanner() => AnalyticsManager.LogEventClickBannerAds();
+        public void AppOpenImpression() => AnalyticsManager.LogEventClickAOAAds();
 
-        private static void Send(string name, params EventParameter[] parameters)
-        {
-            try { Analytics.LogEvent(name, parameters); }
-            catch (Exception ex) { Log.Exception(ex, "analytics event " + name); }
-        }
-
-        private static void Shown(string name, int hasAds, string placement) => Send(name,
-            new EventParameter("has_ads", hasAds != 0 ? "Yes" : "No"),
-            new EventParameter("internet_available", Application.IsInternetReachable ? "Yes" : "No"),
-            new EventParameter("placement", placement));
-
-        private static void Count(string key)
-        {
-            var count = PlayerPrefs.GetInt(key, 0) + 1;
-            PlayerPrefs.SetInt(key, count);
-            Send(key, EventParameter.Integer("ImpdauPassed", count));
-        }
-
-        public void ShowInterstitial(int hasAds, string placement) => Shown("show_interstitial_ads", hasAds, placement);
-        public void ImpdauInterPassed() => Count("impdau_inter_passed");
-        public void ShowReward(int hasAds, string placement) => Shown("show_rewarded_ads", hasAds, placement);
-        public void ImpdauRewardPassed() => Count("impdau_reward_passed");
-        public void ClickInterstitial() => Send("ad_click_interstitial");
-        public void ClickRewarded() => Send("ad_click_reward");
-        public void ClickBanner() => Send("ad_click_banner");
-        public void AppOpenImpression() => Send("ad_OnAdDidRecordImpression_aoa");
-
-        public void Revenue(string network, string adUnit, double value) => Send("ad_impression",
+        public void Revenue(string network, string adUnit, double value) => OutsideServices.Analytics.LogEvent("ad_impression",
             new EventParameter("ad_platform", "AppLovin"),
             new EventParameter("ad_source", network),
             new EventParameter("ad_unit_name", adUnit),

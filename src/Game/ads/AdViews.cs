@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Sdk.Presenters;
@@ -120,7 +121,10 @@ public sealed class AdCardView : Component, IAdCardPresenter
     }
 }
 
-/// <summary>The height the banner strip takes at the top or bottom of the canvas, for layouts that keep clear of it.</summary>
+/// <summary>
+/// Where the banner strip is: along the window's top or bottom edge (the canvas spans the window),
+/// <see cref="Height"/> canvas units high, so layouts can keep clear of it.
+/// </summary>
 public static class BannerSpace
 {
     /// <summary>Canvas units: a phone banner's 50 of 640 points, on the 1080-unit-high canvas.</summary>
@@ -181,13 +185,15 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
         if (!this) return;
         Current = banner;
         _clicked = clicked;
-        var top = banner.Position == StripPosition.TopCenter;
-        strip.Place(new System.Numerics.Vector2(0.5f, top ? 1f : 0f), System.Numerics.Vector2.Zero,
-            new System.Numerics.Vector2(Engine.Rendering.Canvas.ReferenceResolution.X, BannerSpace.Height),
-            new System.Numerics.Vector2(0.5f, top ? 1f : 0f));
         var c = banner.Background;
         background.Color = new Color(((c >> 16) & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, (c & 0xFF) / 255f, ((c >> 24) & 0xFF) / 255f);
         label.Text = "AD  ·  " + banner.Network + "  ·  New songs in Beatbout: tap to play";
+        var top = banner.Position == StripPosition.TopCenter;
+        strip.AnchorMin = new Vector2(0f, top ? 1f : 0f);
+        strip.AnchorMax = new Vector2(1f, top ? 1f : 0f);
+        strip.Pivot = new Vector2(0.5f, top ? 1f : 0f);
+        strip.AnchoredPosition = Vector2.Zero;
+        strip.SizeDelta = new Vector2(0f, BannerSpace.Height);
         strip.GameObject.SetActive(true);
         BannerSpace.Set(banner.Position);
     }
@@ -223,8 +229,8 @@ public sealed class BannerSafeArea : Component
         if (RectTransform is not { } rt) return;
         var h = BannerSpace.Position is null ? 0f : BannerSpace.Height;
         var up = BannerSpace.Position == StripPosition.BottomCenter ? 1f : -1f;
-        rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, -h);
-        rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, up * h / 2f);
+        rt.SizeDelta = new Vector2(rt.SizeDelta.X, -h);
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, up * h / 2f);
     }
 }
 

@@ -33,7 +33,11 @@ public sealed class AppOpenAdManager : Singleton<AppOpenAdManager>, IService
     /// <summary>Raised on the main thread when an app-open advertisement closes.</summary>
     public static event Action? Closed;
 
-    internal static void RaiseClosed() => Closed?.Invoke();
+    internal static void RaiseClosed()
+    {
+        GameUtils.RaiseMessage(new GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.CLOSED });
+        Closed?.Invoke();
+    }
 
     static AppOpenAdManager() => RunReset.Register(ResetForNewRun);
 

@@ -52,6 +52,9 @@ public sealed class DiamondLabel : Component
     public const float CountSeconds = 0.5f;
     public const float FlightSeconds = 1f;
     public const int MaxCoins = 30;
+
+    /// <summary>The longest a flight can take from the call to the last coin landing: pop, delay, flight.</summary>
+    public const float LongestFlight = 0.5f + 1.0f + FlightSeconds;
     private const int CountSteps = 30;
 
     // Enabled labels in the order they were enabled: a hidden popup's label leaves the stack, so

@@ -1,9 +1,14 @@
+using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 
 /// <summary>
 /// Escape as the desktop's back key: it presses the back button of the popup on top (the pause
 /// button of the play HUD, Resume on the pause popup, the leaving choice on a result, Back on the
 /// progress popup); with no such popup open, <see cref="whenNothingOpen"/> runs (the menu quits).
+/// An overlay drawn above the scene's own canvases that takes the presses (an advertisement card,
+/// its loading cover) owns the key as well: Escape then reaches nothing behind it.
 /// </summary>
 public sealed class BackKey : Component
 {
@@ -12,7 +17,22 @@ public sealed class BackKey : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // The rate prompt is such an overlay, with a back choice of its own: Escape answers it "later".
+        if (Brenlow.RateGameManager.IsExist && Brenlow.RateGameManager.Instance is { IsShown: true } rate)
+        {
+            rate.HideRateGame();
+            return;
+        }
+        if (OverlayOnTop()) return;
         if (UIManager.Instance is { } popups && popups.PressBack()) return;
         whenNothingOpen?.Invoke();
+    }
+
+    private static bool OverlayOnTop()
+    {
+        var hit = EventSystem.Raycast(Vector2.Zero);
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas) return canvas.SortingOrder > 0;
+        return false;
     }
 }

@@ -11,13 +11,26 @@ public sealed class GameSettingsException(string message, Exception? inner = nul
 /// missing, of the wrong kind or unknown stops the start with a message naming it.
 /// </summary>
 /// <remarks>A subsystem adds its settings as a section: a record here and one line in <see cref="Read"/>.</remarks>
-public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.FileSettings Files, GameSettings.BundleSettings AssetBundles)
+public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.AdSettings Ads, GameSettings.FileSettings Files,
+    GameSettings.BundleSettings AssetBundles, GameSettings.StoreSettings Store)
 {
     public const string FileName = "settings.json";
 
     /// <param name="BaseUrl">Where delivered content is fetched from; null for the shipped content
     /// folder. <c>--content-url</c> overrides it.</param>
     public sealed record ContentSettings(Uri? BaseUrl);
+
+    /// <param name="Mode">How the local stand-in advertisements answer: "fill", "nofill", "fail" or
+    /// "off"; <c>--ads</c> overrides it.</param>
+    /// <param name="LoadSeconds">How long a load takes to answer.</param>
+    /// <param name="InterstitialCloseSeconds">When an interstitial's close button appears.</param>
+    /// <param name="RewardedCloseSeconds">When a rewarded card's close button appears.</param>
+    /// <param name="RewardedFullSeconds">How long a rewarded card must stay up for the reward.</param>
+    /// <param name="AppOpenCloseSeconds">When an app-open card's close button appears.</param>
+    public sealed record AdSettings(string Mode, int LoadSeconds, int InterstitialCloseSeconds, int RewardedCloseSeconds,
+        int RewardedFullSeconds, int AppOpenCloseSeconds);
+
+    public static readonly string[] AdModes = ["fill", "nofill", "fail", "off"];
 
     /// <summary>The keys of the app's protected files. Both ship with every copy of the app, so they are
     /// obfuscation, not protection; files read back only with the salt they were written with.</summary>
@@ -41,6 +54,10 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
 
     /// <summary>A bundle's path below the bundle server's folder ("Music/x/y"), size in bytes and lower-case SHA-256.</summary>
     public sealed record TrustedBundle(string Path, long Size, string Sha256);
+
+    /// <param name="PackageName">The app's id in the store.</param>
+    /// <param name="PageAddress">The app's store page, an https address; "{id}" stands for the package name.</param>
+    public sealed record StoreSettings(string PackageName, string PageAddress);
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
@@ -87,7 +104,15 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
             s.Items("bundles", b => new TrustedBundle(
                 b.Text("path"),
                 b.Integer("size", 0, int.MaxValue),
-                b.Matching("sha256", "^[0-9a-f]{64}$", "must be 64 lower-case hexadecimal digits"))))));
+                b.Matching("sha256", "^[0-9a-f]{64}$", "must be 64 lower-case hexadecimal digits"))))),
+        Ads: root.Section("ads", s => new AdSettings(
+            s.OneOf("mode", AdModes),
+            s.Integer("loadSeconds", 0, 60),
+            s.Integer("interstitialCloseSeconds", 0, 60),
+            s.Integer("rewardedCloseSeconds", 0, 60),
+            s.Integer("rewardedFullSeconds", 0, 120),
+            s.Integer("appOpenCloseSeconds", 0, 60))),
+        Store: root.Section("store", s => new StoreSettings(s.Text("packageName"), s.HttpsUrl("pageAddress"))));
 }
 
 /// <summary>One object of the settings file; reads its entries and remembers which were read, so a
@@ -119,6 +144,14 @@ public sealed class SettingsSection
     {
         var e = Entry(name);
         return e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad(PathOf(name), "must be a text");
+    }
+
+    /// <summary>A text that must be one of <paramref name="choices"/>.</summary>
+    public string OneOf(string name, string[] choices)
+    {
+        var e = Entry(name);
+        return e.ValueKind == JsonValueKind.String && Array.IndexOf(choices, e.GetString()) >= 0
+            ? e.GetString()! : throw Bad(PathOf(name), "must be one of " + string.Join(", ", choices.Select(c => "\"" + c + "\"")));
     }
 
     /// <summary>A text that matches <paramref name="pattern"/>; <paramref name="rule"/> says what it must be.</summary>
@@ -166,6 +199,15 @@ public sealed class SettingsSection
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return uri;
         throw Bad(PathOf(name), "must be an http or https address, or null");
+    }
+
+    /// <summary>An absolute https address, as text.</summary>
+    public string HttpsUrl(string name)
+    {
+        var e = Entry(name);
+        if (e.ValueKind == JsonValueKind.String && Uri.TryCreate(e.GetString(), UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps)
+            return e.GetString()!;
+        throw Bad(PathOf(name), "must be an https address");
     }
 
     internal void RefuseOthers()

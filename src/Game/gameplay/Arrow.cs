@@ -1,16 +1,19 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
 
 /// <summary>
 /// One note on screen: falls to its receptor in the lead time, draws a held note's trail past it,
 /// plays itself for the opponent, and counts as a miss when the player lets it go by.
 /// </summary>
 /// <remarks>
-/// Each note builds its three possible timelines once and reuses them for every life it gets from
-/// the pool, so spawning a note allocates nothing. <see cref="Generation"/> tells lives apart: a
-/// lane button that took this note in an earlier life must not touch it in a later one.
+/// <para>The note's place is a function of the music clock, set by the note manager every frame:
+/// its timeline starts one lead time before its chart time, so a note released late (a chord, a
+/// dense stream, a slow frame) starts part-way down and still reaches its receptor when the music
+/// says, and nothing drifts however the frames fall. The timeline's steps are those of a tween
+/// sequence (fall, hold, fall on, each linear) without one: idle notes in the pool cost nothing.</para>
+/// <para><see cref="Generation"/> tells lives apart: a lane button that took this note in an
+/// earlier life must not touch it in a later one.</para>
 /// </remarks>
 public sealed class Arrow : Component
 {
@@ -21,69 +24,54 @@ public sealed class Arrow : Component
     public bool mustHit;
     public float pressTime;
     public bool isHit;
-    public Sequence? mySequence;
 
     public const int HeadSortingOrder = 100;
     public const int PlayerTrailOrder = 98;
     public const int EnemyTrailOrder = 96;
 
-    private Timeline _short = null!;
-    private Timeline _playerHeld = null!;
-    private Timeline _enemyHeld = null!;
+    // Steps of the timeline, in the order they are passed.
+    private const int Falling = 0, Holding = 1, FallingOn = 2, Ended = 3;
+
     private bool _live;
+    private bool _paused;
+    private int _step;
+    private Vector3 _from;
+    private Vector3 _to;
+    private float _speed;
+    private double _start;     // clock time at which the fall begins
+    private double _fall;      // seconds
+    private double _hold;      // seconds, 0 for a short note
+    private double _after;     // seconds of the fall past the receptor; 0 for the opponent's held note
+    private double _elapsed;
+    private double _pausedAt;
 
     /// <summary>Counts the note's lives; changes at every Init and every removal.</summary>
     public int Generation { get; private set; }
 
+    /// <summary>The clock time at which the note reaches its receptor.</summary>
+    public double ArrivalTime => _start + _fall;
+
+    /// <summary>Seconds of its timeline the note has played.</summary>
+    public double Elapsed => _elapsed;
+
+    /// <summary>Its place in the manager's list of live notes, -1 when idle.</summary>
+    internal int LiveIndex = -1;
+
     public bool IsLive(int generation) => _live && generation == Generation && this;
 
-    private sealed class Timeline
-    {
-        public Sequence Sequence = null!;
-        public Tweener Fall = null!;
-        public Tweener? Hold;
-        public Tweener? After;
-    }
+    public bool IsPaused => _paused;
 
-    protected override void Awake()
-    {
-        _short = Build(hold: false, after: true);
-        _playerHeld = Build(hold: true, after: true);
-        _enemyHeld = Build(hold: true, after: false);
-    }
+    /// <summary>Starts the note on a timeline whose fall begins now on the game clock.</summary>
+    public void Init(bool mustHit, Sprite? arrowSprite, Sprite? lineSprite, ArrowDirection direction, Vector3 to, float length, float pressTime, float duration) =>
+        Init(mustHit, arrowSprite, lineSprite, direction, to, length, pressTime, duration, ArrowManager.Instance?.Clock ?? 0);
 
-    private Timeline Build(bool hold, bool after)
-    {
-        var t = new Timeline();
-        var seq = Tweens.Sequence().SetTarget(this).SetAutoKill(false);
-        t.Fall = Move(Vector3.Zero, 1f, relative: false).OnComplete(OnArrival);
-        seq.Append(t.Fall);
-        if (hold)
-        {
-            t.Hold = Move(Vector3.Zero, 1f, relative: true).OnStart(OnHoldStart).OnComplete(OnHoldEnd);
-            seq.Append(t.Hold);
-        }
-        if (after)
-        {
-            t.After = Move(Vector3.Zero, 1f, relative: true).OnComplete(OnPassed);
-            seq.Append(t.After);
-        }
-        seq.Pause();
-        t.Sequence = seq;
-        return t;
-    }
-
-    private Tweener Move(Vector3 to, float duration, bool relative)
-    {
-        var tw = Tweens.To(() => Transform.LocalPosition, v => Transform.LocalPosition = v, to, duration).SetEase(Ease.Linear);
-        if (relative) tw.SetRelative();
-        return tw;
-    }
-
-    public void Init(bool mustHit, Sprite? arrowSprite, Sprite? lineSprite, ArrowDirection direction, Vector3 to, float length, float pressTime, float duration)
+    /// <summary>Starts the note on a timeline whose fall begins at <paramref name="fallStart"/> on the
+    /// music clock; the manager places it from the clock from then on.</summary>
+    public void Init(bool mustHit, Sprite? arrowSprite, Sprite? lineSprite, ArrowDirection direction, Vector3 to, float length, float pressTime, float duration, double fallStart)
     {
         Generation++;
         _live = true;
+        _paused = false;
         if (arrowGraphic is not null)
         {
             arrowGraphic.Enabled = true;
@@ -97,9 +85,9 @@ public sealed class Arrow : Component
         dir = direction;
 
         var lead = ArrowManager.Instance?.duration ?? duration;
-        var speed = lead > 0 ? length / lead : 0f;
+        _speed = lead > 0 ? length / lead : 0f;
         var held = pressTime > 0;
-        var hold = speed * pressTime / 1000f;
+        var hold = _speed * pressTime / 1000f;
         if (line is not null)
         {
             line.GameObject.SetActive(held);
@@ -113,18 +101,60 @@ public sealed class Arrow : Component
             }
         }
 
-        var timeline = !held ? _short : mustHit ? _playerHeld : _enemyHeld;
-        timeline.Fall.ChangeValues(Transform.LocalPosition, to, duration);
-        // Relative steps read their start when they begin, so only their distance and length change.
-        timeline.Hold?.ChangeEndValue(new Vector3(0, -hold, 0)).ChangeDuration(pressTime / 1000f);
-        timeline.After?.ChangeEndValue(new Vector3(0, -0.5f * length, 0)).ChangeDuration(0.5f * duration);
-        mySequence = timeline.Sequence;
-        mySequence.Restart();
+        _from = Transform.LocalPosition;
+        _to = to;
+        _start = fallStart;
+        _fall = Math.Max(0, duration);
+        _hold = held ? pressTime / 1000.0 : 0;
+        // The opponent's held note ends with its hold; every other note falls on half a lead time.
+        _after = held && !mustHit ? 0 : 0.5 * _fall;
+        _elapsed = 0;
+        _step = Falling;
+        ArrowManager.Instance?.Track(this);
+    }
+
+    /// <summary>Puts the note where its timeline is at <paramref name="clock"/>; runs nothing.</summary>
+    internal void Place(double clock)
+    {
+        if (!_live || _paused) return;
+        var e = Math.Clamp(clock - _start, 0, _fall + _hold + _after);
+        _elapsed = e;
+        Transform.LocalPosition = e < _fall && _fall > 0
+            ? Vector3.Lerp(_from, _to, (float)(e / _fall))
+            : _to - new Vector3(0, (float)(_speed * (e - _fall)), 0);
+    }
+
+    /// <summary>Runs the steps the timeline has passed since the last call, in order. A step may
+    /// remove the note (a press, the opponent's note singing); the later ones then don't run.
+    /// The arrival runs in the frame nearest to it: up to <paramref name="arrivalLead"/> (half a
+    /// frame) early rather than up to a whole frame late.</summary>
+    internal void RunPassedSteps(double arrivalLead)
+    {
+        if (!_live || _paused) return;
+        var life = Generation;
+        var e = _elapsed + 1e-9;
+        if (_step == Falling && e + arrivalLead >= _fall)
+        {
+            _step = _hold > 0 ? Holding : FallingOn;
+            OnArrival();
+            if (!IsLive(life)) return;
+            if (_hold > 0) OnHoldStart();
+        }
+        if (_step == Holding && e >= _fall + _hold)
+        {
+            _step = FallingOn;
+            OnHoldEnd();
+            if (!IsLive(life)) return;
+        }
+        if (_step == FallingOn && _after > 0 && e >= _fall + _hold + _after)
+        {
+            _step = Ended;
+            OnPassed();
+        }
     }
 
     private void OnArrival()
     {
-        if (!_live) return;
         var gm = GameManager.Instance;
         if (gm is null) return;
         if (!mustHit)
@@ -142,20 +172,18 @@ public sealed class Arrow : Component
 
     private void OnHoldStart()
     {
-        if (!_live) return;
         if (!mustHit && arrowGraphic is not null) arrowGraphic.Enabled = false;
     }
 
     private void OnHoldEnd()
     {
-        if (!_live || mustHit) return;
+        if (mustHit) return;
         GameManager.Instance?.InvokeEnemyRelease(dir);
         Dispose();
     }
 
     private void OnPassed()
     {
-        if (!_live) return;
         Check();
         Dispose();
     }
@@ -172,11 +200,21 @@ public sealed class Arrow : Component
         Dispose();
     }
 
-    public void Pause() => mySequence?.Pause();
+    /// <summary>Holds the note where it stands; <see cref="Resume"/> goes on from there.</summary>
+    public void Pause()
+    {
+        if (!_live || _paused) return;
+        _paused = true;
+        _pausedAt = ArrowManager.Instance?.Clock ?? _start + _elapsed;
+    }
 
     public void Resume()
     {
-        if (_live) mySequence?.Play();
+        if (!_live || !_paused) return;
+        _paused = false;
+        // The clock may have run on meanwhile: the timeline starts that much later.
+        var now = ArrowManager.Instance?.Clock ?? _pausedAt;
+        _start += now - _pausedAt;
     }
 
     public void Release() => Dispose();
@@ -195,8 +233,10 @@ public sealed class Arrow : Component
     {
         if (!_live) return;
         _live = false;
+        _paused = false;
         Generation++;
-        mySequence?.Pause();
-        ArrowManager.Instance?.arrowPool?.Despawn(this);
+        var manager = ArrowManager.Instance;
+        manager?.Untrack(this);
+        manager?.arrowPool?.Despawn(this);
     }
 }

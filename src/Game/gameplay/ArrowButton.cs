@@ -33,6 +33,8 @@ public sealed class ArrowButton : Component
 
     public void Click()
     {
+        // Judged against where the notes are in this frame, whatever part of the frame polled the press.
+        ArrowManager.Instance?.SyncNotes();
         if (mainGraphic is not null && press is not null) mainGraphic.Sprite = press;
         var p = Transform.Position;
         var n = Physics2D.OverlapCircleNonAlloc(new Vector2(p.X, p.Y), radius, col, layerMask);

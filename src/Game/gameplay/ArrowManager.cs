@@ -51,7 +51,11 @@ public partial class ArrowManager : Singleton<ArrowManager>
     public Action? onLastNoteSpawn;
 
     private bool _paused;
-    private readonly List<Arrow> _notesBuffer = new();
+    private bool _syncing;
+    private readonly SongClock _clock = new();
+    private int _syncedFrame = -1;
+    private int _holes;
+    private readonly List<Arrow?> _live = new(256);
 
     public void Init(Song.Difficult difficult, string data, float space)
     {
@@ -96,7 +100,15 @@ public partial class ArrowManager : Singleton<ArrowManager>
 
     // ---- scheduler ----
 
-    public void Play() => isStart = true;
+    /// <summary>The music clock as this frame's notes see it (seconds into the song).</summary>
+    public double Clock => _clock.Now;
+
+    /// <summary>Starts the chart on the music that is playing now.</summary>
+    public void Play()
+    {
+        isStart = true;
+        _clock.Follow(SoundManager.Instance?.music);
+    }
 
     public void Stop() => isStart = false;
 
@@ -104,14 +116,14 @@ public partial class ArrowManager : Singleton<ArrowManager>
     public void Pause()
     {
         _paused = true;
-        foreach (var note in NotesOnScreen()) note.Pause();
+        for (var i = 0; i < _live.Count; i++) _live[i]?.Pause();
     }
 
     public void Resume()
     {
         _paused = false;
         foreach (var t in tween) t.Play();
-        foreach (var note in NotesOnScreen()) note.Resume();
+        for (var i = 0; i < _live.Count; i++) _live[i]?.Resume();
     }
 
     public void AddToTween(Tween tweener) => tween.Add(tweener);
@@ -143,45 +155,68 @@ public partial class ArrowManager : Singleton<ArrowManager>
         }
     }
 
-    protected override void Update()
-    {
-        if (!isStart || _paused) return;
-        if (currentNote >= noteData.Count)
-        {
-            if (!isLastNote)
-            {
-                isLastNote = true;
-                onLastNoteSpawn?.Invoke();
-            }
-            // Events due in the last lead time still come, at their own time, one per frame.
-            FireDueEvent();
-            return;
-        }
+    protected override void Update() => SyncNotes();
 
-        var clock = SoundManager.Instance!.MusicTime;
-        if (noteData[currentNote].time < clock + duration)
+    /// <summary>Brings the chart and the notes up to the music clock of this frame: releases every
+    /// entry that is due (a chord together, in chart order), puts every note where the clock says,
+    /// runs the steps they have passed, and fires every chart event that is due, in chart order.
+    /// Done once a frame, by whichever comes first: this component's update or a lane press, so a
+    /// press is judged against where the notes are in the frame it is polled in.</summary>
+    public void SyncNotes()
+    {
+        if (_syncedFrame == Time.FrameCount || _syncing) return;
+        _syncedFrame = Time.FrameCount;
+        if (_paused) return;
+        _syncing = true;
+        try
         {
-            Release(noteData[currentNote]);
-            currentNote++;
+            var clock = Clock;
+            if (isStart) ReleaseDue(clock);
+            PlaceNotes(clock);
+            if (isStart) FireDueEvents(clock);
         }
-        FireDueEvent();
+        finally
+        {
+            _syncing = false;
+        }
     }
 
-    private void FireDueEvent()
+    private void ReleaseDue(double clock)
     {
-        if (currentAction >= actionTime.Count) return;
-        var clock = SoundManager.Instance!.MusicTime;
-        var due = actionTime[currentAction];
-        if (clock < due.time) return;
-        // Move on first, so a failing handler can't make the event run again or hold back the next.
-        currentAction++;
-        if (!actions.TryGetValue(due.action, out var handlers)) return;
-        for (var i = 0; i < handlers.Count; i++)
+        while (currentNote < noteData.Count && noteData[currentNote].time < clock + duration)
+            Release(noteData[currentNote++]);
+        if (currentNote >= noteData.Count && !isLastNote)
         {
-            var (action, owner) = handlers[i];
-            if (owner is not null && !owner) continue;
-            try { action(); }
-            catch (Exception ex) { Log.Exception(ex, $"chart event '{due.action}'"); }
+            isLastNote = true;
+            onLastNoteSpawn?.Invoke();
+        }
+    }
+
+    private void PlaceNotes(double clock)
+    {
+        // Every note first, then their steps: a step that presses a lane finds the notes in this
+        // frame's places.
+        var count = _live.Count;
+        var halfFrame = 0.5 * Time.UnscaledDeltaTime;
+        for (var i = 0; i < count; i++) _live[i]?.Place(clock);
+        for (var i = 0; i < count; i++) _live[i]?.RunPassedSteps(halfFrame);
+        if (_holes > 0) CompactLive();
+    }
+
+    private void FireDueEvents(double clock)
+    {
+        while (currentAction < actionTime.Count && clock >= actionTime[currentAction].time)
+        {
+            // Move on first, so a failing handler can't make the event run again or hold back the next.
+            var due = actionTime[currentAction++];
+            if (!actions.TryGetValue(due.action, out var handlers)) continue;
+            for (var i = 0; i < handlers.Count; i++)
+            {
+                var (action, owner) = handlers[i];
+                if (owner is not null && !owner) continue;
+                try { action(); }
+                catch (Exception ex) { Log.Exception(ex, $"chart event '{due.action}'"); }
+            }
         }
     }
 
@@ -197,15 +232,49 @@ public partial class ArrowManager : Singleton<ArrowManager>
         note.Init(entry.mustHit,
             entry.mustHit ? lane.sprite : lane.enemySprite,
             entry.mustHit ? lane.line : enemyLine,
-            lane.arrowDirection, lane.realPos, height, entry.pressTime, duration);
+            lane.arrowDirection, lane.realPos, height, entry.pressTime, duration,
+            fallStart: entry.time - (double)duration);
     }
 
-    private List<Arrow> NotesOnScreen()
+    /// <summary>The notes live now, in the order they were released.</summary>
+    public int LiveNoteCount => _live.Count - _holes;
+
+    /// <summary>Copies the live notes, in release order, into <paramref name="into"/>.</summary>
+    public void GetLiveNotes(List<Arrow> into)
     {
-        _notesBuffer.Clear();
-        var rig = Camera.Main?.Transform.Parent;
-        if (rig is null) return _notesBuffer;
-        rig.GameObject.GetComponentsInChildren(_notesBuffer);
-        return _notesBuffer;
+        into.Clear();
+        for (var i = 0; i < _live.Count; i++)
+            if (_live[i] is { } a) into.Add(a);
+    }
+
+    internal void Track(Arrow note)
+    {
+        if (note.LiveIndex >= 0) return;
+        note.LiveIndex = _live.Count;
+        _live.Add(note);
+    }
+
+    internal void Untrack(Arrow note)
+    {
+        var i = note.LiveIndex;
+        if (i < 0 || i >= _live.Count || _live[i] != note) return;
+        // A hole, closed by the next pass over the notes: removal stays O(1) and the order stays.
+        _live[i] = null;
+        note.LiveIndex = -1;
+        _holes++;
+    }
+
+    private void CompactLive()
+    {
+        var w = 0;
+        for (var r = 0; r < _live.Count; r++)
+        {
+            var a = _live[r];
+            if (a is null) continue;
+            a.LiveIndex = w;
+            _live[w++] = a;
+        }
+        _live.RemoveRange(w, _live.Count - w);
+        _holes = 0;
     }
 }

@@ -144,6 +144,7 @@ public sealed partial class GameManager
             yield break;
         }
 
+        mainPopup?.Prepare(ArrowManager.Instance!.noteData.Count, (float)clip.Length);
         mainPopup?.UpdateTime((float)clip.Length);
         if (loading)
         {

@@ -33,6 +33,9 @@ public sealed class LosePopup : UIPopup
 
     public void NoThanks()
     {
+        // The loss is reported when the player gives the song up, so a revive that goes on to win is
+        // reported once, as a win.
+        LevelManager.Instance?.SentEvent(false);
         failSound?.Stop();
         GameManager.Instance?.Stop();
         Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.LoadToSceneMenu(), "no_thanks", false);

@@ -40,6 +40,21 @@ public sealed class MainPopup : UIPopup
     private int? _shownMiss;
     private BonusPool? _bonusPool;
 
+    // Shared by every play scene: a text once built is the same text in the next song.
+    private static readonly NumberTexts ScoreTexts = NumberTexts.Prefixed("Score: ");
+    private static readonly NumberTexts MissTexts = NumberTexts.Prefixed("Miss: ");
+    private static readonly NumberTexts TimeTexts = new(FormatTime);
+
+    /// <summary>Builds the texts a song can show before it plays: counts up to
+    /// <paramref name="notes"/> and every second of <paramref name="seconds"/>, so the display
+    /// allocates nothing while the song runs.</summary>
+    public void Prepare(int notes, float seconds)
+    {
+        ScoreTexts.Prepare(notes);
+        MissTexts.Prepare(notes);
+        TimeTexts.Prepare(WholeSeconds(seconds));
+    }
+
     /// <summary>The praise pool, made on the first praise.</summary>
     public BonusPool? BonusPool => _bonusPool ??= bonus ? new BonusPool(bonus!) : null;
 
@@ -71,14 +86,14 @@ public sealed class MainPopup : UIPopup
     {
         if (_shownScore == score || scoreText is null) return;
         _shownScore = score;
-        scoreText.Text = string.Create(CultureInfo.InvariantCulture, $"Score: {score}");
+        scoreText.Text = ScoreTexts[score];
     }
 
     public void UpdateMiss(int missCount)
     {
         if (_shownMiss == missCount || missText is null) return;
         _shownMiss = missCount;
-        missText.Text = string.Create(CultureInfo.InvariantCulture, $"Miss: {missCount}");
+        missText.Text = MissTexts[missCount];
     }
 
     /// <summary>Shows the time left as minutes within the hour and two-digit seconds ("1:05").</summary>
@@ -87,7 +102,7 @@ public sealed class MainPopup : UIPopup
         var second = WholeSeconds(timeLeft);
         if (second == _shownSecond || time is null) return;
         _shownSecond = second;
-        time.Text = FormatTime(second);
+        time.Text = TimeTexts[second];
     }
 
     /// <summary>Whole seconds of a time span of <paramref name="timeLeft"/> seconds rounded to the nearest

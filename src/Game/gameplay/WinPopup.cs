@@ -10,13 +10,11 @@ public sealed class ButtonEffect : Component
 {
     public Image? image;
     public Label? caption;
-    private Color _normal = Color.White;
-    private float _effect;
 
-    protected override void Awake()
-    {
-        if (image is not null) _normal = image.Color;
-    }
+    /// <summary>The button's own colour, shown at 0.</summary>
+    public Color normal = Color.White;
+
+    private float _effect;
 
     public float GetFloat(string name) => name == "_EffectAmount" ? _effect : 0f;
 
@@ -24,8 +22,8 @@ public sealed class ButtonEffect : Component
     {
         if (name != "_EffectAmount") return;
         _effect = Math.Clamp(value, 0f, 1f);
-        var grey = new Color(0.45f, 0.45f, 0.5f, _normal.A);
-        if (image is not null) image.Color = Color.Lerp(_normal, grey, _effect);
+        var grey = new Color(0.45f, 0.45f, 0.5f, normal.A);
+        if (image is not null) image.Color = Color.Lerp(normal, grey, _effect);
         if (caption is not null) caption.Color = Color.Lerp(Color.White, new Color(0.8f, 0.8f, 0.8f, 0.7f), _effect);
     }
 }
@@ -89,10 +87,18 @@ public sealed class WinPopup : UIPopup
             if (!canClaim) return;
             canClaim = false;
             DisableButton();
+            if (backButton is not null) backButton.Interactable = false;
             DiamondLabel.AddFlying(coin * 5, pos.Position);
             SoundManager.Instance!.StopMusic();
-            LevelManager.Instance!.LoadToSceneMenu();
+            // The menu loads at once here, so the player would never see the coins land: it waits for them.
+            StartCoroutine(ToMenuAfter(DiamondLabel.LongestFlight));
         }, "claim x5") && canClaim;
+    }
+
+    private static System.Collections.IEnumerator ToMenuAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        LevelManager.Instance!.LoadToSceneMenu();
     }
 
     private void DisableButton()

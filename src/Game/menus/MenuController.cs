@@ -85,9 +85,9 @@ public sealed class MenuController : Singleton<MenuController>
             SceneManager.LoadScene(Game.Scenes.RunnerScene.SceneName);
     }
 
-    public void ShowReward() => MetaPopups.Show(MetaPopups.DailyReward);
+    public void ShowReward() => UIManager.Instance!.ShowPopup<UIRewardLogin>();
 
-    public void ShowLuckySpin() => MetaPopups.Show(MetaPopups.LuckyWheel);
+    public void ShowLuckySpin() => UIManager.Instance!.ShowPopup<LuckyPopup>();
 
     public void ShowRate() => UIManager.Instance!.ShowPopup<RatePopup>();
 
@@ -117,8 +117,8 @@ public sealed class mainMenuPopup : UIPopup
 
     protected override void Update()
     {
-        notificationLucky.SetActive(MetaPopups.CanClaim(MetaPopups.LuckyWheel));
-        notificationReward.SetActive(MetaPopups.CanClaim(MetaPopups.DailyReward));
+        notificationLucky.SetActive(LuckyPopup.CanClaim());
+        notificationReward.SetActive(UIRewardLogin.CanClaim());
     }
 
     /// <summary>Counts a chance to ask for a rating; the second one ever shows the rate popup.</summary>
@@ -165,9 +165,12 @@ public sealed class PopupNewSong : UIPopup
 
     protected override void Update()
     {
-        if (isCanCheckAdsAvailable && MetaPopups.PopUpNewSongEnabled() && Advertisements.Instance!.IsRewardVideoAvailable())
+        if (isCanCheckAdsAvailable && PopUpNewSongEnabled && Advertisements.Instance!.IsRewardVideoAvailable())
             isCanCheckAdsAvailable = false;
     }
+
+    // The remote switch of the advertisement check; off until the remote configuration is in the game.
+    private static bool PopUpNewSongEnabled => false;
 
     public void WatchAds()
     {

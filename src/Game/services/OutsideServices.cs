@@ -2,6 +2,8 @@ using Engine;
 using Sdk;
 using Sdk.Ads;
 using Sdk.Analytics;
+using Sdk.Attribution;
+using Sdk.RemoteConfig;
 
 namespace Brenlow;
 
@@ -12,6 +14,8 @@ namespace Brenlow;
 public static class OutsideServices
 {
     private static IAnalytics? _analytics;
+    private static IRemoteConfig? _remoteConfig;
+    private static IAttribution? _attribution;
     private static LocalMediation? _mediation;
     private static LocalAppOpenAds? _appOpen;
 
@@ -19,6 +23,10 @@ public static class OutsideServices
     {
         Context = NewContext(null);
         _analytics = null;
+        _remoteConfig = null;
+        _attribution = null;
+        _mediation = null;
+        _appOpen = null;
     });
 
     /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
@@ -28,6 +36,18 @@ public static class OutsideServices
     {
         get => _analytics ??= new LocalAnalytics(Context);
         set => _analytics = value;
+    }
+
+    public static IRemoteConfig RemoteConfig
+    {
+        get => _remoteConfig ??= new LocalRemoteConfig(Context);
+        set => _remoteConfig = value;
+    }
+
+    public static IAttribution Attribution
+    {
+        get => _attribution ??= new LocalAttribution(Context);
+        set => _attribution = value;
     }
 
     /// <summary>The ad-mediation SDK's stand-in (interstitial, rewarded, banner).</summary>
@@ -44,24 +64,16 @@ public static class OutsideServices
         set => _appOpen = value;
     }
 
-    /// <summary>This installation's identifier, as the attribution service would give it.</summary>
-    public static string InstallationId
-    {
-        get
-        {
-            var id = PlayerPrefs.GetString("installation_id", "");
-            if (id.Length > 0) return id;
-            id = Guid.NewGuid().ToString("N");
-            PlayerPrefs.SetString("installation_id", id);
-            return id;
-        }
-    }
+    /// <summary>This installation's identifier, from the attribution service.</summary>
+    public static string InstallationId => Attribution.InstallationId;
 
     /// <summary>Fresh stand-ins for a run whose data lives in <paramref name="dataFolder"/>.</summary>
     public static void Install(string? dataFolder)
     {
         Context = NewContext(dataFolder);
         _analytics = new LocalAnalytics(Context);
+        _remoteConfig = new LocalRemoteConfig(Context);
+        _attribution = new LocalAttribution(Context);
         _mediation = null;
         _appOpen = null;
     }

@@ -190,7 +190,8 @@ public sealed class EnableAction
 
     public void Invoke(bool value)
     {
-        foreach (var l in _listeners.ToArray()) l(value);
+        // By index, without a copy: it runs on every opponent release.
+        for (var i = 0; i < _listeners.Count; i++) _listeners[i](value);
     }
 }
 

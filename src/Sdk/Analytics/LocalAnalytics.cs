@@ -1,14 +1,11 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 
 namespace Sdk.Analytics;
 
 /// <summary>
 /// Stand-in for the analytics service: nothing leaves this machine. Events and user properties are
 /// kept in memory (the last thousand events) and appended to a JSON-lines log,
-/// <c>analytics/events.jsonl</c> in the data folder. A line that can't be written is lost, not the
-/// game: the failure is logged once until a write succeeds again.
+/// <c>analytics/events.jsonl</c> in the data folder.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics
 {
@@ -17,22 +14,21 @@ public sealed class LocalAnalytics : IAnalytics
         new(DependencyStatus.Available, TimeSpan.FromMilliseconds(200), CallbackThread.Worker);
 
     private const int RecentLimit = 1000;
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly SdkContext _context;
+    private readonly JsonLinesFile _file;
     private readonly object _gate = new();
     private readonly List<AnalyticsEvent> _recent = new();
     private readonly Dictionary<string, string> _userProperties = new();
-    private bool _writeFailing;
 
     public LocalAnalytics(SdkContext context)
     {
         _context = context;
-        LogPath = context.DataFolder is { } folder ? Path.Combine(folder, "analytics", "events.jsonl") : null;
+        _file = new JsonLinesFile(context.DataFolder is { } folder ? Path.Combine(folder, "analytics", "events.jsonl") : null, context.Log, "Analytics");
     }
 
     /// <summary>The JSON-lines log (null: memory only).</summary>
-    public string? LogPath { get; }
+    public string? LogPath => _file.Path;
 
     /// <summary>How the dependency check answers.</summary>
     public Script<DependencyStatus> DependencyCheck { get; } = new(DefaultDependencyReply);
@@ -65,8 +61,26 @@ public sealed class LocalAnalytics : IAnalytics
             {
                 _recent.Add(e);
                 if (_recent.Count > RecentLimit) _recent.RemoveAt(0);
-                Append(EventLine(e));
             }
+            _file.Append(w =>
+            {
+                w.WriteString("time", Stamp(e.Utc));
+                w.WriteString("event", e.Name);
+                w.WriteStartObject("params");
+                foreach (var p in e.Parameters)
+                {
+                    switch (p.Value)
+                    {
+                        case int i: w.WriteNumber(p.Name, i); break;
+                        case long l: w.WriteNumber(p.Name, l); break;
+                        case double d when double.IsFinite(d): w.WriteNumber(p.Name, d); break;
+                        case float f when float.IsFinite(f): w.WriteNumber(p.Name, f); break;
+                        case bool b: w.WriteBoolean(p.Name, b); break;
+                        default: w.WriteString(p.Name, Convert.ToString(p.Value, CultureInfo.InvariantCulture)); break;
+                    }
+                }
+                w.WriteEndObject();
+            });
         }
         catch (Exception ex)
         {
@@ -80,16 +94,13 @@ public sealed class LocalAnalytics : IAnalytics
         try
         {
             var time = _context.UtcNow();
-            lock (_gate)
+            lock (_gate) _userProperties[name ?? ""] = value ?? "";
+            _file.Append(w =>
             {
-                _userProperties[name ?? ""] = value ?? "";
-                Append(Line(w =>
-                {
-                    w.WriteString("time", time.ToString("O", CultureInfo.InvariantCulture));
-                    w.WriteString("user_property", name ?? "");
-                    w.WriteString("value", value ?? "");
-                }));
-            }
+                w.WriteString("time", Stamp(time));
+                w.WriteString("user_property", name ?? "");
+                w.WriteString("value", value ?? "");
+            });
         }
         catch (Exception ex)
         {
@@ -97,53 +108,5 @@ public sealed class LocalAnalytics : IAnalytics
         }
     }
 
-    // Called under the gate, so lines never interleave.
-    private void Append(string line)
-    {
-        if (LogPath is null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(LogPath))!);
-            File.AppendAllText(LogPath, line + "\n", Utf8NoBom);
-            _writeFailing = false;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            if (_writeFailing) return;
-            _writeFailing = true;
-            _context.Log.Error($"Analytics: can't write {LogPath} ({ex.Message}); events are kept in memory only until it can.");
-        }
-    }
-
-    private static string EventLine(AnalyticsEvent e) => Line(w =>
-    {
-        w.WriteString("time", e.Utc.ToString("O", CultureInfo.InvariantCulture));
-        w.WriteString("event", e.Name);
-        w.WriteStartObject("params");
-        foreach (var p in e.Parameters)
-        {
-            switch (p.Value)
-            {
-                case int i: w.WriteNumber(p.Name, i); break;
-                case long l: w.WriteNumber(p.Name, l); break;
-                case double d when double.IsFinite(d): w.WriteNumber(p.Name, d); break;
-                case float f when float.IsFinite(f): w.WriteNumber(p.Name, f); break;
-                case bool b: w.WriteBoolean(p.Name, b); break;
-                default: w.WriteString(p.Name, Convert.ToString(p.Value, CultureInfo.InvariantCulture)); break;
-            }
-        }
-        w.WriteEndObject();
-    });
-
-    private static string Line(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+    internal static string Stamp(DateTime utc) => utc.ToString("O", CultureInfo.InvariantCulture);
 }

@@ -59,12 +59,15 @@ public sealed class MusicClockTests
     {
         var rig = new Rig(seed, length: loop ? 1.3 : 60, loop);
         rig.Start();
-        double maxError = 0, rawMaxError = 0;
+        double maxError = 0, rawMaxError = 0, signed = 0;
+        int frames = 0;
 
         for (int frame = 0; frame < 3000 && rig.Device.Playing; frame++)
         {
             double t = rig.Frame();
             if (!rig.Device.Playing) break;
+            signed += rig.Error(t);
+            frames++;
             double step = t - rig.Previous;
             bool wrapped = loop && step < -rig.Device.Length / 2;
             Assert.True(wrapped || step > 0, $"frame {frame}: clock went from {rig.Previous} to {t}");
@@ -74,8 +77,9 @@ public sealed class MusicClockTests
         }
 
         Assert.True(maxError < rig.Clock.SnapBound, $"max error {maxError * 1000:F1} ms");
-        // Smoothing has to beat reading the device as it is.
+        // Smoothing has to beat reading the device as it is, and lean neither ahead nor behind.
         Assert.True(maxError < rawMaxError / 2, $"max error {maxError * 1000:F1} ms, raw {rawMaxError * 1000:F1} ms");
+        Assert.True(Math.Abs(signed / frames) < 0.001, $"bias {signed / frames * 1000:F2} ms");
     }
 
     [Fact]
@@ -187,7 +191,7 @@ public sealed class MusicClockTests
         for (; now < 0.97; now += 0.02) clock.Sample(now, true);
         now = 0.975;
         clock.Sample(0.005, true); // the device is a little ahead and already wrapped
-        Assert.True(clock.Time > 0.9, "the clock is still finishing the first lap");
+        Assert.True(clock.Time < 0.05, "the clock goes with the device into the new lap");
 
         clock.Loop = false;
         now = 0.995;

@@ -224,6 +224,43 @@ public sealed class ContentServiceTests : IDisposable
     }
 
     [Fact]
+    public void ARecipesPreparationRunsInTheBackgroundAndAnInstanceItsHandlerSwitchesOffStaysAsleep()
+    {
+        var service = Remote();
+        var mainThread = Environment.CurrentManagedThreadId;
+        service.RegisterLoader(ContentTypes.Texture, ctx => new FakeAsset(ctx.Key, ctx.PathOf()));
+        int? preparedOn = null;
+        service.RegisterRecipe("stage-one", ctx =>
+        {
+            var go = new GameObject("stage");
+            go.AddComponent<Sleeper>(s => s.Note = (string)ctx.Prepared!);
+            return go;
+        }, ctx =>
+        {
+            preparedOn = Environment.CurrentManagedThreadId;
+            return "prepared " + ctx.ReadText();
+        });
+        var op = service.InstantiateAsync("stage/stage-one");
+        op.Completed += done => ((GameObject)done.Result!).SetActive(false);
+        Pump(service, () => op.IsDone);
+
+        Assert.NotEqual(mainThread, preparedOn);
+        var stage = (GameObject)op.Result!;
+        var sleeper = stage.GetComponent<Sleeper>()!;
+        Assert.Equal("prepared lanes:4 sky", sleeper.Note);
+        Assert.False(sleeper.Woke);
+        stage.SetActive(true);
+        Assert.True(sleeper.Woke);
+    }
+
+    private sealed class Sleeper : Component
+    {
+        public string? Note;
+        public bool Woke;
+        protected override void Awake() => Woke = true;
+    }
+
+    [Fact]
     public void LoadedAssetsAreSharedUntilTheLastRelease()
     {
         var service = _fx.Service(_catalogue);

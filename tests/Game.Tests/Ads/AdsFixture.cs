@@ -34,6 +34,7 @@ internal sealed class AdsFixture : IDisposable
         _ownsHost = host is null;
         Host = host ?? new HeadlessHost();
         AdsRun.Reset();
+        ApplicationStart.OnStartBeforeSceneLoad();
         OutsideServices.Context = new SdkContext
         {
             Log = SdkLog.None,

@@ -71,6 +71,7 @@ public sealed class RewardedTests
         var analytics = new LocalAnalytics(new SdkContext());
         OutsideServices.Analytics = analytics;
         AdReports.Sink = null!; // back to the analytics service
+        FirebaseManager.Instance!.isLoaded = true; // as after the analytics start-up
         f.Start();
         f.Front.ShowRewardedVideo(_ => { }, "r");
         f.Host.Frames(2);

@@ -8,9 +8,20 @@ namespace Game.Tests.App;
 public sealed class GameSettingsTests
 {
     // The sections after "content", as the shipped file has them.
-    private const string Others = """
+    private const string Files = """
+        "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" },
+        "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [] },
+        "ads": { "mode": "fill", "loadSeconds": 1, "interstitialCloseSeconds": 3, "rewardedCloseSeconds": 2, "rewardedFullSeconds": 5, "appOpenCloseSeconds": 2 }
+        """;
+
+    private const string FilesAndBundles = """
         "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" },
         "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [] }
+        """;
+
+    private const string Others = Files + """
+        ,
+        "store": { "packageName": "p", "pageAddress": "https://s.example/{id}" }
         """;
 
     [Fact]
@@ -39,10 +50,12 @@ public sealed class GameSettingsTests
     [InlineData("""{ "content": {} }""", "\"content.baseUrl\" is missing")]
     [InlineData("""{ "content": { "baseUrl": "ftp://x/" } }""", "\"content.baseUrl\" must be an http or https address, or null")]
     [InlineData("""{ "content": { "baseUrl": null, "baseURL": null } }""", "\"content.baseURL\" is not a setting")]
+    [InlineData("""{ "content": { "baseUrl": null }, """ + FilesAndBundles + """, "ads": { "mode": "maybe" } }""", "\"ads.mode\" must be one of \"fill\", \"nofill\", \"fail\", \"off\"")]
     [InlineData("""{ "content": { "baseUrl": null }, "contnet": {}, """ + Others + "}", "\"contnet\" is not a setting")]
     [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5e3a91c07b24d8f6", "textCipherWord": "Moonbeat" } }""", "\"files.passwordSalt\" must be 16 upper-case hexadecimal digits")]
     [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moon" } }""", "\"files.textCipherWord\" must be eight letters")]
     [InlineData("""{ "content": { "baseUrl": null }, "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" }, "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [ { "path": "Music/a", "size": 3 } ] } }""", "\"assetBundles.bundles[0].sha256\" is missing")]
+    [InlineData("""{ "content": { "baseUrl": null }, """ + Files + """, "store": { "packageName": "p", "pageAddress": "http://s.example/{id}" } }""", "\"store.pageAddress\" must be an https address")]
     public void A_bad_file_stops_the_start_with_a_message_naming_the_entry(string json, string expected)
     {
         var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Parse(json, "/app/content/settings.json"));

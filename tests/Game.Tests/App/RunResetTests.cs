@@ -24,6 +24,7 @@ public sealed class RunResetTests
         [(typeof(Component).Assembly.GetType("Engine.TypeCallbacks", throwOnError: true)!, "Cache")] = "callbacks found by reflection, per type",
         [(typeof(RunReset), "Resets")] = "the registry itself",
         [(typeof(GameSprites), "Cache")] = "drawn from code, the same in every run",
+        [(typeof(GameSprites), "_warmUpStarted")] = "the sprites it draws ahead are kept for the process (Cache)",
     };
 
     [Fact]

@@ -32,6 +32,17 @@ public sealed class DataFolderTests : IDisposable
         Assert.Single(output.Trim().Split('\n'));
     }
 
+    [SkippableFact]
+    public void A_data_folder_that_cannot_be_written_is_refused_in_one_line()
+    {
+        // Tests may run as root, which writes through file modes; /proc takes no new files from anyone.
+        Skip.IfNot(OperatingSystem.IsLinux() && Directory.Exists("/proc/self"));
+        var (exit, output) = AppProcess.Run("--frames 1 --data-dir /proc", withDisplay: false);
+        Assert.Equal(73, exit);
+        Assert.Contains("The data folder /proc can't be written", output);
+        Assert.Single(output.Trim().Split('\n'));
+    }
+
     [Fact]
     public void A_home_that_cannot_hold_the_default_folder_falls_back_to_the_temp_folder_with_a_warning()
     {

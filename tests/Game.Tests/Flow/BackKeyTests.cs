@@ -34,6 +34,18 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void On_the_menu_escape_closes_the_rate_prompt_before_anything_else()
+    {
+        using var f = new FlowFixture();
+        var rate = Brenlow.RateGameManager.Instance!;
+        rate.ShowRateGame();
+        Escape(f);
+        Assert.False(rate.IsShown);
+        Assert.False(f.Host.ShouldQuit);
+        Assert.True(Brenlow.RateGameManager.CanShowRate);
+    }
+
+    [Fact]
     public void In_play_escape_pauses_then_resumes()
     {
         using var f = new FlowFixture();

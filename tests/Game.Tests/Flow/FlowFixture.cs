@@ -26,17 +26,14 @@ internal sealed class FlowFixture : IDisposable
         Game.Common.GameSettings? settings = null, HostOptions? host = null, bool firstEntry = false)
     {
         Host = new HeadlessHost(host);
+        if (!firstEntry) GlobalData.Instance!.IsInit = true;
         if (launch is null) GameApp.Install(Host, source: source, settings: settings);
         else GameApp.Start(Host, launch, settings, source);
         GameplayScene.AutoPlay = autoPlay;
         Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
         ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
-        if (launch is null)
-        {
-            if (!firstEntry) GlobalData.Instance!.IsInit = true;
-            SceneManager.LoadSceneNow(MenuScene.SceneName);
-        }
+        if (launch is null) SceneManager.LoadSceneNow(MenuScene.SceneName);
         Host.Frame();
         // The toast comes from content delivery, a frame or so later.
         if (!firstEntry) Settle(() => CustomNotify.instance);

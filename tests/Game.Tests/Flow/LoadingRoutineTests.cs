@@ -31,12 +31,16 @@ public sealed class LoadingRoutineTests
         var song = withStage ? FlowFixture.Song("lemon-circuit") : FlowFixture.TinySong(FlowFixture.Chart((1f, 0, 0f)), stage: null);
         var popup = EnterPlayScene(f, song);
         var shown = new List<float>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (popup)
         {
             Assert.True(popup.GameObject.ActiveSelf);
             shown.Add(popup.fill!.FillAmount);
             f.Host.Frame();
-            Assert.True(shown.Count < 600, "the popup never went");
+            // The stage is prepared in the background (real time), while frames take almost none.
+            if (shown.Count < 600) continue;
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "the popup never went");
+            Thread.Sleep(1);
         }
         Assert.Contains("get audio Succeeded-music/lemon-circuit", f.Host.Logs.Lines);
         if (!withStage)

@@ -203,7 +203,14 @@ public sealed class SongEndTests
         }
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(f.LossShown);
-        Assert.Equal(["level_start", .. choice == "menu" ? ["level_start"] : Array.Empty<string>()], f.Events.Select(e => e.Name));
+        // A revive reports nothing yet; giving the lost song up reports it, once, as lost.
+        if (choice == "revive") Assert.Equal(["level_start"], f.Events.Select(e => e.Name));
+        else
+        {
+            Assert.Equal(["level_start", "level_engage", "level_failed", "level_start"], f.Events.Select(e => e.Name));
+            Assert.Equal("Lose", f.Events[1]["Result"]);
+            Assert.Equal(song.nameSong, f.Events[2]["level"]);
+        }
     }
 
     [Fact]
@@ -254,6 +261,9 @@ public sealed class SongEndTests
         gm.Revive();
         Assert.True(f.WinShown);
         Assert.Equal(1, f.Host.Logs.Count("win"));
+        // The loss that was revived is not reported: the song counts once, as a win.
+        Assert.Equal(["level_start", "level_engage", "level_passed", "level_engage_passed"], f.Events.Select(e => e.Name));
+        Assert.Equal("Win", f.Events[1]["Result"]);
         var misses = gm.miss;
         f.Host.Seconds(3f); // the four notes left on screen go by unplayed
         Assert.Equal(misses + 4, gm.miss);

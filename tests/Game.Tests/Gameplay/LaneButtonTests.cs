@@ -136,4 +136,63 @@ public sealed class LaneButtonTests
         f.Host.Frame();
         Assert.Equal(new[] { "release Down", "release Right" }, log.Where(l => l.StartsWith("release")).Order());
     }
+
+    /// <summary>Presses a lane before anything else of the frame has run, as an input source polled
+    /// early in the frame would.</summary>
+    [ExecutionOrder(-1000)]
+    private sealed class EarlyPress : Component
+    {
+        public ArrowButton? Button;
+        public int AtFrame = -1;
+        public bool? Found;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount != AtFrame) return;
+            var gm = GameManager.Instance!;
+            void Seen(ArrowDirection _, bool correct) => Found = correct;
+            gm.onPlayerClick += Seen;
+            Button!.Click();
+            gm.onPlayerClick -= Seen;
+        }
+    }
+
+    [Theory]
+    [InlineData("enters reach in the frame of the press", true)]
+    [InlineData("leaves reach in the frame of the press", false)]
+    public void A_press_is_judged_against_where_the_notes_are_in_its_own_frame(string name, bool entering)
+    {
+        const float dt = 1f / 30f;
+        var chart = NoteFixture.Chart("[1000,0,0]");
+        // First run: the frame in which the note comes into reach, or goes out of it.
+        int frame;
+        using (var probe = new NoteFixture(1f, chart))
+        {
+            probe.Controller.isNeverDie = true;
+            probe.Play();
+            var hits = new Collider2D?[10];
+            var was = false;
+            frame = -1;
+            for (var i = 0; i < 120 && frame < 0; i++)
+            {
+                probe.Host.Frame(dt);
+                var p = probe.Buttons[0].Transform.Position; // the rig moves
+                var now = Physics2D.OverlapCircleNonAlloc(new Vector2(p.X, p.Y), probe.Buttons[0].radius, hits, probe.Buttons[0].layerMask) > 0;
+                if (now != was && now == entering) frame = Time.FrameCount;
+                was = now;
+            }
+            Assert.True(frame > 0, name);
+        }
+
+        using var f = new NoteFixture(1f, chart);
+        f.Controller.isNeverDie = true;
+        var press = new GameObject("early input").AddComponent<EarlyPress>(c =>
+        {
+            c.Button = f.Buttons[0];
+            c.AtFrame = frame;
+        });
+        f.Play();
+        while (Time.FrameCount < frame) f.Host.Frame(dt);
+        Assert.Equal(entering, press.Found);
+    }
 }

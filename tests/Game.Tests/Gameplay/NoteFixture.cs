@@ -12,7 +12,7 @@ namespace Game.Tests.Gameplay;
 /// music clock, so notes and the scheduler can be stepped frame by frame.</summary>
 internal sealed class NoteFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly ArrowManager Manager;
     public readonly CameraController Rig;
     public readonly ArrowButton[] Buttons;
@@ -20,8 +20,10 @@ internal sealed class NoteFixture : IDisposable
 
     public const float Frame = 1f / 60f;
 
-    public NoteFixture(float lead = 2f, string chart = """{"song":{"notes":[]}}""", float space = 0f, Action<ArrowManager>? beforeInit = null)
+    public NoteFixture(float lead = 2f, string chart = """{"song":{"notes":[]}}""", float space = 0f, Action<ArrowManager>? beforeInit = null,
+        IAudioBackend? audio = null)
     {
+        Host = new HeadlessHost(HeadlessHost.TestOptions(audio));
         var field = GameplayScene.BuildPlayField();
         Rig = field.Rig;
         Manager = field.Notes;

@@ -20,23 +20,78 @@ public sealed class SchedulerTests
     }
 
     [Fact]
-    public void Notes_sharing_a_time_are_released_on_consecutive_frames_in_chart_order()
+    public void A_chord_is_released_in_one_frame_in_chart_order_and_arrives_on_its_time()
     {
-        using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[3000,0,0]", "[3000,1,0]", "[3000,2,0]"));
+        using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[3000,2,0]", "[3000,0,0]", "[3000,1,0]", "[3000,3,0]", "[3050,0,0]"));
         f.Play();
-        var released = new List<(int Frame, int Count)>();
-        for (var i = 0; i < 90; i++)
+        f.Host.Seconds(0.99f);
+        Assert.Equal(0, f.Manager.currentNote);
+        f.Host.Frame(); // the clock passes 1 s: the chord is inside the lead
+        Assert.Equal(4, f.Manager.currentNote);
+        var live = new List<Arrow>();
+        f.Manager.GetLiveNotes(live);
+        Assert.Equal(new[] { ArrowDirection.Up, ArrowDirection.Left, ArrowDirection.Down, ArrowDirection.Right }, live.Select(n => n.dir));
+        Assert.All(live, n => Assert.Equal(3.0, n.ArrivalTime, 4));
+        var y = live[0].Transform.LocalPosition.Y;
+        Assert.All(live, n => Assert.Equal(y, n.Transform.LocalPosition.Y));
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_stream_denser_than_the_frame_rate_leaves_no_backlog_and_each_note_sits_where_the_clock_says(int fps)
+    {
+        // 200 entries a second for 4 s over all eight lanes.
+        var entries = Enumerable.Range(0, 800).Select(i => $"[{1000 + i * 5},{i % 8},0]").ToArray();
+        using var f = new NoteFixture(lead: 1.5f, chart: NoteFixture.Chart(entries));
+        f.Controller.isNeverDie = true;
+        var dt = 1f / fps;
+        f.Play();
+        var live = new List<Arrow>();
+        var speed = Game.Scenes.GameplayScene.NoteHeight / 1.5f;
+        while (f.Manager.Clock < 4.5)
         {
-            f.Host.Frame();
-            released.Add((Time.FrameCount, f.Manager.currentNote));
+            f.Host.Frame(dt);
+            var clock = f.Manager.Clock;
+            var due = f.Manager.noteData.Count(n => n.time < clock + 1.5);
+            Assert.Equal(due, f.Manager.currentNote);
+            f.Manager.GetLiveNotes(live);
+            foreach (var n in live)
+            {
+                var receptor = f.Manager.dataArrow[(int)n.dir].realPos.Y;
+                var y = n.Transform.LocalPosition.Y - receptor;
+                Assert.Equal(speed * (n.ArrivalTime - clock), y, 3);
+            }
         }
-        // 1 s of clock must pass before 3 s is inside the 2 s lead; then one a frame.
-        Assert.Equal(3, f.Manager.currentNote);
-        var frames = released.Where(r => r.Count > 0).Select(r => r.Frame).Distinct().Take(3).ToArray();
-        Assert.Equal(frames[0] + 1, frames[1]);
-        Assert.Equal(frames[0] + 2, frames[2]);
-        Assert.True(f.Clock >= 1f - 2 * NoteFixture.Frame);
-        Assert.Equal(new[] { 0, 1, 2 }, f.LiveNotes().Select(n => (int)n.dir).OrderBy(x => x));
+    }
+
+    [Fact]
+    public void A_note_released_late_starts_part_way_down_its_fall()
+    {
+        // At 0.5 s into the song with a 2 s lead, the note has 1.5 s of its fall behind it.
+        using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[500,0,0]"));
+        f.Play();
+        f.Host.Frame();
+        var note = Assert.Single(f.LiveNotes());
+        var receptor = f.Manager.dataArrow[0].realPos.Y;
+        var speed = Game.Scenes.GameplayScene.NoteHeight / 2f;
+        Assert.Equal(speed * (0.5f - f.Clock), note.Transform.LocalPosition.Y - receptor, 3);
+    }
+
+    [Fact]
+    public void Events_due_in_one_frame_all_fire_in_that_frame_in_chart_order()
+    {
+        using var f = new NoteFixture(chart: NoteFixture.Chart("[100,-1,\"c\"]", "[100,-1,\"a\"]", "[105,-1,\"b\"]", "[400,-1,\"late\"]"));
+        var fired = new List<(string Name, int Frame)>();
+        foreach (var name in new[] { "a", "b", "c", "late" })
+            f.Manager.AddAction(name, () => fired.Add((name, Time.FrameCount)));
+        f.Play();
+        f.Host.Frame(0.2f);
+        Assert.Equal(new[] { "c", "a", "b" }, fired.Select(e => e.Name));
+        Assert.Single(fired.Select(e => e.Frame).Distinct());
+        f.Host.Seconds(0.3f);
+        Assert.Equal("late", fired[^1].Name);
     }
 
     [Fact]
@@ -114,13 +169,13 @@ public sealed class SchedulerTests
     [Fact]
     public void After_stop_nothing_is_released_and_pause_holds_entries_that_are_already_due()
     {
-        using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[500,0,0]", "[600,1,0]", "[5000,2,0]"));
+        using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[500,0,0]", "[2600,1,0]", "[5000,2,0]"));
         f.Play();
         f.Host.Frame();
         Assert.Equal(1, f.Manager.currentNote);
         f.Manager.Pause();
-        f.Host.Frames(10);
-        Assert.Equal(1, f.Manager.currentNote); // the second was already due
+        f.Host.Seconds(1f);
+        Assert.Equal(1, f.Manager.currentNote); // the second became due meanwhile
         f.Manager.Resume();
         f.Host.Frame();
         Assert.Equal(2, f.Manager.currentNote);

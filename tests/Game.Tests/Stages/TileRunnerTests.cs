@@ -149,3 +149,34 @@ public sealed class TileRunnerTests
         Assert.Equal(fps, r.Runner.Transform.Position.Z - z0, 0);
     }
 }
+
+/// <summary>The runner's developer scene: there only with --dev, in and out from the menu.</summary>
+public sealed class RunnerSceneTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void F2_in_the_menu_opens_the_runner_only_with_the_developer_option_and_Escape_comes_back(bool dev)
+    {
+        using var f = new Flow.FlowFixture(launch: new Game.Scenes.LaunchOptions { Dev = dev });
+        Assert.Equal(dev, SceneManager.IsRegistered(Game.Scenes.RunnerScene.SceneName));
+        f.Host.KeyDown(Key.F2);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.F2);
+        f.Host.Frames(3);
+        Assert.Equal(dev ? Game.Scenes.RunnerScene.SceneName : Game.Scenes.MenuScene.SceneName, f.Scene);
+        if (!dev) return;
+
+        var cam = Camera.Main!;
+        Assert.False(cam.Orthographic);
+        Assert.True(PoolManager.Instance!.pool.Count >= 2);
+        f.Host.PointerDown(new Vector2(960, 540));
+        f.Host.Seconds(2f);
+        Assert.True(cam.FieldOfView > 62f);
+        f.Host.PointerUp(new Vector2(960, 540));
+        f.Host.KeyDown(Key.Escape);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.Escape);
+        f.UntilContent(() => f.Scene == Game.Scenes.MenuScene.SceneName, "back in the menu");
+    }
+}

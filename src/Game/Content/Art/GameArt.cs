@@ -63,6 +63,29 @@ public static class GameArt
     /// <summary>64x64 white anti-aliased disc.</summary>
     public static Image WhiteCircle() => UiArt.WhiteCircle();
 
+    /// <summary>640x640 lucky wheel; slot i centred i × 360 / n degrees clockwise from the top, its coins written on it.</summary>
+    public static Image Wheel(IReadOnlyList<int> coins) => MetaArt.Wheel(coins);
+
+    /// <summary>120x150 wheel pointer, its tip at the bottom centre.</summary>
+    public static Image WheelPointer() => MetaArt.WheelPointer();
+
+    /// <summary>200x250 daily reward card: on (claimable) or off.</summary>
+    public static Image DayCard(bool on) => MetaArt.DayCard(on);
+
+    /// <summary>96x110 padlock over a day that can't be claimed yet.</summary>
+    public static Image Lock() => MetaArt.Lock();
+
+    /// <summary>120x120 tick over a claimed day.</summary>
+    public static Image Tick() => MetaArt.Tick();
+
+    /// <summary>96x96 round close button.</summary>
+    public static Image CloseIcon() => MetaArt.CloseIcon();
+
+    /// <summary>128x128 icons of the menu's wheel and reward buttons.</summary>
+    public static Image WheelIcon() => MetaArt.WheelIcon();
+
+    public static Image GiftIcon() => MetaArt.GiftIcon();
+
     /// <summary>1920x1080 backdrop: 0 night city, 1 sunset, 2 neon arcade, 3 rooftop by day. Shipped as files by tools/ArtGen.</summary>
     public static Image RowBackground(int variant) => MenuArt.RowBackground(variant);
 
@@ -123,6 +146,15 @@ public static class GameArt
         list.Add(("arrow-right", StepArrow(true)));
         list.Add(("notification", NotificationBadge()));
         list.Add(("title", Title()));
+        list.Add(("wheel", Wheel([10, 20, 30, 50, 80, 100, 150, 200])));
+        list.Add(("wheel-pointer", WheelPointer()));
+        list.Add(("day-card-on", DayCard(true)));
+        list.Add(("day-card-off", DayCard(false)));
+        list.Add(("lock", Lock()));
+        list.Add(("tick", Tick()));
+        list.Add(("close", CloseIcon()));
+        list.Add(("wheel-icon", WheelIcon()));
+        list.Add(("gift-icon", GiftIcon()));
         return list;
     }
 }

@@ -1,0 +1,95 @@
+using System.Net;
+using Engine.Tests.Content;
+
+namespace Engine.Tests.Device;
+
+public sealed class ReachabilityTests
+{
+    /// <summary>Answers every request with <see cref="Status"/>, or not at all while <see cref="Hang"/>.</summary>
+    private sealed class StatusServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly CancellationTokenSource _stop = new();
+
+        public StatusServer()
+        {
+            Address = new Uri($"http://127.0.0.1:{TestHttpServer.FreePort()}/content/");
+            _listener.Prefixes.Add(Address.GetLeftPart(UriPartial.Authority) + "/");
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await _listener.GetContextAsync(); }
+                    catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                    Requests++;
+                    if (Hang) continue;
+                    ctx.Response.StatusCode = Status;
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public Uri Address { get; }
+        public int Status { get; set; } = 404; // a bare folder: the server is there all the same
+        public bool Hang { get; set; }
+        public int Requests { get; private set; }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            _listener.Close();
+        }
+    }
+
+    private static bool ReadAfterProbe(HttpReachability reachability, ref double clock)
+    {
+        clock += 1.0;
+        _ = reachability.IsReachable;
+        var pending = reachability.Pending;
+        Assert.True(SpinWait.SpinUntil(() => pending.IsCompleted, TimeSpan.FromSeconds(10)));
+        return reachability.IsReachable;
+    }
+
+    [Fact]
+    public void Follows_a_loopback_server_that_answers_fails_and_goes_away()
+    {
+        var server = new StatusServer();
+        var clock = 0.0;
+        using var reachability = new HttpReachability(server.Address, TimeSpan.FromMilliseconds(300), clock: () => clock);
+
+        Assert.True(ReadAfterProbe(reachability, ref clock));
+        server.Status = 503;
+        Assert.False(ReadAfterProbe(reachability, ref clock));
+        server.Status = 200;
+        Assert.True(ReadAfterProbe(reachability, ref clock));
+        server.Hang = true; // accepts and never answers: the timeout decides
+        Assert.False(ReadAfterProbe(reachability, ref clock));
+        server.Hang = false;
+        Assert.True(ReadAfterProbe(reachability, ref clock));
+        server.Dispose();
+        Assert.False(ReadAfterProbe(reachability, ref clock));
+    }
+
+    [Fact]
+    public void Reads_never_wait_and_ask_at_most_once_a_second()
+    {
+        using var server = new StatusServer();
+        var clock = 0.0;
+        using var reachability = new HttpReachability(server.Address, clock: () => clock);
+
+        for (var i = 0; i < 50; i++) _ = reachability.IsReachable;
+        var pending = reachability.Pending;
+        Assert.True(SpinWait.SpinUntil(() => pending.IsCompleted, TimeSpan.FromSeconds(10)));
+        for (var i = 0; i < 50; i++) _ = reachability.IsReachable;
+        clock = 0.99;
+        _ = reachability.IsReachable;
+        Assert.Equal(1, reachability.Probes);
+
+        clock = 1.0;
+        _ = reachability.IsReachable;
+        Assert.Equal(2, reachability.Probes);
+    }
+}

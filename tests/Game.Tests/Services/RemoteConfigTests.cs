@@ -1,0 +1,115 @@
+using Brenlow;
+using Engine;
+using Sdk;
+using Sdk.RemoteConfig;
+
+namespace Game.Tests.Services;
+
+public sealed class RemoteConfigTests : IDisposable
+{
+    private readonly ServiceFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void RemoteFile(string json) => File.WriteAllText(Path.Combine(_f.DataFolder, "remote-config.json"), json);
+
+    private static readonly DateTime Now = new(2026, 12, 30, 9, 0, 0, DateTimeKind.Utc);
+
+    public static TheoryData<string, Reply<FetchOutcome>, string[]> Outcomes => new()
+    {
+        { "success", ServiceFixture.Quick(FetchOutcome.Success), ["Fetch completed successfully!", "Remote data loaded and ready (last fetch time {fetched}).", "Fetch Success"] },
+        { "throttled", ServiceFixture.Quick(FetchOutcome.Throttled), ["Fetch completed successfully!", "Fetch throttled until {throttled}"] },
+        { "error", ServiceFixture.Quick(FetchOutcome.Error), ["Fetch completed successfully!", "Fetch failed for unknown reason"] },
+        { "pending", ServiceFixture.Quick(FetchOutcome.Pending), ["Fetch completed successfully!", "Latest Fetch call still pending."] },
+        { "faulted", ServiceFixture.Quick(FetchOutcome.Success) with { Fault = new IOException("offline") }, ["Fetch encountered an error.", "Fetch failed for unknown reason"] },
+        { "cancelled", ServiceFixture.Quick(FetchOutcome.Success) with { Fault = new OperationCanceledException() }, ["Fetch canceled.", "Fetch failed for unknown reason"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Each_fetch_outcome_logs_its_lines_and_only_success_raises_the_message(string outcome, Reply<FetchOutcome> reply, string[] lines)
+    {
+        var messages = new List<FirebaseAction>();
+        GameUtils.AddHandler<GameMessages.FirebaseMessage>(m => messages.Add(m.FirebaseMessageAction));
+        _f.RemoteConfig.Fetch.Standing = reply;
+        var firebase = _f.StartAnalytics();
+        _f.Settle(() => _f.Info.Any(l => l.StartsWith("Fetch ") && l != "Fetch Success"), "the fetch completion");
+        _f.Host.Frame();
+
+        var info = _f.RemoteConfig.Info;
+        var expected = lines.Select(l => l.Replace("{fetched}", info.FetchTime.ToString()).Replace("{throttled}", info.ThrottledEndTime.ToString()));
+        var fetchLines = _f.Info.Where(l => l.StartsWith("Fetch") || l.StartsWith("Remote data") || l.StartsWith("Latest Fetch")).ToArray();
+        Assert.Equal(expected, fetchLines);
+        Assert.Equal(outcome == "success", firebase.IsRemoteConfigReady);
+        Assert.Equal(outcome == "success" ? [FirebaseAction.Initialized] : Array.Empty<FirebaseAction>(), messages);
+        Assert.Equal(new("2", ValueSource.Default), FirebaseManager.GetConfigValue(Keys.ConfigIntersStartLevel));
+        Assert.True(FirebaseRemoteConfigManager.enablePopUpNewSong);
+    }
+
+    [Fact]
+    public void A_remote_switch_turned_off_shows_at_the_fetch_completion_after_it_was_activated()
+    {
+        RemoteFile("""{ "EnablePopUpNewSong": false, "inters_start_level": 4 }""");
+        // Activations land on a later frame, as a slow service's would.
+        _f.RemoteConfig.Answer.Standing = new(true, TimeSpan.Zero, CallbackThread.MainThread);
+        _f.StartAnalytics();
+        _f.Settle(() => _f.Host.Logs.Contains("Fetch Success"), "the first fetch");
+        // The activation isn't awaited, so the first completion still read the default.
+        Assert.True(FirebaseRemoteConfigManager.enablePopUpNewSong);
+        _f.Settle(() => FirebaseManager.GetConfigValue(Keys.EnablePopUpNewSong).Source == ValueSource.Remote, "the activation");
+        Assert.Equal(4, FirebaseManager.GetConfigValue(Keys.ConfigIntersStartLevel).LongValue);
+
+        _f.Host.Logs.Clear();
+        _f.Firebase.FetchData(null);
+        _f.Settle(() => _f.Host.Logs.Contains("Fetch completed successfully!"), "the second fetch");
+        Assert.False(FirebaseRemoteConfigManager.enablePopUpNewSong);
+    }
+
+    [Fact]
+    public void A_throttled_fetch_still_reads_the_active_value()
+    {
+        RemoteFile("""{ "EnablePopUpNewSong": "false" }""");
+        var config = _f.RemoteConfig;
+        var activated = config.FetchAndActivateAsync();
+        Assert.True(SpinWait.SpinUntil(() => activated.IsCompleted, TimeSpan.FromSeconds(10)));
+        config.Fetch.Always(FetchOutcome.Throttled);
+        _f.StartAnalytics();
+        _f.Settle(() => _f.Info.Any(l => l.StartsWith("Fetch throttled until ")), "the throttled fetch");
+        Assert.False(FirebaseRemoteConfigManager.enablePopUpNewSong);
+    }
+
+    [Fact]
+    public async Task The_stand_in_serves_defaults_until_fetched_values_are_activated_and_refuses_a_bad_file()
+    {
+        var config = new LocalRemoteConfig(new SdkContext { DataFolder = _f.DataFolder, UtcNow = () => Now, Log = new CaptureSdkLog() });
+        config.Fetch.Standing = ServiceFixture.Quick(FetchOutcome.Success);
+        config.Answer.Standing = ServiceFixture.Quick(true);
+        Assert.Equal(new ConfigValue("", ValueSource.Static), config.GetValue("missing"));
+
+        await config.SetDefaultsAsync(new Dictionary<string, object> { ["n"] = 2L, ["on"] = true, ["x"] = 0.5 });
+        Assert.Equal(new ConfigValue("2", ValueSource.Default), config.GetValue("n"));
+        Assert.True(config.GetValue("on").BooleanValue);
+        Assert.Equal(0.5, config.GetValue("x").DoubleValue);
+
+        // No file: the fetch succeeds with nothing new.
+        await config.FetchAsync(TimeSpan.Zero);
+        Assert.Equal((LastFetchStatus.Success, Now), (config.Info.LastFetchStatus, config.Info.FetchTime));
+        Assert.False(await config.ActivateAsync());
+
+        RemoteFile("""{ "n": 7 }""");
+        await config.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(2, config.GetValue("n").LongValue);
+        Assert.True(await config.ActivateAsync());
+        Assert.Equal(new ConfigValue("7", ValueSource.Remote), config.GetValue("n"));
+
+        RemoteFile("[1, 2]");
+        await config.FetchAsync(TimeSpan.Zero);
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (config.Info.LastFetchStatus, config.Info.LastFetchFailureReason));
+        Assert.Equal(7, config.GetValue("n").LongValue);
+    }
+
+    private sealed class CaptureSdkLog : ISdkLog
+    {
+        public void Write(SdkLogLevel level, string message) { }
+    }
+}
