@@ -29,13 +29,11 @@ public static class MenuLayout
 
     public static void OpenStoreLink(string link) => Log.Info("Open " + link);
 
-    private static readonly Color PanelColour = new(0.17f, 0.13f, 0.27f);
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color TabColour = new(0.22f, 0.16f, 0.36f, 0.95f);
     private static readonly Color TabText = new(1f, 0.86f, 0.3f);
     private static readonly Color TabTextOff = new(0.78f, 0.74f, 0.9f);
-    private static readonly Color PlayColour = new(0.28f, 0.75f, 0.42f);
-    private static readonly Color TryColour = new(0.32f, 0.55f, 0.95f);
+    private static readonly Color PlayColour = HudLayout.Go;
+    private static readonly Color TryColour = HudLayout.Calm;
     private static readonly Color BuyColour = new(0.95f, 0.66f, 0.18f);
     private static readonly Color LaterColour = new(0.55f, 0.5f, 0.68f);
     private static readonly Color Subtle = new(0.85f, 0.82f, 0.95f);
@@ -196,14 +194,13 @@ public static class MenuLayout
 
     public static PopupNewSong BuildFeaturedSong(Transform parent, Song song)
     {
-        var root = Modal("Featured Song", parent, new(860, 700), out var panel);
+        var root = HudLayout.Modal("Featured Song", parent, GameSprites.Hud(), new(860, 700), out var panel);
         Text("Title", panel, Top, new(0, -70), new(760, 80), "NEW SONG!", 64, TextAlign.MiddleCenter).Color = TabText;
         var icon = Picture(Node("Icon", panel, Centre, new(0, 70), new(260, 260)), song.icon);
         icon.PreserveAspect = true;
         Text("Name", panel, Centre, new(0, -100), new(760, 70), song.nameSong, 52, TextAlign.MiddleCenter);
         Text("Offer", panel, Centre, new(0, -155), new(760, 44), "Play it free: watch one video", 32, TextAlign.MiddleCenter).Color = Subtle;
-        var watch = Button(panel, "Watch", "PLAY  (AD)", new(0.5f, 0f), new(-150, 90), new(380, 110), PlayColour, 46);
-        var close = Button(panel, "Close", "Later", new(0.5f, 0f), new(210, 90), new(260, 90), LaterColour, 38);
+        var (watch, close) = Choices(panel, "Watch", "PLAY  (AD)", PlayColour, "Close");
         var popup = root.AddComponent<PopupNewSong>(p =>
         {
             p.dataSong = song;
@@ -217,13 +214,12 @@ public static class MenuLayout
 
     public static RatePopup BuildRate(Transform parent, string link, Action<string> openUrl)
     {
-        var root = Modal("Rate", parent, new(820, 560), out var panel);
+        var root = HudLayout.Modal("Rate", parent, GameSprites.Hud(), new(820, 560), out var panel);
         var star = Picture(Node("Star", panel, Top, new(0, -110), new(150, 150)), GameSprites.MenuButtonIcon(MenuIcon.Star));
         star.PreserveAspect = true;
         Text("Title", panel, Centre, new(0, 40), new(740, 70), "Enjoying " + Scenes.GameApp.Title + "?", 54, TextAlign.MiddleCenter);
         Text("Ask", panel, Centre, new(0, -25), new(740, 44), "A rating on the store helps a lot", 32, TextAlign.MiddleCenter).Color = Subtle;
-        var rate = Button(panel, "Rate Now", "RATE", new(0.5f, 0f), new(-150, 90), new(340, 110), BuyColour, 48);
-        var later = Button(panel, "Later", "Later", new(0.5f, 0f), new(190, 90), new(260, 90), LaterColour, 38);
+        var (rate, later) = Choices(panel, "Rate Now", "RATE", BuyColour, "Later");
         var popup = root.AddComponent<RatePopup>(p =>
         {
             p.linkApp = link;
@@ -292,6 +288,11 @@ public static class MenuLayout
         badge.SetActive(false);
     }
 
+    // A popup's two choices along its bottom: the offer, and "Later" (its back button).
+    private static (Button Offer, Button Later) Choices(GameObject panel, string offerName, string offerCaption, Color offerColour, string laterName) =>
+        (Button(panel, offerName, offerCaption, new(0.5f, 0f), new(-150, 90), new(380, 110), offerColour, 46),
+         Button(panel, laterName, "Later", new(0.5f, 0f), new(210, 90), new(260, 90), LaterColour, 38));
+
     private static Button StepButton(GameObject parent, string name, bool right, Vector2 position)
     {
         var go = Node(name, parent, Left, position, new(64, 64));
@@ -312,19 +313,6 @@ public static class MenuLayout
         return button;
     }
 
-    // A dimmed full-screen backdrop that takes the presses, the panel its first child for the pop animation.
-    private static GameObject Modal(string name, Transform parent, Vector2 panelSize, out GameObject panel)
-    {
-        var root = Canvas.CreateUiObject(name, parent);
-        root.SetActive(false);
-        root.RectTransform!.Stretch();
-        Picture(root, GameSprites.WhiteSquare(), Dim, raycast: true);
-        panel = Node("Panel", root, Centre, Vector2.Zero, panelSize);
-        Picture(panel, GameSprites.Panel(), PanelColour, ImageType.Sliced, raycast: true);
-        root.AddComponent<UIAnimation>();
-        return root;
-    }
-
     private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         HudLayout.Node(name, parent, anchor, position, size, pivot);
 
@@ -333,11 +321,5 @@ public static class MenuLayout
 
     private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, TextAlign align, Vector2? pivot = null) =>
-        Node(name, parent, anchor, position, size, pivot).AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Alignment = align;
-            l.RaycastTarget = false;
-        });
+        HudLayout.Text(name, parent, anchor, position, size, text, fontSize, align, pivot);
 }
