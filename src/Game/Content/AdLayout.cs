@@ -12,7 +12,6 @@ namespace Game.Content;
 public static class AdLayout
 {
     public const int StripOrder = 2500;
-    public const int CoverOrder = 2900;
     public const int CardOrder = 3000;
     public const int NoticeOrder = 3100;
 
@@ -61,16 +60,6 @@ public static class AdLayout
             v.label = label;
             v.button = button;
         });
-    }
-
-    public static AdLoadingCover BuildCover(Transform? parent)
-    {
-        var canvas = CanvasRoot("Ad Cover", parent, CoverOrder);
-        var root = Node("Cover", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        root.RectTransform!.Stretch();
-        Picture(root, GameSprites.WhiteSquare(), new Color(0f, 0f, 0f, 0.75f), raycast: true);
-        Text("Text", root, new(0.5f, 0.5f), Vector2.Zero, new(1200, 80), 52, Color.White).Text = "Advertisement loading...";
-        return canvas.AddComponent<AdLoadingCover>(c => c.root = root);
     }
 
     /// <summary>The not-available notice, made in the scene that needs it.</summary>

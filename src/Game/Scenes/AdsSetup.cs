@@ -56,8 +56,6 @@ public static class AdsSetup
         EngineObject.DontDestroyOnLoad(go);
         var card = AdLayout.BuildCard(go.Transform);
         var strip = AdLayout.BuildStrip(go.Transform);
-        var cover = AdLayout.BuildCover(go.Transform);
-        CustomAppLovin.Cover = cover;
 
         var mediation = OutsideServices.Mediation;
         mediation.Cards = card;

@@ -66,6 +66,5 @@ public static class AdsRun
         Advertisements.ResetForNewRun();
         AppOpenAdManager.ResetForNewRun();
         BannerSpace.ResetForNewRun();
-        CustomAppLovin.ResetForNewRun();
     }
 }

@@ -233,26 +233,3 @@ public sealed class BannerSafeArea : Component
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, up * h / 2f);
     }
 }
-
-/// <summary>The cover an interstitial comes up behind: the screen dims and says an advertisement is coming.</summary>
-public sealed class AdLoadingCover : Component, IAdLoadingCover
-{
-    public GameObject root = null!;
-
-    private readonly Action<Scene, LoadSceneMode> _sceneLoaded;
-
-    public AdLoadingCover() => _sceneLoaded = (_, _) => HideLoading();
-
-    // Callers that change scene leave the cover up for the load; the new scene takes it down.
-    protected override void Awake()
-    {
-        root.SetActive(false);
-        SceneManager.SceneLoaded += _sceneLoaded;
-    }
-
-    protected override void OnDestroy() => SceneManager.SceneLoaded -= _sceneLoaded;
-
-    public void ShowLoading() => root.SetActive(true);
-
-    public void HideLoading() => root.SetActive(false);
-}

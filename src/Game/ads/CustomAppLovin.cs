@@ -5,13 +5,6 @@ using Sdk.Presenters;
 
 namespace Brenlow.Ads;
 
-/// <summary>The ad-loading cover shown while an interstitial is on its way.</summary>
-public interface IAdLoadingCover
-{
-    void ShowLoading();
-    void HideLoading();
-}
-
 /// <summary>The base of network wrappers: stored callbacks, ad units, retry counters and log hooks.</summary>
 public abstract class BaseAds : Component
 {
@@ -63,12 +56,8 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
 
     public CustomAppLovin() => maxRetryCount = 10;
 
-    /// <summary>The cover behind which an interstitial comes up; none: no cover.</summary>
-    public static IAdLoadingCover? Cover { get; set; }
-
-    static CustomAppLovin() => RunReset.Register(ResetForNewRun);
-
-    internal static void ResetForNewRun() => Cover = null;
+    // The ad-loading overlay of the service frame: an interstitial comes up behind it.
+    private static LoadingAdsCanvas? Cover => LoadingAdsCanvas.Instance;
 
     /// <summary>Raised when an advertisement is on screen (true: rewarded).</summary>
     public event Action<bool>? Displayed;

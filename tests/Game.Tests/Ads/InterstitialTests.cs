@@ -31,6 +31,7 @@ public sealed class InterstitialTests
             // Shown after half a second of real time, behind the cover, with the game's clock stopped.
             f.Host.Seconds(0.45f);
             Assert.Null(f.Cards.Up);
+            Assert.True(Brenlow.LoadingAdsCanvas.Instance!.IsShown);
             f.Host.Seconds(0.1f);
             Assert.NotNull(f.Cards.Up);
             Assert.Equal(0f, Time.TimeScale);
@@ -43,6 +44,8 @@ public sealed class InterstitialTests
         }
         else f.Host.Seconds(2f);
         Assert.Equal(1, calls);
+        // The caller changes scene in its callback: the cover stays up for that (autoDisableLoading false).
+        if (outcome == "ready") Assert.True(Brenlow.LoadingAdsCanvas.Instance!.IsShown);
         Assert.False(f.AppOpenManager.ResumeFromAds);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(reports, f.Reports.Lines.Where(l => !l.StartsWith("ad_impression")));
@@ -140,5 +143,36 @@ public sealed class InterstitialTests
         Assert.Equal(0, wrapper.currentRetryInterstitial);
         // The rewarded streak, still failing, got its one extra request too.
         Assert.Equal(11, f.Host.Logs.Count("Advertising (Brenlow.Ads.CustomAppLovin) Load Rewarded Video"));
+    }
+}
+
+public sealed class FrontTests
+{
+    [Fact]
+    public void A_second_start_only_logs_and_an_empty_placement_is_reported_as_it_is()
+    {
+        using var f = new AdsFixture();
+        f.Start();
+        f.Front.Initialize();
+        f.Host.Frames(3);
+        Assert.Equal(2, f.Host.Logs.Count("Initialize Brenlow.Ads.Advertisements"));
+        Assert.Single(f.Front.GameObject.GetComponentsInChildren<CustomAppLovin>());
+        Assert.Equal(1, f.Mediation.StartUp.Calls);
+
+        f.Front.ShowInterstitial(null, "", true);
+        Assert.Contains("show_interstitial_ads 1 ", f.Reports.Lines);
+    }
+
+    [Fact]
+    public void A_wrapper_without_settings_for_its_platform_stays_off()
+    {
+        using var f = new AdsFixture();
+        f.Front.advertisers = [new Advertiser(null, SupportedAdvertisers.AppLovin, [new AdvertiserSettings { platform = SupportedPlatforms.IOS, idInterstitial = "x" }])];
+        f.Start();
+        Assert.Equal(0, f.Mediation.StartUp.Calls);
+        var calls = 0;
+        f.Front.ShowInterstitial(() => calls++, "p", true);
+        Assert.Equal(1, calls);
+        Assert.Contains(f.Host.Logs.Lines, l => l.Contains("has no settings for Android"));
     }
 }
