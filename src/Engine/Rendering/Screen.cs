@@ -7,11 +7,26 @@ public static class Screen
 {
     static readonly Vector2 Default = new(1920, 1080);
 
-    static Screen() => RunReset.Register(static () => Size = Default);
+    /// <summary>The value of <see cref="SleepTimeout"/> that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+
+    static Screen() => RunReset.Register(static () =>
+    {
+        Size = Default;
+        SleepTimeout = SystemSetting;
+    });
 
     public static Vector2 Size { get; internal set; } = Default;
     public static float Width => Size.X;
     public static float Height => Size.Y;
+
+    /// <summary>The value of <see cref="SleepTimeout"/> that leaves the device's own setting.</summary>
+    public const int SystemSetting = -2;
+
+    /// <summary>Seconds without input before the screen may dim, <see cref="NeverSleep"/> or
+    /// <see cref="SystemSetting"/>. A phone acts on it; the desktop keeps its own screen saver and
+    /// only records the wish.</summary>
+    public static int SleepTimeout { get; set; } = SystemSetting;
 }
 
 /// <summary>How a texture is sampled outside its 0..1 range: edge pixels stretched, or tiled.</summary>

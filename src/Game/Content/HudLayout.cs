@@ -281,7 +281,7 @@ public static class HudLayout
             i.RaycastTarget = raycast;
         });
 
-    private static Image Fill(string name, GameObject bar, Sprite sprite, Color color, FillOrigin origin, float inset = BarInset)
+    internal static Image Fill(string name, GameObject bar, Sprite sprite, Color color, FillOrigin origin, float inset = BarInset)
     {
         var go = Canvas.CreateUiObject(name, bar.Transform);
         var rt = go.RectTransform!;

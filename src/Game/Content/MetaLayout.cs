@@ -27,6 +27,28 @@ public static class MetaLayout
     private static readonly Color Hint = new(0.8f, 0.8f, 0.95f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>Draws the popups' pictures on a worker thread, so the menu that builds them later finds them made.</summary>
+    public static Task DrawArtAhead() => Task.Run(static () =>
+    {
+        try
+        {
+            GameSprites.Wheel(WheelCoins);
+            GameSprites.WheelPointer();
+            GameSprites.DayCard(true);
+            GameSprites.DayCard(false);
+            GameSprites.Lock();
+            GameSprites.Tick();
+            GameSprites.CloseIcon();
+            GameSprites.WheelIcon();
+            GameSprites.GiftIcon();
+        }
+        catch (Exception ex)
+        {
+            // The menu draws whatever is missing itself.
+            Log.Exception(ex, "drawing the menu's pictures ahead");
+        }
+    });
+
     public static LuckyPopup BuildLucky(Transform parent, HudSprites sprites)
     {
         var root = Modal("Lucky Wheel", parent, sprites, new(860, 1000), out var panel);

@@ -88,23 +88,6 @@ public static class AdsSetup
         return go;
     }
 
-    /// <summary>App-open advertisements on the first internet poll (1 s), the front half a second later.</summary>
-    public static void Start(GameObject services) => services.AddComponent<StartInOrder>();
-
-    // On the object kept across scenes: the delayed-call service drops its calls at a scene change.
-    private sealed class StartInOrder : Component
-    {
-        protected override void Start() => StartCoroutine(Run());
-
-        private System.Collections.IEnumerator Run()
-        {
-            yield return new WaitForSecondsRealtime(1.0f);
-            GetComponent<AppOpenAdManager>()?.Initialize();
-            yield return new WaitForSecondsRealtime(0.5f);
-            GetComponent<Advertisements>()?.Initialize();
-        }
-    }
-
     private static void Script(LocalMediation mediation, LocalAppOpenAds appOpen, AdMode mode)
     {
         if (mode == AdMode.NoFill)

@@ -91,9 +91,9 @@ public static class GameApp
         Timer.OnFirstSceneLoaded();
     }
 
-    /// <summary>Installs the game and loads its first scene, the menu. With <c>--song</c> the menu
-    /// starts that song at once, through the same song start as its buttons (progress popup, toast on
-    /// failure, Back).</summary>
+    /// <summary>Installs the game and loads its first scene, the start-up scene, which starts the outside
+    /// services and then loads the menu. With <c>--song</c> the menu starts that song at once, through
+    /// the same song start as its buttons (progress popup, toast on failure, Back).</summary>
     public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
     {
         Install(host, options, source, settings);
@@ -107,15 +107,14 @@ public static class GameApp
             SceneManager.LoadSceneNow(ChartPreviewScene.SceneName);
             return;
         }
-        Game.Startup.InterimServiceStart.Run();
-        AdsSetup.Start(AdsSetup.Build(options, Settings.Ads));
         if (options.Song is { } name)
         {
             var song = FindSong(name);
             var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
             SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay)));
         }
-        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        SceneManager.Register(new StartupScene(options, Settings));
+        SceneManager.LoadSceneNow(StartupScene.SceneName);
     }
 
     private static Song FindSong(string name) => SongCatalogue.Find(name) ?? throw new ArgumentException(

@@ -12,7 +12,7 @@ public sealed class GameSettingsException(string message, Exception? inner = nul
 /// </summary>
 /// <remarks>A subsystem adds its settings as a section: a record here and one line in <see cref="Read"/>.</remarks>
 public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.AdSettings Ads, GameSettings.FileSettings Files,
-    GameSettings.BundleSettings AssetBundles, GameSettings.StoreSettings Store)
+    GameSettings.BundleSettings AssetBundles, GameSettings.StoreSettings Store, GameSettings.StartupSettings Startup)
 {
     public const string FileName = "settings.json";
 
@@ -58,6 +58,10 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
     /// <param name="PackageName">The app's id in the store.</param>
     /// <param name="PageAddress">The app's store page, an https address; "{id}" stands for the package name.</param>
     public sealed record StoreSettings(string PackageName, string PageAddress);
+
+    /// <param name="MinLoadingSeconds">The start-up screen stays at least this long (game time) before the
+    /// menu, unless an app-open advertisement closes first.</param>
+    public sealed record StartupSettings(int MinLoadingSeconds);
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
@@ -112,7 +116,8 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
             s.Integer("rewardedCloseSeconds", 0, 60),
             s.Integer("rewardedFullSeconds", 0, 120),
             s.Integer("appOpenCloseSeconds", 0, 60))),
-        Store: root.Section("store", s => new StoreSettings(s.Text("packageName"), s.HttpsUrl("pageAddress"))));
+        Store: root.Section("store", s => new StoreSettings(s.Text("packageName"), s.HttpsUrl("pageAddress"))),
+        Startup: root.Section("startup", s => new StartupSettings(s.Integer("minLoadingSeconds", 0, 60))));
 }
 
 /// <summary>One object of the settings file; reads its entries and remembers which were read, so a

@@ -11,7 +11,8 @@ public sealed class GameSettingsTests
     private const string Files = """
         "files": { "passwordSalt": "5E3A91C07B24D8F6", "textCipherWord": "Moonbeat" },
         "assetBundles": { "baseAddress": null, "timeoutSeconds": 30, "bundles": [] },
-        "ads": { "mode": "fill", "loadSeconds": 1, "interstitialCloseSeconds": 3, "rewardedCloseSeconds": 2, "rewardedFullSeconds": 5, "appOpenCloseSeconds": 2 }
+        "ads": { "mode": "fill", "loadSeconds": 1, "interstitialCloseSeconds": 3, "rewardedCloseSeconds": 2, "rewardedFullSeconds": 5, "appOpenCloseSeconds": 2 },
+        "startup": { "minLoadingSeconds": 6 }
         """;
 
     private const string FilesAndBundles = """

@@ -34,6 +34,8 @@ internal sealed class FlowFixture : IDisposable
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
         ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
         if (launch is null) SceneManager.LoadSceneNow(MenuScene.SceneName);
+        // Launched, the app shows the start-up screen for its minimum time before the menu.
+        else Assert.True(Host.RunUntil(() => Scene == MenuScene.SceneName, 10f), "the menu never came after the start-up screen");
         Host.Frame();
         // The toast comes from content delivery, a frame or so later.
         if (!firstEntry) Settle(() => CustomNotify.instance);

@@ -1,6 +1,5 @@
 using Brenlow;
 using Engine;
-using Game.Startup;
 
 namespace Game.Tests.Services;
 
@@ -39,7 +38,9 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void The_watcher_shows_the_no_internet_overlay_once_while_offline_and_hides_it_when_back()
     {
-        new GameObject("watcher").AddComponent<InternetWatcher>();
+        // The start-up sequence with every service switched off: the watcher alone.
+        new GameObject("watcher").AddComponent<SdkAutoInitializer>();
+        _f.Host.Frame();
         Application.Reachability = FixedReachability.Unreachable;
         RealSeconds(0.9f);
         Assert.False(InternetNotAvailable.IsExist);

@@ -1,0 +1,37 @@
+using Brenlow.Ads;
+using Engine;
+using Game.Scenes;
+
+namespace Game.Tests.Ads;
+
+public sealed class DeveloperAdsTests
+{
+    [Fact]
+    public void Releasing_a_and_b_in_one_frame_fires_only_the_interstitial()
+    {
+        using var f = new AdsFixture();
+        f.Start();
+        f.Front.GameObject.AddComponent<AdvertisementSample>();
+        var banners = f.Mediation.BannerLoad.Calls;
+        f.Host.KeyDown(Key.A);
+        f.Host.KeyDown(Key.B);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.A);
+        f.Host.KeyUp(Key.B);
+        f.Host.Frame();
+        Assert.Equal(["show_interstitial_ads 1 "], f.Reports.Lines.Where(l => l.StartsWith("show_")));
+        Assert.Equal(banners, f.Mediation.BannerLoad.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_test_keys_and_the_mediation_debugger_exist_only_with_the_developer_option(bool dev)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        GameApp.Install(host);
+        var services = AdsSetup.Build(new LaunchOptions { Dev = dev }, GameApp.Settings.Ads);
+        Assert.Equal(dev, services.GetComponent<AdvertisementSample>() is not null);
+        Assert.Equal(dev, services.GetComponent<Advertisements>()!.enableDebugger);
+    }
+}
