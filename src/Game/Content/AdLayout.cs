@@ -67,7 +67,7 @@ public static class AdLayout
     {
         var canvas = CanvasRoot("Ads Not Available", null, NoticeOrder);
         var panel = Node("Panel", canvas, new(0.5f, 0.5f), Vector2.Zero, new(900, 150));
-        Picture(panel, GameSprites.Panel(), new Color(0.1f, 0.08f, 0.16f, 0.95f), ImageType.Sliced);
+        Picture(panel, GameSprites.Panel(), new Color(0.1f, 0.08f, 0.16f), ImageType.Sliced);
         var text = Text("Text", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, 40, Color.White);
         text.Rect.Stretch();
         text.Text = "No video right now, please try again later";
