@@ -9,9 +9,9 @@ using Pelmo.Common;
 namespace Bench;
 
 /// <summary>
-/// "stage": the play frame (rig, lanes, note manager, about 200 notes in flight, the draw list built)
-/// on each shipped stage against the same frame on a still picture (today's stage before this one
-/// moved): time and bytes per frame. "swap": the mixed song by autoplay at 60 fps through its three
+/// "stage": the play frame (the real play scene by autoplay, about 200 notes in flight, the draw list
+/// built) on each shipped stage against the same frame on a still picture (today's stage before this
+/// one moved): time and bytes per frame. "swap": the mixed song by autoplay at 60 fps through its three
 /// swaps, the worst frame around each swap and around each later stage's load.
 /// </summary>
 public static class StageBenchmark
@@ -25,49 +25,56 @@ public static class StageBenchmark
 
     public static void RunFrame()
     {
-        PlayFrame(null, quiet: true); // the first run of a process pays for the JIT: not the baseline
+        // A process's first runs pay for the JIT and first-use caches: every set-up runs once unmeasured.
+        PlayFrame(null, quiet: true);
+        foreach (var key in Stages) PlayFrame(key, quiet: true);
+        var runs = Stages.Select(key => (key, PlayFrame(key))).ToList();
+        // The still picture after the stages, when the code is as warm as it will get: the stricter baseline.
         var still = PlayFrame(null);
         Console.WriteLine();
-        foreach (var key in Stages)
+        foreach (var (key, r) in runs)
         {
-            var r = PlayFrame(key);
-            Harness.Target($"{key}: frame time against the still picture", r.Frames.MeanMs / still.Frames.MeanMs, RatioTarget, "x");
+            // Medians: the machine is shared, and a few slow frames of either run would swing a ratio of means.
+            Harness.Target($"{key}: frame time against the still picture (medians)", r.Frames.MedianMs / still.Frames.MedianMs, RatioTarget, "x");
             Harness.Target($"{key}: bytes per frame without an actor's event", r.SteadyBytes, 0, "bytes");
             Console.WriteLine($"  frames with a chart event or a timed showing: {r.EventFrames}, {r.EventBytes / Math.Max(1, r.EventFrames):0} bytes each (a tween, a first activation)");
-            Console.WriteLine();
         }
     }
 
     private sealed record StageRun(Harness.FrameResult Frames, double SteadyBytes, int EventFrames, long EventBytes);
 
-    /// <summary>The play frame with ~200 notes on a stage built as its recipe builds it (null: the backdrop alone).</summary>
+    /// <summary>The real play scene (HUD, singers, rig, notes, autoplay) with ~200 notes in flight, on a stage
+    /// as its recipe builds it (null: stage one's backdrop alone, today's still picture).</summary>
     private static StageRun PlayFrame(string? key, bool quiet = false)
     {
         using var host = GameBench.QuietHost();
-        var field = GameplayScene.BuildPlayField();
-        new GameObject("Game Manager").AddComponent<GameManager>(g =>
+        GameApp.Install(host, new LaunchOptions());
+        if (key is null)
+            ContentDelivery.Service!.RegisterRecipe(StageRecipes.StageRecipe, ctx =>
+                StageRecipes.Stage(ctx.Key, GameSprites.Backdrop(ctx.Key, ctx.ReadBytes(0)), dressed: false));
+        GameplayScene.AutoPlay = true;
+        Resources.Register("Json/stage-bench", static () => new TextAsset("stage-bench", GameBench.DenseChart(80f, 20f, holdMs: 600)));
+        var song = new Song
         {
-            g.runStartSequence = false;
-            g.allButton = field.Buttons;
-            g.isNeverDie = true;
-        });
-        var stageKey = key ?? "stage/stage-one";
-        var png = File.ReadAllBytes(Path.Combine(GameApp.ContentRoot, "Delivered", "stages", stageKey["stage/".Length..], "background.png"));
-        var root = new GameObject(stageKey);
-        var bg = new GameObject("Backdrop");
-        bg.Transform.SetParent(root.Transform, false);
-        bg.AddComponent<SpriteRenderer>(r =>
+            nameJson = "stage-bench",
+            nameSong = "stage bench",
+            config = true,
+            music = new AssetReference("music/lemon-circuit"),
+            level = new AssetReference(key ?? "stage/stage-one"),
+            difficult = [new Song.Difficult(DifficultType.Easy, 3.2f, 0f)],
+        };
+        song.CurrentDifficult = DifficultType.Easy;
+        LevelManager.Instance!.currentSong = song;
+        SceneManager.LoadSceneNow(GameplayScene.SceneName);
+        var wait = Stopwatch.StartNew();
+        while (!(GameManager.Instance?.isPlay ?? false))
         {
-            r.Sprite = GameSprites.Backdrop(stageKey, png);
-            r.SortingOrder = -100;
-        });
-        if (key is not null) StageDesigns.Dress(root, key);
-
-        var manager = field.Notes;
-        manager.Init(new Song.Difficult(DifficultType.Easy, 3.2f, 0f), GameBench.DenseChart(80f, 20f, holdMs: 600), 0f);
-        host.Frame(Dt);
-        SoundManager.Instance!.PlayMusic(AudioClip.Silence("track", 110f), false);
-        manager.Play();
+            host.Frame(Dt);
+            Thread.Sleep(1); // the stage and the music load in the background
+            if (wait.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("the bench song never started");
+        }
+        var manager = ArrowManager.Instance!;
+        var root = SceneManager.ActiveScene!.GetRootGameObjects().First(g => g.Name == (key ?? "stage/stage-one"));
 
         // Frames in which a chart event fired or a timed rotator showed its next character (and the next) allocate
         // what the reaction needs (a tween, the first wake of an object); counted apart from the rest.
@@ -75,15 +82,17 @@ public static class StageBenchmark
         long steadyBytes = 0, eventBytes = 0;
         int steadyFrames = 0, eventFrames = 0;
         var lastEventFrame = -10;
+        var calls = 0;
         void Frame()
         {
+            calls++;
             var action = manager.currentAction;
             var shown = 0;
             for (var i = 0; i < rotators.Count; i++) shown += rotators[i].index;
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame(Dt);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (Time.FrameCount <= Warmup + 1) return;
+            if (calls <= Warmup) return;
             var after = 0;
             for (var i = 0; i < rotators.Count; i++) after += rotators[i].index;
             // A character shown for the first time starts in the frame after it was shown.
@@ -101,7 +110,13 @@ public static class StageBenchmark
         }
         var name = key ?? "still picture (backdrop only)";
         var r = quiet ? default : Harness.MeasureFrames(name, Frame, Warmup, Frames);
-        if (quiet) for (var i = 0; i < Warmup; i++) host.Frame(Dt);
+        if (quiet) for (var i = 0; i < Warmup + Frames; i++) Frame();
+        else
+        {
+            var live = new List<Arrow>(512);
+            CameraController.Instance!.GameObject.GetComponentsInChildren(live);
+            Console.WriteLine($"  notes in flight at the end: {live.Count}");
+        }
         return new StageRun(r, steadyBytes / (double)Math.Max(1, steadyFrames), eventFrames, eventBytes);
     }
 

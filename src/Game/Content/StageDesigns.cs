@@ -256,6 +256,7 @@ internal static class StageDesigns
     {
         var canvas = Canvas.CreateUiObject("Marquee Canvas", root.Transform);
         canvas.AddComponent<Canvas>(c => c.SortingOrder = -50);
+        canvas.AddComponent<CanvasRatio>();
         var strip = Canvas.CreateUiObject("Marquee", canvas.Transform);
         var rt = strip.RectTransform!;
         rt.AnchorMin = new Vector2(0, 1);

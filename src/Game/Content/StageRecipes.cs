@@ -44,8 +44,13 @@ public static class StageRecipes
                 Backdrops[context.Key] = cached;
             }
         }
-        var backdrop = cached.Sprite;
-        var root = new GameObject(context.Key);
+        return Stage(context.Key, cached.Sprite, dressed: true);
+    }
+
+    /// <summary>A stage's objects: its backdrop and, when <paramref name="dressed"/>, its scenery and actors.</summary>
+    internal static GameObject Stage(string key, Sprite backdrop, bool dressed)
+    {
+        var root = new GameObject(key);
         var bg = new GameObject("Backdrop");
         bg.Transform.SetParent(root.Transform, false);
         // A little larger than the view, so the rig's glide and shake never show an edge.
@@ -56,7 +61,7 @@ public static class StageRecipes
             r.SortingOrder = -100;
         });
         bg.AddComponent<BackdropFill>();
-        StageDesigns.Dress(root, context.Key);
+        if (dressed) StageDesigns.Dress(root, key);
         return root;
     }
 
