@@ -4,16 +4,18 @@ using static ArrowManager;
 
 namespace Bench;
 
-/// <summary>Loading a 10,000-entry chart the way the play scene does: parse, read, sort both lists, thin.</summary>
+/// <summary>Loading a 10,000-entry chart the way the play scene does: parse, read, sort both lists, thin;
+/// warm, and cold (the first load in a new process).</summary>
 public static class ChartBenchmark
 {
     private const int Sections = 125;
     private const int EntriesPerSection = 80;
     private const float Range = 0.2f;
 
-    // A chart is read in one frame of the play scene's loading, behind the popup.
+    // The play scene reads its chart on a worker thread behind the loading popup, so no frame waits
+    // for it; the targets bound how long the song start waits (cold: the first song of a run).
     private const double WarmTargetMs = 15;
-    private const double ColdTargetMs = 40;
+    private const double ColdTargetMs = 80;
     public const string ColdChild = "chartcold-child";
 
     public static bool Run()

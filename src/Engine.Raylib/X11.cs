@@ -69,20 +69,46 @@ internal static unsafe class X11
         }
         if (Library.Value is not { } x)
             return "No display: the X11 client library (libX11.so.6) is missing. Install it (Debian and Ubuntu: libx11-6).";
-        var d = x.OpenDisplay(null);
+        var d = OpenWithRetry(x);
         if (d == 0)
             return $"No display: the X display '{display}' can't be opened (it isn't running, or this user may not use it). " +
                    "Run under a desktop session or a virtual display such as Xvfb.";
-        try
+        if (!HasExtension(x, d, "GLX", out _))
         {
-            if (!HasExtension(x, d, "GLX", out _))
-                return $"No display: the X display '{display}' offers no OpenGL (GLX), which the game's window needs.";
+            x.CloseDisplay(d);
+            return $"No display: the X display '{display}' offers no OpenGL (GLX), which the game's window needs.";
         }
-        finally { x.CloseDisplay(d); }
+        Hold(x, d);
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
             return "No display: the OpenGL library (libGL.so.1) is missing. Install it (Debian and Ubuntu: libgl1).";
         NativeLibrary.Free(gl);
         return null;
+    }
+
+    // A server started without -noreset (xvfb-run's, for one) starts over when its last client leaves,
+    // and refuses connections while it does. So the check's connection stays open (until the next
+    // check) to keep the window's own connection from arriving mid-reset, and a refused open is
+    // tried again for a moment, in case another program's leaving just reset the server.
+    private static nint _held;
+    private const int OpenAttempts = 3;
+    private const int OpenRetryMs = 200;
+
+    private static nint OpenWithRetry(Lib x)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var d = x.OpenDisplay(null);
+            // A slow refusal is a far display that isn't answering: asking again would only wait longer.
+            if (d != 0 || attempt == OpenAttempts || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds > 500) return d;
+            Thread.Sleep(OpenRetryMs);
+        }
+    }
+
+    private static void Hold(Lib x, nint display)
+    {
+        var previous = Interlocked.Exchange(ref _held, display);
+        if (previous != 0) x.CloseDisplay(previous);
     }
 
     private static bool HasExtension(Lib x, nint display, string name, out int opcode)

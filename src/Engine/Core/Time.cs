@@ -58,6 +58,10 @@ public static class Application
     /// <summary>Frames per second the host aims for; 0 or less means as fast as vsync allows.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Whether the game keeps running while it isn't in front. A phone acts on it; the desktop
+    /// host always keeps running and only records the wish.</summary>
+    public static bool RunInBackground { get; set; }
+
     public static bool IsPlaying { get; internal set; }
     public static bool IsQuitting { get; internal set; }
     public static bool IsFocused { get; internal set; } = true;
@@ -99,6 +103,7 @@ public static class Application
         PersistentDataPath = Path.Combine(Path.GetTempPath(), "engine-data");
         IsPlaying = false;
         TargetFrameRate = 60;
+        RunInBackground = false;
         IsQuitting = false;
         IsFocused = true;
         Reachability = FixedReachability.Reachable;

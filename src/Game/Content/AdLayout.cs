@@ -87,13 +87,12 @@ public static class AdLayout
     private static Image Picture(GameObject go, Sprite sprite, Color? color = null, ImageType type = ImageType.Simple, bool raycast = false) =>
         HudLayout.Picture(go, sprite, color, type, raycast);
 
-    private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color) =>
-        Node(name, parent, anchor, position, size).AddComponent<Label>(l =>
-        {
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.RaycastTarget = false;
-        });
+    private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color)
+    {
+        var label = HudLayout.Text(name, parent, anchor, position, size, "", fontSize, TextAlign.MiddleCenter);
+        label.Color = color;
+        return label;
+    }
 
     private static Button Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, Vector2? pivot = null)
     {

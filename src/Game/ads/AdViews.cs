@@ -75,6 +75,13 @@ public sealed class AdCardView : Component, IAdCardPresenter
         Refresh();
     }
 
+    // Escape closes the card once its close button is up, as a click on it would. Read after every
+    // Update, so the back key of the scene behind has already seen the card on top and let it be.
+    protected override void LateUpdate()
+    {
+        if (_card is not null && closeButton.GameObject.ActiveSelf && Input.GetKeyDown(Key.Escape)) Close();
+    }
+
     private void Refresh()
     {
         var card = _card!;

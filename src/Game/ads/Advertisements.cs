@@ -1,5 +1,4 @@
 using Engine;
-using Pelmo.Common;
 
 namespace Brenlow.Ads;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Pelmo.Common;
 using Sdk.Ads;
 
 namespace Brenlow.Ads;

@@ -194,7 +194,7 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     {
         Log.Info(this + " interstitial ad failed to load: " + error.Code);
         var delay = RetryDelay(currentRetryInterstitial);
-        Log.Info(this + " reloading " + currentRetryInterstitial + " in " + delay + " sec");
+        Log.Info(this + " reloading " + currentRetryInterstitial + " in " + delay.ToString(System.Globalization.CultureInfo.InvariantCulture) + " sec");
         StartCoroutine(After(delay, LoadInterstitial));
     }
 
@@ -209,7 +209,7 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     {
         Log.Info(this + " rewarded video failed to load " + error.Code + " " + error.Message);
         var delay = RetryDelay(currentRetryRewardedVideo);
-        Log.Info(this + " reloading " + currentRetryRewardedVideo + " in " + delay + " sec");
+        Log.Info(this + " reloading " + currentRetryRewardedVideo + " in " + delay.ToString(System.Globalization.CultureInfo.InvariantCulture) + " sec");
         StartCoroutine(After(delay, LoadRewardedVideo));
     }
 
@@ -419,7 +419,7 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     private void Revenue(AdInfo info)
     {
         var country = _sdk?.CountryCode ?? "";
-        Log.Info(this + " revenue " + info.Revenue + " countryCode " + country + " networkName " + info.NetworkName
+        Log.Info(this + " revenue " + info.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " countryCode " + country + " networkName " + info.NetworkName
                  + " adUnitIdentifier " + info.AdUnitIdentifier + " Placement " + info.Placement);
         AdReports.Sink.Revenue(info.NetworkName, info.AdUnitIdentifier, info.Revenue);
     }

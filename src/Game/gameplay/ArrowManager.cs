@@ -57,16 +57,24 @@ public partial class ArrowManager : Singleton<ArrowManager>
     private int _holes;
     private readonly List<Arrow?> _live = new(256);
 
-    public void Init(Song.Difficult difficult, string data, float space)
+    public void Init(Song.Difficult difficult, string data, float space) => Init(difficult, ChartLoader.Prepare(data), space);
+
+    /// <summary>Takes a chart read ahead (on a worker thread, by the loading routine).</summary>
+    public void Init(Song.Difficult difficult, ChartLoader.PreparedChart chart, float space)
     {
         isReverse = PlayerPrefs.GetInt("IsReverseArrow", 0) == 1;
         duration = difficult.duration;
-        dataSong = ChartLoader.Parse(data);
+        dataSong = chart.Root;
         Log.Info("-------------begin action----------------");
-        ChartLoader.Read(dataSong, noteData, actionTime, RegisterDefault);
+        foreach (var name in chart.EventNames) RegisterDefault(name);
         Log.Info("-------------end action----------------");
-        ChartLoader.SortStable(actionTime);
-        ChartLoader.SortStable(noteData);
+        // Events a stage added before come first at equal times (the sort is stable).
+        var ownEvents = actionTime.Count > 0;
+        actionTime.AddRange(chart.Events);
+        if (ownEvents) ChartLoader.SortStable(actionTime);
+        var ownNotes = noteData.Count > 0;
+        noteData.AddRange(chart.Notes);
+        if (ownNotes) ChartLoader.SortStable(noteData);
         if (space > 0) ChartLoader.Optimize(noteData, space);
         if (arrow is not null)
         {

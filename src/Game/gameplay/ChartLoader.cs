@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -35,8 +36,33 @@ public static class ChartLoader
     // Lanes and zero hold lengths are single digits in almost every entry; share their strings.
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
+    /// <summary>A chart read and put in time order, ready for the note manager. Made by
+    /// <see cref="Prepare"/>, which touches nothing of a scene, so it can run on a worker thread.</summary>
+    public sealed class PreparedChart
+    {
+        public required RootJsonItem Root { get; init; }
+        public required List<NoteData> Notes { get; init; }
+        public required List<ActionTime> Events { get; init; }
+        /// <summary>Every event name an entry carries, once per entry, in file order.</summary>
+        public required List<string> EventNames { get; init; }
+    }
+
+    /// <summary>Parses and reads a chart and sorts both lists (stably).</summary>
+    public static PreparedChart Prepare(string json)
+    {
+        var root = Parse(json);
+        var notes = new List<NoteData>();
+        var events = new List<ActionTime>();
+        var names = new List<string>();
+        Read(root, notes, events, names.Add);
+        SortStable(notes);
+        SortStable(events);
+        return new PreparedChart { Root = root, Notes = notes, Events = events, EventNames = names };
+    }
+
     /// <summary>Reads a chart text. Entry values keep the text written in the file: a number's own
     /// characters, a string's content, null for a JSON null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static RootJsonItem Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -75,6 +101,7 @@ public static class ChartLoader
     /// order. <paramref name="registerEventName"/> gets each non-empty event name, once per entry that
     /// carries it. On a failure the entries read before the faulty one stay in the lists.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Read(RootJsonItem chart, List<NoteData> noteData, List<ActionTime> actionTime, Action<string> registerEventName)
     {
         ArgumentNullException.ThrowIfNull(chart);
@@ -175,6 +202,7 @@ public static class ChartLoader
     /// <paramref name="range"/> seconds: a short note is dropped, a held one replaces the kept note.
     /// Opponent notes and entries of other lanes are never touched. Nothing happens for a range of 0 or less.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Optimize(List<NoteData> sorted, float range)
     {
         ArgumentNullException.ThrowIfNull(sorted);
@@ -229,6 +257,7 @@ public static class ChartLoader
     // ---- reading numbers ----
 
     // Non-finite results ("NaN", "Infinity", overflow) are not numbers a chart can mean.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TryReadTime(string? text, out float seconds)
     {
         seconds = 0f;
@@ -323,6 +352,7 @@ public static class ChartLoader
         return song;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static NoteSong ReadSection(ref Utf8JsonReader reader, int index, List<string?> scratch)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
@@ -381,6 +411,7 @@ public static class ChartLoader
         throw new ChartFormatException(section, -1, "\"lengthInStep\" is not a whole number");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<string?[]> ReadEntries(ref Utf8JsonReader reader, int section, List<string?> scratch)
     {
         var entries = new List<string?[]>();
@@ -409,6 +440,7 @@ public static class ChartLoader
     }
 
     // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string StringValue(ref Utf8JsonReader reader, int section, int entry, int value)
     {
         try { return reader.GetString()!; }
@@ -419,6 +451,7 @@ public static class ChartLoader
     }
 
     // A number token has no escapes, so its bytes are exactly what the file says.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string NumberText(ref Utf8JsonReader reader)
     {
         var raw = reader.ValueSpan;
@@ -435,6 +468,7 @@ public static class ChartLoader
     };
 
     // The runtime's stable sort (List.Sort is not stable): equal times keep their order.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SortByTime<T>(List<T> list, Func<T, float> time)
     {
         ArgumentNullException.ThrowIfNull(list);

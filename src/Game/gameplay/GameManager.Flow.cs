@@ -129,9 +129,13 @@ public sealed partial class GameManager
             Fail($"The song '{song.nameSong}' has no difficulty record for {difficult}", loading);
             yield break;
         }
+        // Read on a worker thread: a long chart read cold would hold up a frame.
+        var text = chart.Text;
+        var prepared = Task.Run(() => ChartLoader.Prepare(text));
+        while (!prepared.IsCompleted) yield return null;
         try
         {
-            ArrowManager.Instance!.Init(d, chart.Text, d.optimize);
+            ArrowManager.Instance!.Init(d, prepared.GetAwaiter().GetResult(), d.optimize);
             // Entries after the end of the music are left out: the song ends with its music.
             var notes = ArrowManager.Instance!;
             var dropped = ChartLoader.DropAfter(notes.noteData, notes.actionTime, (float)clip.Length);

@@ -54,6 +54,62 @@ public static class AnalyticsManager
 
     public static void LogEventClickAOAAds() => m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.ad_click_AOA);
 
+    // The rest of the vocabulary: nothing in the game sends these yet.
+
+    public static void LogEventShowInterstitial() => LogEventShowInterstitial(1, "");
+
+    public static void LogEventShowReward() => LogEventShowReward(1, "");
+
+    public static void LogEventLevelEngage(int level, int result) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_engage, EventParameter.Integer("Level", level), EventParameter.Text("Result", result != 0 ? "Win" : "Lose"));
+
+    public static void LogEventLevelEngagePassed(int engageWithLevel) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_engage_passed, EventParameter.Integer("EngageWithLevel", engageWithLevel));
+
+    public static void LogEventLevelStart(int level) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_start, EventParameter.Integer("Level", level));
+
+    public static void LogEventLevelStart(int level, int current_gold) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_start, EventParameter.Integer("level", level), EventParameter.Integer("current_gold", current_gold));
+
+    public static void LogEventLevelPassed(int level)
+    {
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_passed, EventParameter.Integer("Level", level));
+        ReachLevel(level);
+    }
+
+    public static void LogEventLevelPassed(int level, int time_played)
+    {
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_passed, EventParameter.Integer("level", level), EventParameter.Integer("time_played", time_played));
+        ReachLevel(level);
+    }
+
+    public static void LogEventLevelFailed(int level) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_failed, EventParameter.Integer("Level", level));
+
+    public static void LogEventLevelFailed(int level, int fail_count) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.level_failed, EventParameter.Integer("level", level), EventParameter.Integer("fail_count", fail_count));
+
+    public static void LogEventInterstitialAvailable()
+    {
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.interstitial_ads_available);
+        Mirror(AppsFlyerStringEvent.af_inters_api_called, NoValues);
+    }
+
+    public static void LogEventInterstitialFailToShow(string errormsg) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.interstitial_ads_fail_show, EventParameter.Text("errormsg", errormsg));
+
+    public static void LogEventRewardVideoAvailable()
+    {
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.rewarded_ads_available);
+        Mirror(AppsFlyerStringEvent.af_rewarded_api_called, NoValues);
+    }
+
+    public static void LogEventRewardVideoFailToShow(string errormsg) =>
+        m_FirebaseManager?.LogAnalyticsEvent(FirebaseStringEvent.rewarded_ads_fail_show, EventParameter.Text("errormsg", errormsg));
+
+    public static void LogEventRewardAdComplete() => Mirror(AppsFlyerStringEvent.af_rewarded_ad_completed, NoValues);
+
     /// <summary>Counts the distinct local dates the game was started on, and reports the count.</summary>
     public static void SetUserPropertyDayPlaying()
     {
@@ -85,6 +141,8 @@ public static class AnalyticsManager
         m_FirebaseManager?.LogAnalyticsEvent(eventName, EventParameter.Integer("ImpdauPassed", count));
         Mirror(eventName, new Dictionary<string, string> { ["ImpdauPassed"] = count.ToString(CultureInfo.InvariantCulture) });
     }
+
+    private static void ReachLevel(int level) => m_FirebaseManager?.SetUserProperty("level_reach", level.ToString(CultureInfo.InvariantCulture));
 
     private static void Mirror(string name, IReadOnlyDictionary<string, string> values) => OutsideServices.Attribution.LogEvent(name, values);
 }

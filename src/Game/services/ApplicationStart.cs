@@ -1,4 +1,6 @@
+using Brenlow.ATT;
 using Engine;
+using Engine.Rendering;
 
 namespace Brenlow;
 
@@ -11,7 +13,21 @@ public static class ApplicationStart
 {
     private static Action<Scene>? _onSceneUnloaded;
 
-    static ApplicationStart() => RunReset.Register(static () => _onSceneUnloaded = null);
+    /// <summary>How long <see cref="RegisterServices"/> waits for a reachable tick, in game seconds.</summary>
+    public const float ReachableWithin = 60f;
+
+    /// <summary>Every change of reachability; fed only by <see cref="RegisterServices"/>.</summary>
+    public static ReachabilitySubject InternetSubject = new();
+
+    /// <summary>The reachability poll, once <see cref="RegisterServices"/> made it.</summary>
+    public static IObservable<bool>? internetObservable;
+
+    static ApplicationStart() => RunReset.Register(static () =>
+    {
+        _onSceneUnloaded = null;
+        InternetSubject = new();
+        internetObservable = null;
+    });
 
     /// <summary>True when the engine reports the internet reachable.</summary>
     public static bool IntenetAvaiable => Application.IsInternetReachable;
@@ -30,6 +46,28 @@ public static class ApplicationStart
         // The engine clears its scene notifications for every new run; this subscribes once per run.
         SceneManager.SceneUnloaded -= _onSceneUnloaded;
         SceneManager.SceneUnloaded += _onSceneUnloaded;
+    }
+
+    /// <summary>
+    /// An older start of the app's services, kept for reuse (the start-up scene's sequence is what runs):
+    /// keeps running in the background at 60 frames a second with the screen on, polls reachability once
+    /// a second of real time into <see cref="InternetSubject"/>, and starts tracking consent on the first
+    /// reachable tick within <see cref="ReachableWithin"/> game seconds.
+    /// </summary>
+    public static void RegisterServices()
+    {
+        Application.RunInBackground = true;
+        Application.TargetFrameRate = 60;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        internetObservable = new ReachabilityPoll();
+        internetObservable.SubscribeChanges(InternetSubject.OnNext);
+        internetObservable.SubscribeFirstWithin(static online => online, ReachableWithin,
+            static _ =>
+            {
+                Log.Info("Internet Ready");
+                RegisterService<AppTrackingTransparency>();
+            },
+            static () => Log.Error("Internet is not Ready"));
     }
 
     /// <summary>Starts one service of T for the process and returns it.</summary>

@@ -34,18 +34,8 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IService
     private void DependenciesChecked(Task<DependencyStatus> check)
     {
         if (!this) return;
-        if (!check.IsCompletedSuccessfully)
-        {
-            var why = check.IsCanceled ? "the check was cancelled" : check.Exception!.GetBaseException().Message;
-            Log.Error("Could not resolve all Firebase dependencies: " + why);
-            return;
-        }
-        dependencyStatus = check.Result;
-        if (dependencyStatus != DependencyStatus.Available)
-        {
-            Log.Error("Could not resolve all Firebase dependencies: " + dependencyStatus);
-            return;
-        }
+        if (check.IsCompletedSuccessfully) dependencyStatus = check.Result;
+        if (!DependenciesResolved(check)) return;
         isLoaded = true;
         if (enableRemoteConfig)
         {
@@ -54,6 +44,18 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IService
         }
         AnalyticsManager.SetUserPropertyDayPlaying();
         Log.Info("Firebase dependencyStatus: " + dependencyStatus);
+    }
+
+    /// <summary>True when the check reported the service available; otherwise logs why not, as an error.</summary>
+    internal static bool DependenciesResolved(Task<DependencyStatus> check)
+    {
+        var why = check.IsCanceled ? "the check was cancelled"
+            : check.IsFaulted ? check.Exception!.GetBaseException().Message
+            : check.Result == DependencyStatus.Available ? null
+            : check.Result.ToString();
+        if (why is null) return true;
+        Log.Error("Could not resolve all Firebase dependencies: " + why);
+        return false;
     }
 
     private void FetchSucceeded()

@@ -12,7 +12,9 @@ public sealed class AppTrackingTransparency : Singleton<AppTrackingTransparency>
     public void Initialize()
     {
         Log.Info("Initialize " + typeof(AppTrackingTransparency).FullName);
-        StartCoroutine(Consent());
+        // On the run-long runner, not on this component: the service may be a bare instance with no
+        // object (ApplicationStart.RegisterService).
+        MainThreadTimers.StartRoutine(Consent());
     }
 
     private static IEnumerator Consent()

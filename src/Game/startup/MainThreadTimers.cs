@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Brenlow;
@@ -30,18 +31,29 @@ internal sealed class MainThreadTimers : Component
 
     static MainThreadTimers() => RunReset.Register(static () => _runner = null);
 
+    private static MainThreadTimers Runner
+    {
+        get
+        {
+            if (!_runner)
+            {
+                var go = new GameObject("Main Thread Timers");
+                DontDestroyOnLoad(go);
+                _runner = go.AddComponent<MainThreadTimers>();
+            }
+            return _runner!;
+        }
+    }
+
     public static T Add<T>(T entry) where T : Entry
     {
-        if (!_runner)
-        {
-            var go = new GameObject("Main Thread Timers");
-            DontDestroyOnLoad(go);
-            _runner = go.AddComponent<MainThreadTimers>();
-        }
         entry.AddedFrame = Time.FrameCount;
-        _runner!._entries.Add(entry);
+        Runner._entries.Add(entry);
         return entry;
     }
+
+    /// <summary>Runs a routine on the run-long runner: it needs no object of its own and outlives scenes.</summary>
+    public static Coroutine StartRoutine(IEnumerator routine) => Runner.StartCoroutine(routine);
 
     protected override void Update()
     {
@@ -113,5 +125,73 @@ internal sealed class GameDelay(float seconds, Action then) : MainThreadTimers.E
         if (_game < seconds - MainThreadTimers.Slack) return true;
         then();
         return false;
+    }
+}
+
+/// <summary>The reachability poll as a cold stream: every subscription gets its own
+/// <see cref="ReachabilityTicks"/>; disposing the subscription stops them.</summary>
+internal sealed class ReachabilityPoll : IObservable<bool>
+{
+    public IDisposable Subscribe(IObserver<bool> observer) =>
+        MainThreadTimers.Add(new ReachabilityTicks(online =>
+        {
+            observer.OnNext(online);
+            return true;
+        }));
+}
+
+/// <summary>The few stream operations the start-up needs, on the main-thread timers.</summary>
+internal static class StartupStreams
+{
+    public static IDisposable Subscribe<T>(this IObservable<T> source, Action<T> onNext) => source.Subscribe(new ActionObserver<T>(onNext));
+
+    /// <summary>Each value that differs from the one before, the first included.</summary>
+    public static IDisposable SubscribeChanges<T>(this IObservable<T> source, Action<T> onChange)
+    {
+        var any = false;
+        T last = default!;
+        return source.Subscribe(value =>
+        {
+            if (any && EqualityComparer<T>.Default.Equals(last, value)) return;
+            any = true;
+            last = value;
+            onChange(value);
+        });
+    }
+
+    /// <summary>The first value that passes <paramref name="where"/>, unless <paramref name="seconds"/> of game
+    /// time (the time scale applies) go by first; either way the subscription then ends.</summary>
+    public static void SubscribeFirstWithin<T>(this IObservable<T> source, Func<T, bool> where, float seconds, Action<T> onValue, Action onTimeout)
+    {
+        var done = false;
+        GameDelay? limit = null;
+        IDisposable? subscription = null;
+        subscription = source.Subscribe(value =>
+        {
+            if (done || !where(value)) return;
+            done = true;
+            subscription?.Dispose();
+            limit?.Dispose();
+            onValue(value);
+        });
+        if (done)
+        {
+            subscription.Dispose();
+            return;
+        }
+        // Added after the subscription, so a value on the limit's own frame still counts.
+        limit = MainThreadTimers.Add(new GameDelay(seconds, () =>
+        {
+            done = true;
+            subscription.Dispose();
+            onTimeout();
+        }));
+    }
+
+    private sealed class ActionObserver<T>(Action<T> onNext) : IObserver<T>
+    {
+        public void OnNext(T value) => onNext(value);
+        public void OnError(Exception error) { }
+        public void OnCompleted() { }
     }
 }

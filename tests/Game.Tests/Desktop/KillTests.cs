@@ -31,10 +31,10 @@ public sealed class KillTests : IDisposable
                 WorkingDirectory = AppContext.BaseDirectory,
             };
             using var app = Process.Start(psi)!;
-            _ = app.StandardOutput.ReadToEndAsync();
-            _ = app.StandardError.ReadToEndAsync();
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            var stderr = app.StandardError.ReadToEndAsync();
             Thread.Sleep(random.Next(600, 2500));
-            Assert.False(app.HasExited, "the game stopped by itself");
+            if (app.HasExited) Assert.Fail($"the game stopped by itself (exit {app.ExitCode}): {stdout.Result}{stderr.Result}");
             app.Kill(); // SIGKILL: no shutdown code runs
             app.WaitForExit();
 

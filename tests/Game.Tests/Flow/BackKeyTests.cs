@@ -45,6 +45,36 @@ public sealed class BackKeyTests
         Assert.True(Brenlow.RateGameManager.CanShowRate);
     }
 
+    private sealed class CardListener : Sdk.Presenters.IAdCardListener
+    {
+        public int Closed;
+        public void CardShown() { }
+        public void CardClicked() { }
+        public void CardClosed(TimeSpan shownFor) => Closed++;
+        public void CardFailed(string reason) { }
+    }
+
+    [Fact]
+    public void Over_an_advertisement_card_escape_closes_it_once_it_may_be_closed_and_nothing_behind_it()
+    {
+        using var f = new FlowFixture();
+        var card = Game.Content.AdLayout.BuildCard(null);
+        f.Host.Frame();
+        var listener = new CardListener();
+        card.Show(new Sdk.Presenters.AdCard(Sdk.Presenters.AdCardKind.Interstitial, "test", "unit", TimeSpan.FromSeconds(2)), listener);
+        f.Host.Frame();
+
+        Escape(f); // the close button isn't up yet: the card stays, the menu stays
+        Assert.True(card.IsUp);
+        Assert.False(f.Host.ShouldQuit);
+
+        f.Host.Seconds(2.5f);
+        Escape(f);
+        Assert.False(card.IsUp);
+        Assert.Equal(1, listener.Closed);
+        Assert.False(f.Host.ShouldQuit); // the same Escape never reaches the menu behind
+    }
+
     [Fact]
     public void In_play_escape_pauses_then_resumes()
     {
