@@ -24,10 +24,12 @@ internal sealed class FlowFixture : IDisposable
         Game.Common.GameSettings? settings = null, HostOptions? host = null)
     {
         Host = new HeadlessHost(host);
-        // Loads run in real time while frames take almost none: each frame waits for them, so a load
-        // ends at the same frame on any machine. A download held by the gate is not waited for.
+        // Loads and other background work run in real time while frames take almost none: each frame
+        // waits for them, so they end at the same frame on any machine. A download the gate holds is
+        // not waited for.
         var gate = source as GatedContentSource;
-        Host.BackgroundBusy = () => ContentDelivery.Service is { } content && content.BackgroundWork > (gate?.Holding ?? 0);
+        Host.BackgroundBusy = () => Background.Pending > 0
+            || ContentDelivery.Service is { } content && content.BackgroundWork > (gate?.Holding ?? 0);
         if (launch is null) GameApp.Install(Host, source: source, settings: settings);
         else GameApp.Start(Host, launch, settings, source);
         GameplayScene.AutoPlay = autoPlay;
