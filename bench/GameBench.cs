@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Hosting;
+using Game.Scenes;
 using Pelmo.Common;
 
 namespace Bench;
@@ -9,6 +10,20 @@ namespace Bench;
 /// <summary>Shared pieces of the game benchmarks: a quiet host and a bot that plays the lanes.</summary>
 internal static class GameBench
 {
+    /// <summary>Opens the menu as when coming back from a song: no first-entry loading screen in the way.</summary>
+    public static void OpenMenu()
+    {
+        GlobalData.Instance!.IsInit = true;
+        SceneManager.LoadSceneNow(MenuScene.SceneName);
+    }
+
+    /// <summary>Starts a song as the menu's Play does once its advertisement is over.</summary>
+    public static void StartSong(Song song, DifficultType difficulty, bool autoPlay = false)
+    {
+        song.CurrentDifficult = difficulty;
+        LevelManager.Instance!.PlayNewSong(song, autoPlay);
+    }
+
     /// <summary>A headless host that keeps no log lines: the capture sink is a test aid whose queue
     /// would grow (and allocate) with every line, which the game on a device doesn't do.</summary>
     public static HeadlessHost QuietHost(Engine.Audio.IAudioBackend? audio = null)

@@ -51,7 +51,7 @@ public static class SongStartBenchmark
     {
         using var host = GameBench.QuietHost();
         GameApp.Install(host, new LaunchOptions());
-        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        GameBench.OpenMenu();
         host.Frames(30, StartDt);
 
         long unloadedAt = 0, loadedAt = 0;
@@ -81,7 +81,7 @@ public static class SongStartBenchmark
             unloadedAt = loadedAt = 0;
 
             var wall = Stopwatch.StartNew();
-            PlainMenu.Play(song, difficulty);
+            GameBench.StartSong(song, difficulty);
             var phase = Phase.Download;
             long frames = 0;
             while (phase != Phase.Done)

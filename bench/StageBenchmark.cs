@@ -124,10 +124,10 @@ public static class StageBenchmark
     {
         using var host = GameBench.QuietHost();
         GameApp.Install(host, new LaunchOptions { AutoPlay = true });
-        SceneManager.LoadSceneNow(MenuScene.SceneName);
+        GameBench.OpenMenu();
         host.Frames(30, Dt);
         var song = SongCatalogue.Find("cobalt-sprint")!;
-        PlainMenu.Play(song, DifficultType.Normal, autoPlay: true);
+        GameBench.StartSong(song, DifficultType.Normal, autoPlay: true);
 
         // Paced to the wall clock so background loads take the frames they would on a device.
         var wall = Stopwatch.StartNew();

@@ -109,11 +109,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             case DrawKind.EndOfWorld:
                 EndWorld(c.Color.A);
                 break;
+            case DrawKind.ClipBegin:
+                _clips.Push(c);
+                Scissor(c);
+                break;
+            case DrawKind.ClipEnd:
+                if (_clips.Count > 0) _clips.Pop();
+                if (_clips.TryPeek(out var outer)) Scissor(outer);
+                else Rl.EndScissorMode();
+                break;
         }
+    }
+
+    // Open clips; each is already narrowed to the one around it, so the innermost one is the scissor.
+    private readonly Stack<DrawCommand> _clips = new();
+
+    private static void Scissor(in DrawCommand c)
+    {
+        int x = (int)MathF.Floor(c.Position.X), y = (int)MathF.Floor(c.Position.Y);
+        Rl.BeginScissorMode(x, y, (int)MathF.Ceiling(c.Position.X + c.Size.X) - x, (int)MathF.Ceiling(c.Position.Y + c.Size.Y) - y);
     }
 
     public void EndFrame()
     {
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            Rl.EndScissorMode();
+        }
         EndWorld(0f);
         if (_screenshotPath is { } path)
         {

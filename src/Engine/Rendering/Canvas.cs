@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -84,6 +85,7 @@ public sealed class Canvas : Component
     private static void Emit(GameObject go, RenderContext context)
     {
         var comps = go.ComponentList;
+        RectMask? mask = null;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic g && g.IsActiveAndEnabled)
@@ -91,30 +93,46 @@ public sealed class Canvas : Component
                 try { g.Emit(context); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing '{g.Name}'"); }
             }
+            else if (comps[i] is RectMask m && m.IsActiveAndEnabled) mask = m;
         }
         var children = go.Transform.ChildList;
+        if (children.Count == 0) return;
+        if (mask is not null) context.PushClip(mask.Rect);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
             if (child.ActiveSelf) Emit(child, context);
         }
+        if (mask is not null) context.PopClip();
     }
 
-    /// <summary>Visits UI objects from the top of the draw order down (for pointer hit tests).</summary>
+    /// <summary>Visits UI objects from the top of the draw order down (for pointer hit tests at
+    /// <paramref name="point"/>: what a mask hides there is passed by).</summary>
     /// <returns>Whether a visit returned true (the walk stops there).</returns>
-    internal bool VisitTopDown(Func<Graphic, bool> visit) => VisitTopDown(GameObject, visit);
+    internal bool VisitTopDown(Vector2 point, Func<Graphic, bool> visit) => VisitTopDown(GameObject, point, visit);
 
-    private static bool VisitTopDown(GameObject go, Func<Graphic, bool> visit)
+    private static bool VisitTopDown(GameObject go, Vector2 point, Func<Graphic, bool> visit)
     {
         var children = go.Transform.ChildList;
-        for (var i = children.Count - 1; i >= 0; i--)
+        if (children.Count > 0 && !MaskHides(go, point))
         {
-            var child = children[i].GameObject;
-            if (child.ActiveSelf && VisitTopDown(child, visit)) return true;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i].GameObject;
+                if (child.ActiveSelf && VisitTopDown(child, point, visit)) return true;
+            }
         }
         var comps = go.ComponentList;
         for (var i = comps.Count - 1; i >= 0; i--)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled && visit(g)) return true;
+        return false;
+    }
+
+    private static bool MaskHides(GameObject go, Vector2 point)
+    {
+        var comps = go.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask m && m.IsActiveAndEnabled && go.RectTransform is { } rt && !rt.Contains(point)) return true;
         return false;
     }
 }

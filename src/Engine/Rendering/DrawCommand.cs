@@ -12,6 +12,14 @@ public enum DrawKind
     /// <summary>The world is drawn; the user interface follows. <see cref="DrawCommand.Color"/>'s alpha
     /// is the motion blur's share of the previous frames (0: none).</summary>
     EndOfWorld,
+
+    /// <summary>From here until the matching <see cref="ClipEnd"/>, nothing draws outside the screen
+    /// rectangle at <see cref="DrawCommand.Position"/> of <see cref="DrawCommand.Size"/> (already
+    /// narrowed to any clip around it).</summary>
+    ClipBegin,
+
+    /// <summary>Ends the innermost clip; the one around it, if any, applies again.</summary>
+    ClipEnd,
 }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -130,6 +130,7 @@ public sealed class RenderContext
     internal void Begin(Vector2 screen, IRenderBackend? backend)
     {
         Commands.Clear();
+        _clips.Clear();
         Screen = screen;
         Backend = backend;
         Camera = null;
@@ -141,6 +142,38 @@ public sealed class RenderContext
     public Vector2 ScreenToCanvas(Vector2 screen) => new((screen.X - Screen.X / 2f) / CanvasScale, -(screen.Y - Screen.Y / 2f) / CanvasScale);
 
     public void Add(in DrawCommand cmd) => Commands.Add(cmd);
+
+    // Screen rectangles of the open clips, each already narrowed to the one around it.
+    private readonly List<Rect> _clips = new(4);
+
+    /// <summary>Clips what follows to a UI rectangle (its screen bounding box) until <see cref="PopClip"/>.</summary>
+    internal void PushClip(RectTransform rect)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetWorldCorners(corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            var p = CanvasToScreen(c);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        if (_clips.Count > 0)
+        {
+            var outer = _clips[^1];
+            x0 = MathF.Max(x0, outer.X); y0 = MathF.Max(y0, outer.Y);
+            x1 = MathF.Min(x1, outer.XMax); y1 = MathF.Min(y1, outer.YMax);
+        }
+        var clip = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        _clips.Add(clip);
+        Commands.Add(new DrawCommand { Kind = DrawKind.ClipBegin, Position = new Vector2(clip.X, clip.Y), Size = new Vector2(clip.Width, clip.Height) });
+    }
+
+    internal void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        Commands.Add(new DrawCommand { Kind = DrawKind.ClipEnd });
+    }
 
     internal void EmitWorldSprite(Sprite sprite, Vector3 worldPivot, Vector2 worldSize, float angle, Color color,
         bool flipX, bool flipY, bool sliced, int sortingOrder, long registration, Material? material = null)

@@ -92,7 +92,7 @@ public static class EventSystem
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (c.IsActiveAndEnabled && c.VisitTopDown(Probe)) break;
+            if (c.IsActiveAndEnabled && c.VisitTopDown(canvasPoint, Probe)) break;
         }
         var hit = _probeHit;
         _probeHit = null;
@@ -119,6 +119,13 @@ public static class EventSystem
     {
         if (!Pointers.TryGetValue(pointerId, out var st)) return;
         Up(pointerId, st.Data.ScreenPosition, st.Data.CanvasPosition, null, fromHelper: click);
+    }
+
+    /// <summary>The pointer's press ends without a click (a scroll list took it over as a drag); its
+    /// release still reaches the pressed element.</summary>
+    public static void CancelClick(int pointerId)
+    {
+        if (Pointers.TryGetValue(pointerId, out var st)) st.Click = null;
     }
 
     /// <summary>The object holding a pointer's current press, or null when it is not pressed.</summary>

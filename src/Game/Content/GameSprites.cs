@@ -81,6 +81,12 @@ public static class GameSprites
     public static Sprite BarTrack() => Get("bar", GameArt.BarTrack, border: new Vector4(14, 14, 14, 14));
     public static Sprite WhiteSquare() => Get("white", GameArt.WhiteSquare);
     public static Sprite WhiteCircle() => Get("circle", GameArt.WhiteCircle);
+    public static Sprite RowBackground(int variant) => Get($"song-row-{variant}", () => GameArt.RowBackground(variant));
+    public static Sprite CheckMark() => Get("check-mark", GameArt.CheckMark);
+    public static Sprite MenuButtonIcon(MenuIcon icon) => Get($"menu-{icon}", () => GameArt.MenuButtonIcon(icon));
+    public static Sprite StepArrow(bool right) => Get($"arrow-{right}", () => GameArt.StepArrow(right));
+    public static Sprite NotificationBadge() => Get("notification", GameArt.NotificationBadge);
+    public static Sprite Title() => Get("title", GameArt.Title);
 
     // The lucky wheel and the daily reward.
     public static Sprite Wheel(IReadOnlyList<int> coins) => Get("wheel-" + string.Join('-', coins), () => GameArt.Wheel(coins));

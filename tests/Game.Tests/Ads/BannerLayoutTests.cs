@@ -13,6 +13,7 @@ public sealed class BannerLayoutTests
     // Screen pixels (y down) of the strip's inner edge.
     private static float StripTop(Vector2 screen) => screen.Y - BannerSpace.Height * Canvas.ScaleFor(screen);
 
+    // A button in a scroll list counts only as far as the list's view shows it.
     private static float LowestButtonEdge(GameObject root, Vector2 screen)
     {
         var lowest = float.MinValue;
@@ -21,7 +22,17 @@ public sealed class BannerLayoutTests
         {
             if (!b.GameObject.ActiveInHierarchy) continue;
             b.RectTransform!.GetWorldCorners(corners);
-            lowest = MathF.Max(lowest, Canvas.CanvasToScreen(corners[0], screen).Y);
+            var bottom = Canvas.CanvasToScreen(corners[0], screen).Y;
+            var top = Canvas.CanvasToScreen(corners[1], screen).Y;
+            for (var t = b.Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<RectMask>() is null) continue;
+                ((RectTransform)t).GetWorldCorners(corners);
+                var viewBottom = Canvas.CanvasToScreen(corners[0], screen).Y;
+                bottom = MathF.Min(bottom, viewBottom);
+                if (top >= viewBottom) bottom = float.MinValue;
+            }
+            lowest = MathF.Max(lowest, bottom);
         }
         return lowest;
     }

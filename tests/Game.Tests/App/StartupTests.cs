@@ -28,16 +28,4 @@ public sealed class StartupTests
         using var again = new HeadlessHost(new HostOptions { DataDirectory = dir, LogToConsole = false, LogToFile = false });
         Assert.Equal(7, PlayerPrefs.GetInt("ScoreKey_Lemon Circuit"));
     }
-
-    [Fact]
-    public void The_menu_lists_every_song_and_plays_its_music()
-    {
-        using var host = new HeadlessHost();
-        GameApp.Install(host);
-        SceneManager.LoadSceneNow(MenuScene.SceneName);
-        host.Frames(3);
-        Assert.Contains("play music: menu", host.Logs.Lines);
-        foreach (var song in Game.Content.SongCatalogue.Songs)
-            Assert.Contains(EngineObject.FindObjectsOfType<Engine.UI.Label>(), l => l.Text == song.nameSong);
-    }
 }

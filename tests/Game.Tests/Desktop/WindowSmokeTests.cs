@@ -70,13 +70,13 @@ public sealed class WindowSmokeTests
 
     // xdotool presses and releases within a few milliseconds: both land in one frame.
     [SkippableFact]
-    public void An_instant_click_on_a_difficulty_button_starts_the_song()
+    public void An_instant_click_on_a_play_button_starts_the_song()
     {
         Skip.IfNot(HasDisplay, "no display");
         Skip.IfNot(Tool("xdotool", "version"), "no xdotool");
-        var at = EasyButtonAt(new System.Numerics.Vector2(1280, 720));
+        var at = PlayButtonAt(new System.Numerics.Vector2(1280, 720));
         var dir = NewDataDir();
-        // No advertisements: the first app-open card would come up over the menu at a moment of its own.
+        // Without advertisements nothing covers the menu, and Play starts the song at once.
         // Frames enough for a slow machine; the waits below end as soon as what they wait for is there.
         using var app = AppProcess.Start($"--frames 20000 --ads off --data-dir \"{dir}\"");
         var stdout = app.StandardOutput.ReadToEndAsync();
@@ -87,7 +87,7 @@ public sealed class WindowSmokeTests
             while (!condition())
             {
                 if (app.HasExited) Assert.Fail($"the game stopped (exit {app.ExitCode}) before {what}: {stdout.Result}{stderr.Result}");
-                Assert.True(clock.Elapsed.TotalSeconds < 60, $"{what} did not happen within a minute");
+                Assert.True(clock.Elapsed.TotalSeconds < 90, $"{what} did not happen within 90 s");
                 Thread.Sleep(100);
             }
         }
@@ -95,12 +95,16 @@ public sealed class WindowSmokeTests
         {
             var window = "";
             Await(() => (window = Output("xdotool", $"search --pid {app.Id}").Split('\n')[0].Trim()).Length > 0, "the window appeared");
-            // The menu is up once its music starts (the log file has every line).
+            // The menu is up once its music starts, at the end of the first start's loading bar
+            // (the log file has every line); the featured song's popup then comes up over it.
             var log = Path.Combine(dir, "logs", "game.log");
             Await(() => File.Exists(log) && ReadShared(log).Contains("play music: menu"), "the menu came");
-            Thread.Sleep(500);
+            Thread.Sleep(1000);
+            // Keys go to the window under the pointer.
             Assert.True(Tool("xdotool", $"mousemove --window {window} {(int)at.X} {(int)at.Y}"));
             Thread.Sleep(200);
+            Assert.True(Tool("xdotool", "key Escape"));
+            Thread.Sleep(800);
             Assert.True(Tool("xdotool", "click 1"));
             var events = Path.Combine(dir, "analytics", "events.jsonl");
             Await(() => File.Exists(events) && ReadShared(events).Contains("\"level_start\""), "the click started the song");
@@ -112,13 +116,13 @@ public sealed class WindowSmokeTests
         }
     }
 
-    // Where the first song's Easy button is in a window of this size, from the menu as the game builds it.
-    private static System.Numerics.Vector2 EasyButtonAt(System.Numerics.Vector2 window)
+    // Where the first song's Play button is in a window of this size, from the menu as the game builds it.
+    private static System.Numerics.Vector2 PlayButtonAt(System.Numerics.Vector2 window)
     {
         using var f = new Flow.FlowFixture();
         f.Host.Headless.ScreenSize = window;
         f.Host.Frame();
-        var button = f.MenuButton(Game.Content.SongCatalogue.Songs[0], DifficultType.Easy).GameObject.RectTransform!;
+        var button = f.MenuButton(Game.Content.SongCatalogue.Table.mod[0].songs[0], DifficultType.Easy).GameObject.RectTransform!;
         Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
         button.GetWorldCorners(corners);
         return Engine.Rendering.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2, window);

@@ -20,8 +20,10 @@ internal sealed class FlowFixture : IDisposable
     public readonly List<(string Clip, float At)> Sounds = new();
 
     /// <param name="launch">Started as the app starts (command line options) instead of installed.</param>
+    /// <param name="firstEntry">The menu is entered as at a run's start, behind its loading screen;
+    /// otherwise as when coming back from a song (menu and toast at once).</param>
     public FlowFixture(bool autoPlay = false, IContentSource? source = null, LaunchOptions? launch = null,
-        Game.Common.GameSettings? settings = null, HostOptions? host = null)
+        Game.Common.GameSettings? settings = null, HostOptions? host = null, bool firstEntry = false)
     {
         Host = new HeadlessHost(host);
         // Loads and other background work run in real time while frames take almost none: each frame
@@ -30,6 +32,7 @@ internal sealed class FlowFixture : IDisposable
         var gate = source as GatedContentSource;
         Host.BackgroundBusy = () => Background.Pending > 0
             || ContentDelivery.Service is { } content && content.BackgroundWork > (gate?.Holding ?? 0);
+        if (!firstEntry) GlobalData.Instance!.IsInit = true;
         if (launch is null) GameApp.Install(Host, source: source, settings: settings);
         else GameApp.Start(Host, launch, settings, source);
         GameplayScene.AutoPlay = autoPlay;
@@ -41,7 +44,7 @@ internal sealed class FlowFixture : IDisposable
         else Assert.True(Host.RunUntil(() => Scene == MenuScene.SceneName, 10f), "the menu never came after the start-up screen");
         Host.Frame();
         // The toast comes from content delivery, a frame or so later.
-        Settle(() => CustomNotify.instance);
+        if (!firstEntry) Settle(() => CustomNotify.instance);
         ScenesLoaded.Clear();
     }
 
@@ -158,13 +161,36 @@ internal sealed class FlowFixture : IDisposable
     /// <summary>Steps until the song's music and scheduler run (after downloads and loads).</summary>
     public void UntilPlaying(float delta = Frame) => UntilContent(() => InGameplay && Game!.isPlay, "the song starts", delta);
 
-    /// <summary>The difficulty button of a song's row in the menu.</summary>
+    /// <summary>The song list of the menu.</summary>
+    public SongMenu SongList => EngineObject.FindObjectOfType<SongMenu>() ?? throw new InvalidOperationException("no song list");
+
+    /// <summary>The row of the menu's song list that shows <paramref name="song"/>, scrolled into view.</summary>
+    public SongItem Row(Song song)
+    {
+        var list = SongList;
+        var shown = list.isRegister ? list.songTable.mod[list.currentMod].songs.ToArray() : list.songs;
+        var index = Array.IndexOf(shown, song);
+        if (index < 0) throw new InvalidOperationException(song.nameSong + " is not in the list");
+        if (!list.scroll.ShownRows.ContainsKey(index))
+        {
+            list.scroll.Offset = index * SongMenu.RowHeight;
+            Host.Frame();
+        }
+        return list.scroll.ShownRows[index].GetComponent<SongItem>()!;
+    }
+
+    /// <summary>A row's button by name (Play, Try, Purchase, Easier, Harder).</summary>
+    public static Button RowButton(SongItem row, string name) =>
+        row.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
+
+    /// <summary>The Play button of a bought song's row, its difficulty first stepped to <paramref name="difficulty"/>
+    /// with the row's own arrows.</summary>
     public Button MenuButton(Song song, DifficultType difficulty)
     {
-        var canvas = SceneManager.GetSceneByName(MenuScene.SceneName)!.GetRootGameObjects().Single(g => g.Name == "Menu Canvas");
-        // The rows sit in the canvas's content root, which keeps clear of a banner.
-        var rows = canvas.Transform.Find("Content") ?? canvas.Transform;
-        return rows.Find("Song " + song.nameSong)!.Find(difficulty.ToString())!.GameObject.GetComponent<Button>()!;
+        var row = Row(song);
+        for (var i = 0; i < 3 && row.indexDiff != (int)difficulty; i++) Click(RowButton(row, "Harder"));
+        Assert.Equal((int)difficulty, row.indexDiff);
+        return RowButton(row, "Play");
     }
 
     public void Click(Button button)

@@ -87,6 +87,20 @@ public static class GameArt
     public static Image GiftIcon() => MetaArt.GiftIcon();
 
     /// <summary>1920x1080 backdrop: 0 night city, 1 sunset, 2 neon arcade, 3 rooftop by day. Shipped as files by tools/ArtGen.</summary>
+    public static Image RowBackground(int variant) => MenuArt.RowBackground(variant);
+
+    public static int RowVariants => MenuArt.RowVariants;
+
+    public static Image CheckMark() => MenuArt.CheckMark();
+
+    public static Image MenuButtonIcon(MenuIcon icon) => MenuArt.Icon(icon);
+
+    public static Image StepArrow(bool right) => MenuArt.Arrow(right);
+
+    public static Image NotificationBadge() => MenuArt.Badge();
+
+    public static Image Title() => MenuArt.Title();
+
     public static Image StageBackground(int variant) => StageArt.Background(variant);
 
     public static int StageVariants => StageArt.Variants;
@@ -125,6 +139,13 @@ public static class GameArt
         list.Add(("bar-track", BarTrack()));
         list.Add(("white-square", WhiteSquare()));
         list.Add(("white-circle", WhiteCircle()));
+        for (int v = 0; v < RowVariants; v++) list.Add(($"song-row-{v}", RowBackground(v)));
+        list.Add(("check-mark", CheckMark()));
+        foreach (var icon in Enum.GetValues<MenuIcon>()) list.Add(($"menu-{icon.ToString().ToLowerInvariant()}", MenuButtonIcon(icon)));
+        list.Add(("arrow-left", StepArrow(false)));
+        list.Add(("arrow-right", StepArrow(true)));
+        list.Add(("notification", NotificationBadge()));
+        list.Add(("title", Title()));
         list.Add(("wheel", Wheel([10, 20, 30, 50, 80, 100, 150, 200])));
         list.Add(("wheel-pointer", WheelPointer()));
         list.Add(("day-card-on", DayCard(true)));

@@ -61,7 +61,7 @@ internal static class UiArt
     }
 
     // Chunky slanted word: drop shadow, dark outline, gradient face and a thin shine line.
-    static void BigWord(PixelCanvas c, string word, float cx, float cy, float size, float maxWidth, Color top, Color bottom)
+    internal static void BigWord(PixelCanvas c, string word, float cx, float cy, float size, float maxWidth, Color top, Color bottom)
     {
         float thick = size * 0.2f;
         float outline = size * 0.16f;

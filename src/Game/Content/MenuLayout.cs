@@ -1,0 +1,325 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Game.Content.Art;
+using Color = Engine.Color;
+using Image = Engine.UI.Image;
+
+namespace Game.Content;
+
+/// <summary>
+/// The menu's screens: the main menu (scene buttons, pack tabs, song list), the featured-song and
+/// rate popups, and the first-entry loading screen. Sizes are canvas units; the list and the tabs
+/// keep a fixed width in the middle and stretch to the window's height.
+/// </summary>
+public static class MenuLayout
+{
+    public const float ListWidth = 1500f;
+    public const float TopBarHeight = 190f;
+    public const float TabsHeight = 130f;
+    public const float HintHeight = 56f;
+    public const int LoadingScreenOrder = 900;
+
+    /// <summary>The song whose popup greets the first entry (until it is bought).</summary>
+    public const string FeaturedSong = "neon-orchard";
+
+    /// <summary>The store page the rate popup opens.</summary>
+    public const string StoreLink = "market://details?id=com.beatbout.game";
+
+    public static void OpenStoreLink(string link) => Log.Info("Open " + link);
+
+    private static readonly Color TabColour = new(0.22f, 0.16f, 0.36f, 0.95f);
+    private static readonly Color TabText = new(1f, 0.86f, 0.3f);
+    private static readonly Color TabTextOff = new(0.78f, 0.74f, 0.9f);
+    private static readonly Color PlayColour = HudLayout.Go;
+    private static readonly Color TryColour = HudLayout.Calm;
+    private static readonly Color BuyColour = new(0.95f, 0.66f, 0.18f);
+    private static readonly Color LaterColour = new(0.55f, 0.5f, 0.68f);
+    private static readonly Color Subtle = new(0.85f, 0.82f, 0.95f);
+    private static readonly Color Ink = new(0.06f, 0.04f, 0.1f, 0.75f);
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Left = new(0f, 0.5f);
+    private static readonly Vector2 Right = new(1f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    /// <summary>The main menu popup with its song list and pack tabs (created in that order, so the
+    /// list starts before the tabs), shown by the controller.</summary>
+    public static mainMenuPopup BuildMainMenu(Transform parent, SongTable table, int price)
+    {
+        var root = Canvas.CreateUiObject("Main Menu", parent);
+        root.SetActive(false);
+        root.RectTransform!.Stretch();
+
+        var title = Node("Title", root, Top, new(0, -TopBarHeight / 2), new(560, 124));
+        Picture(title, GameSprites.Title()).PreserveAspect = true;
+
+        // Scene buttons along the top right: featured song, rate, lucky wheel, daily reward.
+        var buttons = Node("Buttons", root, TopRight, new(-24, -18), new(640, 160), new(1f, 1f));
+        RoundButton(buttons, "Daily", MenuIcon.Gift, "DAILY", 0, out var rewardBadge);
+        RoundButton(buttons, "Wheel", MenuIcon.Wheel, "SPIN", 1, out var luckyBadge);
+        RoundButton(buttons, "Rate", MenuIcon.Star, "RATE", 2, out _);
+        RoundButton(buttons, "New Song", MenuIcon.Featured, "NEW", 3, out _);
+
+        var list = Band("Songs", root, TopBarHeight + TabsHeight + 24, HintHeight);
+        var songList = list.AddComponent<ScrollList>(s =>
+        {
+            s.Axis = ScrollAxis.Vertical;
+            s.RowTemplate = SongRow(price);
+        });
+        // Presses between the rows still reach the list, so the gaps drag it too.
+        Picture(list, GameSprites.WhiteSquare(), Color.Clear, raycast: true);
+        var songMenu = list.AddComponent<SongMenu>(m =>
+        {
+            m.scroll = songList;
+            m.songTable = table;
+        });
+
+        var tabs = Node("Packs", root, Top, new(0, -TopBarHeight - TabsHeight / 2), new(ListWidth, TabsHeight));
+        Picture(tabs, GameSprites.WhiteSquare(), Color.Clear, raycast: true);
+        tabs.AddComponent<ScrollList>(s =>
+        {
+            s.Axis = ScrollAxis.Horizontal;
+            s.RowTemplate = TabTemplate;
+            s.Spacing = 16;
+            s.CentreWhenShort = true;
+        });
+        tabs.AddComponent<ModMenu>(m =>
+        {
+            m.songTable = table;
+            m.songMenu = songMenu;
+        });
+
+        var hint = Text("Hint", root, new(0.5f, 0f), new(0, HintHeight / 2), new(1800, HintHeight),
+            "Wheel or drag: scroll   ·   Escape: back", 28, TextAlign.MiddleCenter);
+        hint.Color = Subtle;
+
+        return root.AddComponent<mainMenuPopup>(p =>
+        {
+            p.notificationLucky = luckyBadge;
+            p.notificationReward = rewardBadge;
+        });
+    }
+
+    /// <summary>Binds the scene buttons of the main menu to the controller.</summary>
+    public static void BindButtons(mainMenuPopup menu, MenuController controller)
+    {
+        var buttons = menu.Transform.Find("Buttons")!;
+        On(buttons, "Daily", controller.ShowReward);
+        On(buttons, "Wheel", controller.ShowLuckySpin);
+        On(buttons, "Rate", controller.ShowRate);
+        On(buttons, "New Song", controller.PopuUpNewSong);
+
+        static void On(Transform buttons, string name, Action action) =>
+            buttons.Find(name)!.GameObject.GetComponent<Button>()!.OnClick.AddListener(action);
+    }
+
+    /// <summary>A song row: card, icon, name, best score, difficulty with its steps, and the bought
+    /// (Play) and not-bought (Try, Buy) groups.</summary>
+    public static Template<SongItem> SongRow(int price) => new("Song Row", () =>
+    {
+        var row = Canvas.CreateUiObject("Song Row", null);
+        var card = Node("Card", row, Centre, Vector2.Zero, Vector2.Zero);
+        card.RectTransform!.Stretch();
+        card.RectTransform.SizeDelta = new(0, -24);
+        var background = Picture(card, GameSprites.RowBackground(0));
+
+        var iconFrame = Node("Icon Frame", card, Left, new(30, 0), new(236, 236), new(0f, 0.5f));
+        Picture(iconFrame, GameSprites.Panel(), Ink, ImageType.Sliced);
+        var icon = Picture(Node("Icon", iconFrame, Centre, Vector2.Zero, new(220, 220)), null);
+        icon.PreserveAspect = true;
+
+        var name = Text("Name", card, Left, new(296, 62), new(620, 76), "", 58, TextAlign.MiddleLeft, new(0f, 0.5f));
+        var best = Text("Best", card, Left, new(296, 4), new(620, 44), "", 32, TextAlign.MiddleLeft, new(0f, 0.5f));
+        best.Color = Subtle;
+
+        var stepDown = StepButton(card, "Easier", false, new(296 + 36, -72));
+        var badge = Picture(Node("Difficulty", card, Left, new(384, -72), new(240, 80), new(0f, 0.5f)), null);
+        var stepUp = StepButton(card, "Harder", true, new(384 + 240 + 12 + 36, -72));
+
+        var purchased = Node("Purchased", card, Right, new(-36, 0), new(380, 200), new(1f, 0.5f));
+        var play = Button(purchased, "Play", "PLAY", Centre, Vector2.Zero, new(340, 130), PlayColour, 54);
+        var buy = Node("Buy", card, Right, new(-36, 0), new(380, 220), new(1f, 0.5f));
+        var purchase = Button(buy, "Purchase", "", new(0.5f, 1f), new(0, -52), new(340, 100), BuyColour, 44);
+        var coin = Node("Coin", purchase.GameObject, Left, new(70, 0), new(56, 56));
+        Picture(coin, GameSprites.Coin()).PreserveAspect = true;
+        Text("Price", purchase.GameObject, Left, new(112, 0), new(200, 80), price.ToString(System.Globalization.CultureInfo.InvariantCulture), 44, TextAlign.MiddleLeft, new(0f, 0.5f));
+        var attempt = Button(buy, "Try", "TRY  (AD)", new(0.5f, 0f), new(0, 52), new(340, 90), TryColour, 38);
+
+        var item = row.AddComponent<SongItem>(s =>
+        {
+            s.purchased = purchased;
+            s.buy = buy;
+            s.nameSong = name;
+            s.score = best;
+            s.previewImage = icon;
+            s.backgroundImage = background;
+            s.diff = badge;
+            s.background = [.. Enumerable.Range(0, GameArt.RowVariants).Select(GameSprites.RowBackground)];
+            s.difficult = [GameSprites.DifficultyBadge(0), GameSprites.DifficultyBadge(1), GameSprites.DifficultyBadge(2)];
+            s.price = price;
+        });
+        stepDown.OnClick.AddListener(() => item.ChangeDifficult(-1));
+        stepUp.OnClick.AddListener(() => item.ChangeDifficult(1));
+        play.OnClick.AddListener(item.Play);
+        purchase.OnClick.AddListener(item.Buy);
+        attempt.OnClick.AddListener(item.Try);
+        return row;
+    });
+
+    /// <summary>A pack tab: its name under the prefix line, and the check mark of the selected tab.</summary>
+    public static readonly Template<ModItem> TabTemplate = new("Pack Tab", () =>
+    {
+        var tab = Canvas.CreateUiObject("Pack Tab", null);
+        var face = Node("Face", tab, Centre, Vector2.Zero, Vector2.Zero);
+        face.RectTransform!.Stretch();
+        face.RectTransform.SizeDelta = new(0, -16);
+        Picture(face, GameSprites.Panel(), TabColour, ImageType.Sliced, raycast: true);
+        var button = face.AddComponent<Button>();
+        var label = Text("Name", face, Centre, Vector2.Zero, new(320, 100), "", 34, TextAlign.MiddleCenter);
+        var check = Node("Check", face, new(1f, 1f), new(-10, -10), new(52, 52), new(1f, 1f));
+        Picture(check, GameSprites.CheckMark());
+        tab.AddComponent<ModItem>(m =>
+        {
+            m.button = button;
+            m.nameText = label;
+            m.check = check;
+            m.enable = TabText;
+            m.disable = TabTextOff;
+        });
+        return tab;
+    });
+
+    public static PopupNewSong BuildFeaturedSong(Transform parent, Song song)
+    {
+        var root = HudLayout.Modal("Featured Song", parent, GameSprites.Hud(), new(860, 700), out var panel);
+        Text("Title", panel, Top, new(0, -70), new(760, 80), "NEW SONG!", 64, TextAlign.MiddleCenter).Color = TabText;
+        var icon = Picture(Node("Icon", panel, Centre, new(0, 70), new(260, 260)), song.icon);
+        icon.PreserveAspect = true;
+        Text("Name", panel, Centre, new(0, -100), new(760, 70), song.nameSong, 52, TextAlign.MiddleCenter);
+        Text("Offer", panel, Centre, new(0, -155), new(760, 44), "Play it free: watch one video", 32, TextAlign.MiddleCenter).Color = Subtle;
+        var (watch, close) = Choices(panel, "Watch", "PLAY  (AD)", PlayColour, "Close");
+        var popup = root.AddComponent<PopupNewSong>(p =>
+        {
+            p.dataSong = song;
+            p.btnWacthSong = watch;
+            p.backButton = close;
+            p.modal = true;
+        });
+        close.OnClick.AddListener(popup.Close);
+        return popup;
+    }
+
+    public static RatePopup BuildRate(Transform parent, string link, Action<string> openUrl)
+    {
+        var root = HudLayout.Modal("Rate", parent, GameSprites.Hud(), new(820, 560), out var panel);
+        var star = Picture(Node("Star", panel, Top, new(0, -110), new(150, 150)), GameSprites.MenuButtonIcon(MenuIcon.Star));
+        star.PreserveAspect = true;
+        Text("Title", panel, Centre, new(0, 40), new(740, 70), "Enjoying " + Scenes.GameApp.Title + "?", 54, TextAlign.MiddleCenter);
+        Text("Ask", panel, Centre, new(0, -25), new(740, 44), "A rating on the store helps a lot", 32, TextAlign.MiddleCenter).Color = Subtle;
+        var (rate, later) = Choices(panel, "Rate Now", "RATE", BuyColour, "Later");
+        var popup = root.AddComponent<RatePopup>(p =>
+        {
+            p.linkApp = link;
+            p.openUrl = openUrl;
+            p.backButton = later;
+            p.modal = true;
+        });
+        rate.OnClick.AddListener(popup.OnRateClick);
+        later.OnClick.AddListener(popup.Hide);
+        return popup;
+    }
+
+    /// <summary>The first-entry loading screen: its own canvas over the menu (under the toast and
+    /// the advertisements), hidden until the controller shows it.</summary>
+    public static FakeLoading BuildLoadingScreen()
+    {
+        var root = Canvas.CreateUiObject("First Loading", null);
+        root.SetActive(false);
+        root.AddComponent<Canvas>(c => c.SortingOrder = LoadingScreenOrder);
+        var back = Node("Backdrop", root, Centre, Vector2.Zero, Vector2.Zero);
+        back.RectTransform!.Stretch();
+        Picture(back, GameSprites.WhiteSquare(), new Color(0.10f, 0.07f, 0.16f), raycast: true);
+        var title = Node("Title", root, Centre, new(0, 150), new(1000, 220));
+        Picture(title, GameSprites.Title()).PreserveAspect = true;
+        var track = Node("Bar", root, Centre, new(0, -60), new(900, 56));
+        Picture(track, GameSprites.BarTrack(), new Color(0.05f, 0.04f, 0.09f, 0.95f), ImageType.Sliced);
+        var fillGo = Node("Fill", track, Centre, Vector2.Zero, Vector2.Zero);
+        fillGo.RectTransform!.Stretch();
+        fillGo.RectTransform.SizeDelta = new(-16, -16);
+        var fill = Picture(fillGo, GameSprites.WhiteSquare(), new Color(1f, 0.82f, 0.25f), ImageType.Filled);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Left;
+        fill.FillAmount = 0f;
+        var percent = Text("Percent", root, Centre, new(0, -140), new(600, 60), "Loading 0%", 40, TextAlign.MiddleCenter);
+        return root.AddComponent<FakeLoading>(f =>
+        {
+            f.fill = fill;
+            f.percent = percent;
+        });
+    }
+
+    // ---- pieces ----
+
+    // A band of the fixed list width from topInset below the top to bottomInset above the bottom.
+    private static GameObject Band(string name, GameObject parent, float topInset, float bottomInset)
+    {
+        var go = Canvas.CreateUiObject(name, parent.Transform);
+        var rt = go.RectTransform!;
+        rt.AnchorMin = new(0.5f, 0f);
+        rt.AnchorMax = new(0.5f, 1f);
+        rt.Pivot = new(0.5f, 0.5f);
+        rt.SizeDelta = new(ListWidth, -(topInset + bottomInset));
+        rt.AnchoredPosition = new(0, (bottomInset - topInset) / 2f);
+        return go;
+    }
+
+    private static void RoundButton(GameObject bar, string name, MenuIcon icon, string caption, int slot, out GameObject badge)
+    {
+        var go = Node(name, bar, new(1f, 1f), new(-slot * 160, 0), new(140, 160), new(1f, 1f));
+        Picture(go, GameSprites.WhiteSquare(), Color.Clear, raycast: true);
+        var face = Picture(Node("Icon", go, Top, new(0, -60), new(116, 116)), GameSprites.MenuButtonIcon(icon));
+        go.AddComponent<Button>(b => b.TargetGraphic = face);
+        Text("Caption", go, new(0.5f, 0f), new(0, 18), new(160, 36), caption, 28, TextAlign.MiddleCenter);
+        badge = Node("Badge", go, new(1f, 1f), new(-6, -4), new(44, 44), new(1f, 1f));
+        Picture(badge, GameSprites.NotificationBadge());
+        badge.SetActive(false);
+    }
+
+    // A popup's two choices along its bottom: the offer, and "Later" (its back button).
+    private static (Button Offer, Button Later) Choices(GameObject panel, string offerName, string offerCaption, Color offerColour, string laterName) =>
+        (Button(panel, offerName, offerCaption, new(0.5f, 0f), new(-150, 90), new(380, 110), offerColour, 46),
+         Button(panel, laterName, "Later", new(0.5f, 0f), new(210, 90), new(260, 90), LaterColour, 38));
+
+    private static Button StepButton(GameObject parent, string name, bool right, Vector2 position)
+    {
+        var go = Node(name, parent, Left, position, new(64, 64));
+        Picture(go, GameSprites.StepArrow(right), raycast: true);
+        return go.AddComponent<Button>();
+    }
+
+    private static Button Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color colour, float fontSize)
+    {
+        var go = Node(name, parent, anchor, position, size);
+        Picture(go, GameSprites.Panel(), colour, ImageType.Sliced, raycast: true);
+        var button = go.AddComponent<Button>();
+        if (caption.Length > 0)
+        {
+            var label = Text("Label", go, Centre, Vector2.Zero, Vector2.Zero, caption, fontSize, TextAlign.MiddleCenter);
+            label.Rect.Stretch();
+        }
+        return button;
+    }
+
+    private static GameObject Node(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        HudLayout.Node(name, parent, anchor, position, size, pivot);
+
+    private static Image Picture(GameObject go, Sprite? sprite, Color? colour = null, ImageType type = ImageType.Simple, bool raycast = false) =>
+        HudLayout.Picture(go, sprite, colour, type, raycast);
+
+    private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        float fontSize, TextAlign align, Vector2? pivot = null) =>
+        HudLayout.Text(name, parent, anchor, position, size, text, fontSize, align, pivot);
+}

@@ -1,0 +1,184 @@
+using Brenlow.Ads;
+using Engine;
+using Game.Content;
+using Game.Scenes;
+using Game.Tests.Ads;
+using Game.Tests.Flow;
+
+namespace Game.Tests.Menus;
+
+/// <summary>Entering the menu: the first entry behind its loading screen, a return from a song, and
+/// the menu's own popups (featured song, rate).</summary>
+public sealed class MenuEntryTests
+{
+    private const float Step = FlowFixture.Frame;
+
+    private static FakeLoading? Screen => EngineObject.FindObjectOfType<FakeLoading>(includeInactive: true);
+    private static mainMenuPopup? MainMenu => EngineObject.FindObjectOfType<mainMenuPopup>(includeInactive: true);
+    private static bool MusicPlaying(FlowFixture f) => f.Host.Logs.Contains("play music: menu");
+    private static Song Featured => FlowFixture.Song(MenuLayout.FeaturedSong);
+
+    // Steps until the condition holds and says when, in seconds since the menu was made.
+    private static float When(FlowFixture f, Func<bool> condition, float max, string what)
+    {
+        f.Until(condition, max, what, Step);
+        return Time.UnscaledTime;
+    }
+
+    [Fact]
+    public void A_cold_start_runs_the_steps_and_the_bar_then_plays_music_and_offers_the_featured_song()
+    {
+        using var f = new FlowFixture(firstEntry: true);
+        var start = Time.UnscaledTime;
+        Assert.True(Screen!.GameObject.ActiveSelf);
+        Assert.False(MusicPlaying(f));
+
+        f.Host.Seconds(1.9f, Step);
+        Assert.Empty(UIManager.Instance!.dictionaryPopup); // step A at 2 s registers the popups
+        f.Host.Seconds(3.9f - 1.9f, Step);
+        Assert.Equal("Loading 30%", Screen!.percent.Text);
+        Assert.False(MainMenu!.IsOpen);
+        for (var i = 0; i < 20 && Screen!.percent.Text == "Loading 30%"; i++) f.Host.Frame(Step);
+        Assert.Equal("Loading 33%", Screen!.percent.Text); // the final phase starts from a third
+        var shown = When(f, () => MainMenu!.IsOpen, 1f, "the main menu") - start;
+        Assert.InRange(shown, 4f - Step, 4f + 2 * Step);
+        f.Settle(() => CustomNotify.instance, "the toast");
+
+        var full = When(f, () => MusicPlaying(f), 14f, "the music") - start;
+        Assert.InRange(full, 16f - Step, 16f + 2 * Step);
+        Assert.True(GlobalData.Instance!.IsInit);
+        f.Host.Frame(Step);
+        Assert.Null(Screen);
+        Assert.True(UIManager.Instance!.GetPopup<PopupNewSong>()!.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(false, false, 16f)]  // 4 s of steps, 12 s to full
+    [InlineData(true, false, 9f)]    // without advertisements the bar fills in 5 s
+    [InlineData(false, true, 14f)]   // an app-open advertisement closed 6 s in: the other 6 s take 4
+    public void The_bar_fills_in_its_time(bool adsRemoved, bool appOpenClosesMidway, float seconds)
+    {
+        using var f = new FlowFixture(firstEntry: true);
+        if (adsRemoved) PlayerPrefs.SetInt(Advertisements.removeAds, 1);
+        var start = Time.UnscaledTime;
+        if (appOpenClosesMidway)
+        {
+            f.Host.Seconds(10f, Step);
+            AppOpenAdManager.RaiseClosed();
+        }
+        var full = When(f, () => MusicPlaying(f), 20f, "the full bar") - start;
+        Assert.InRange(full, seconds - Step, seconds + 2 * Step);
+    }
+
+    [Fact]
+    public void An_app_open_advertisement_closed_before_the_final_phase_speeds_all_of_it()
+    {
+        using var f = new FlowFixture(firstEntry: true);
+        var start = Time.UnscaledTime;
+        f.Host.Seconds(1f, Step);
+        AppOpenAdManager.RaiseClosed();
+        var full = When(f, () => MusicPlaying(f), 20f, "the full bar") - start;
+        Assert.InRange(full, 12f - Step, 12f + 2 * Step);
+    }
+
+    [Fact]
+    public void With_the_featured_song_bought_the_first_entry_ends_without_it_and_its_button_shows_nothing()
+    {
+        using var f = new FlowFixture(firstEntry: true);
+        Featured.IsBought = true;
+        f.Until(() => GlobalData.Instance!.IsInit, 20f, "the end of the loading", Step);
+        f.Host.Frame();
+        var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
+        Assert.False(popup.IsOpen);
+        EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
+        Assert.False(popup.IsOpen);
+    }
+
+    [Fact]
+    public void With_the_tutorial_flag_the_loading_screen_stays_and_the_music_plays()
+    {
+        using var f = new FlowFixture(firstEntry: true);
+        DataManager.Tutorial = true;
+        f.Until(() => GlobalData.Instance!.IsInit, 20f, "the end of the loading", Step);
+        f.Host.Frames(3);
+        Assert.True(MusicPlaying(f));
+        Assert.True(Screen!.GameObject.ActiveSelf);
+        Assert.False(UIManager.Instance!.GetPopup<PopupNewSong>()!.IsOpen);
+    }
+
+    [Fact]
+    public void Coming_back_from_a_song_shows_the_menu_and_music_at_once()
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        f.Play(FlowFixture.TinySong(FlowFixture.Chart((3f, 0, 0f))), DifficultType.Easy);
+        f.UntilPlaying();
+        f.Host.Logs.Clear();
+        f.Levels.LoadToSceneMenu();
+        f.UntilContent(() => f.Scene == MenuScene.SceneName, "the menu");
+        f.Host.Seconds(1f);
+        Assert.True(MainMenu!.IsOpen);
+        Assert.Equal("menu", f.Sound.music!.Clip!.Name);
+        Assert.True(f.Sound.music.IsPlaying);
+        Assert.Null(Screen is { } s && s.GameObject.ActiveSelf ? s : null);
+        Assert.False(UIManager.Instance!.GetPopup<PopupNewSong>()!.IsOpen);
+        Assert.Same(EngineObject.FindObjectOfType<ModMenu>()!.scroll.ShownRows[0].GetComponent<ModItem>(), ModItem.CurrentItem);
+    }
+
+    [Fact]
+    public void The_featured_song_plays_after_its_video_and_escape_puts_it_away()
+    {
+        using var f = new FlowFixture();
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        var controller = EngineObject.FindObjectOfType<MenuController>()!;
+        var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
+
+        controller.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+        f.Host.KeyDown(Key.Escape);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.Escape);
+        f.Host.Seconds(0.5f);
+        Assert.False(popup.IsOpen);
+        Assert.False(f.Host.ShouldQuit);
+
+        controller.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+        f.Click(popup.btnWacthSong);
+        Assert.False(popup.IsOpen); // hidden at once, before the video ends
+        f.Host.Frames(3);
+        Assert.Contains("show_rewarded_ads 1 try_level", ads.Reports.Lines);
+        ads.Cards.Close(2);
+        f.Host.Frames(3);
+        Assert.Same(Featured, f.Levels.currentSong);
+        Assert.False(Featured.IsBought);
+    }
+
+    [Fact]
+    public void The_rate_popup_comes_on_the_second_counted_chance_only_and_asks_for_an_interstitial_on_its_way_out()
+    {
+        using var f = new FlowFixture();
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        var menu = MainMenu!;
+        var rate = UIManager.Instance!.GetPopup<RatePopup>()!;
+        var opened = new List<string>();
+        rate.openUrl = opened.Add;
+
+        var shownAfter = new List<bool>();
+        foreach (var chance in new[] { false, true, false, true, true })
+        {
+            menu.ShowRateOnce(chance);
+            shownAfter.Add(rate.IsOpen);
+        }
+        Assert.Equal([false, false, false, true, true], shownAfter);
+        Assert.Equal(3, mainMenuPopup.CountCallShowRate);
+
+        f.Host.Seconds(0.6f);
+        f.Click(rate.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true).Single(b => b.Name == "Rate Now"));
+        Assert.Equal([MenuLayout.StoreLink], opened);
+        f.Click(rate.backButton!);
+        f.Host.Frames(3);
+        Assert.Contains("show_interstitial_ads 1 hide_rate", ads.Reports.Lines);
+    }
+}
