@@ -20,6 +20,7 @@ public static class Benchmarks
         ["stage"] = Met(StageBenchmark.RunFrame),
         ["swap"] = Met(StageBenchmark.RunSwap),
         ["coins"] = Met(CoinFlightBenchmark.Run),
+        ["startup"] = Met(StartupBenchmark.Run),
     };
 
     /// <summary>Cases run in a process of their own by a parent case (a cold start), not listed.</summary>

@@ -24,11 +24,6 @@ public static class MenuLayout
     /// <summary>The song whose popup greets the first entry (until it is bought).</summary>
     public const string FeaturedSong = "neon-orchard";
 
-    /// <summary>The store page the rate popup opens.</summary>
-    public const string StoreLink = "market://details?id=com.beatbout.game";
-
-    public static void OpenStoreLink(string link) => Log.Info("Open " + link);
-
     private static readonly Color TabColour = new(0.22f, 0.16f, 0.36f, 0.95f);
     private static readonly Color TabText = new(1f, 0.86f, 0.3f);
     private static readonly Color TabTextOff = new(0.78f, 0.74f, 0.9f);
@@ -212,7 +207,7 @@ public static class MenuLayout
         return popup;
     }
 
-    public static RatePopup BuildRate(Transform parent, string link, Action<string> openUrl)
+    public static RatePopup BuildRate(Transform parent, string link)
     {
         var root = HudLayout.Modal("Rate", parent, GameSprites.Hud(), new(820, 560), out var panel);
         var star = Picture(Node("Star", panel, Top, new(0, -110), new(150, 150)), GameSprites.MenuButtonIcon(MenuIcon.Star));
@@ -223,7 +218,6 @@ public static class MenuLayout
         var popup = root.AddComponent<RatePopup>(p =>
         {
             p.linkApp = link;
-            p.openUrl = openUrl;
             p.backButton = later;
             p.modal = true;
         });

@@ -27,7 +27,7 @@ public static class MetaLayout
     private static readonly Color Hint = new(0.8f, 0.8f, 0.95f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>Draws the popups' pictures on a worker thread, so the menu that builds them later finds them made.</summary>
+    /// <summary>Draws the menu's pictures on a worker thread, so the menu that builds them later finds them made.</summary>
     public static Task DrawArtAhead() => Task.Run(static () =>
     {
         try
@@ -41,6 +41,9 @@ public static class MetaLayout
             GameSprites.CloseIcon();
             GameSprites.WheelIcon();
             GameSprites.GiftIcon();
+            // The rest of the menu's pictures.
+            GameSprites.Hud();
+            GameSprites.Coin();
         }
         catch (Exception ex)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Brenlow;
 using Brenlow.Ads;
 using Engine;
 using Engine.Tweening;
@@ -24,15 +25,13 @@ public sealed class FakeLoading : Component
 
     private float _max, _x, _maxTime;
 
-    private readonly Action _appOpenAdClosed;
+    // The bus drops its handlers when the scene unloads, and skips those of a destroyed component.
+    protected override void Start() => GameUtils.AddHandler<GameMessages.AppOpenAdMessage>(HandleAppOpenAdMessage);
 
-    public FakeLoading() => _appOpenAdClosed = HandleAppOpenAdClosed;
-
-    protected override void Start() => AppOpenAdManager.Closed += _appOpenAdClosed;
-
-    protected override void OnDestroy() => AppOpenAdManager.Closed -= _appOpenAdClosed;
-
-    public void HandleAppOpenAdClosed() => speedLoading = FasterAfterAppOpenAd;
+    public void HandleAppOpenAdMessage(GameMessages.AppOpenAdMessage msg)
+    {
+        if (msg.AppOpenAdState == AppOpenAdState.CLOSED) speedLoading = FasterAfterAppOpenAd;
+    }
 
     public void Invoke(float time, Action? onComplete)
     {

@@ -134,10 +134,10 @@ public sealed class mainMenuPopup : UIPopup
 public sealed class RatePopup : UIPopup
 {
     /// <summary>The store link; the scene completes it with the app's package name.</summary>
-    public string linkApp = "market://details?id=";
+    public string linkApp = Brenlow.ServiceSettings.StoreLinkPrefix;
 
-    /// <summary>How the link is opened (the platform's opener).</summary>
-    public Action<string> openUrl = static link => Log.Info("Open " + link);
+    /// <summary>How the link is opened: the platform's opener, on the store's web page (a desktop has no store app).</summary>
+    public Action<string> openUrl = static link => Application.OpenURL(Brenlow.ServiceSettings.StorePageFor(link));
 
     public void OnRateClick() => openUrl(linkApp);
 
@@ -165,12 +165,9 @@ public sealed class PopupNewSong : UIPopup
 
     protected override void Update()
     {
-        if (isCanCheckAdsAvailable && PopUpNewSongEnabled && Advertisements.Instance!.IsRewardVideoAvailable())
+        if (isCanCheckAdsAvailable && Brenlow.FirebaseRemoteConfigManager.enablePopUpNewSong && Advertisements.Instance!.IsRewardVideoAvailable())
             isCanCheckAdsAvailable = false;
     }
-
-    // The remote switch of the advertisement check; off until the remote configuration is in the game.
-    private static bool PopUpNewSongEnabled => false;
 
     public void WatchAds()
     {

@@ -71,11 +71,13 @@ public sealed class MenuEntryTests
     }
 
     [Fact]
-    public void An_app_open_advertisement_closed_before_the_final_phase_speeds_all_of_it()
+    public void An_app_open_advertisement_closed_before_the_final_phase_speeds_all_of_it_and_its_opening_changes_nothing()
     {
         using var f = new FlowFixture(firstEntry: true);
         var start = Time.UnscaledTime;
         f.Host.Seconds(1f, Step);
+        Brenlow.GameUtils.RaiseMessage(new Brenlow.GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.OPENING });
+        Assert.Equal(1f, Screen!.speedLoading);
         AppOpenAdManager.RaiseClosed();
         var full = When(f, () => MusicPlaying(f), 20f, "the full bar") - start;
         Assert.InRange(full, 12f - Step, 12f + 2 * Step);
@@ -176,9 +178,26 @@ public sealed class MenuEntryTests
 
         f.Host.Seconds(0.6f);
         f.Click(rate.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true).Single(b => b.Name == "Rate Now"));
-        Assert.Equal([MenuLayout.StoreLink], opened);
+        Assert.Equal(["market://details?id=" + Brenlow.ServiceSettings.PackageName], opened);
         f.Click(rate.backButton!);
         f.Host.Frames(3);
         Assert.Contains("show_interstitial_ads 1 hide_rate", ads.Reports.Lines);
+    }
+
+    [Fact]
+    public void The_badges_show_while_the_wheel_is_free_and_the_day_is_unclaimed()
+    {
+        using var f = new FlowFixture();
+        f.Host.Frame();
+        var menu = MainMenu!;
+        Assert.True(menu.notificationLucky.ActiveSelf);
+        Assert.True(menu.notificationReward.ActiveSelf);
+
+        DataManager.WheelTime = DataManager.Dates.Now.AddHours(2);
+        GlobalData.Instance!.nextTimeWheel = DataManager.WheelTime;
+        DataManager.DailyRewardTime = DataManager.Dates.Today.AddDays(1);
+        f.Host.Frame();
+        Assert.False(menu.notificationLucky.ActiveSelf);
+        Assert.False(menu.notificationReward.ActiveSelf);
     }
 }
