@@ -22,8 +22,8 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
     public override string Name => SceneName;
 
     private static readonly Color Background = new(0.10f, 0.07f, 0.16f);
-    private static readonly Color Gold = new(1f, 0.85f, 0.35f);
-    private static readonly Color Track = new(0.08f, 0.06f, 0.12f, 0.95f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    private static readonly Color Track = new(0.05f, 0.04f, 0.09f, 0.95f);
 
     public override void Build()
     {
@@ -32,15 +32,14 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
 
         var canvasGo = Canvas.CreateUiObject("Startup Canvas", null);
         canvasGo.AddComponent<Canvas>();
+        // The menu's first-entry loading screen looks the same: the title stays, the bar fills again.
         var centre = new Vector2(0.5f, 0.5f);
-        for (var lane = 0; lane < 4; lane++)
-            Picture(Node("Arrow " + lane, canvasGo, centre, new((lane - 1.5f) * 150, 190), new(130, 130)), GameSprites.NoteHead(lane))
-                .PreserveAspect = true;
-        Text("Title", canvasGo, centre, new(0, 20), new(1400, 190), GameApp.Title, 160, TextAlign.MiddleCenter).Color = Gold;
-        var bar = Node("Bar", canvasGo, centre, new(0, -170), new(700, 36));
+        Picture(Node("Title", canvasGo, centre, new(0, 150), new(1000, 220)), GameSprites.Title()).PreserveAspect = true;
+        var bar = Node("Bar", canvasGo, centre, new(0, -60), new(900, 56));
         Picture(bar, GameSprites.BarTrack(), Track, ImageType.Sliced);
-        var fill = Fill("Fill", bar, GameSprites.WhiteSquare(), Gold, FillOrigin.Left);
+        var fill = Fill("Fill", bar, GameSprites.WhiteSquare(), Gold, FillOrigin.Left, inset: 8);
         fill.FillAmount = 0f;
+        Text("Hint", canvasGo, centre, new(0, -140), new(600, 60), "Starting", 40, TextAlign.MiddleCenter);
 
         var services = AdsSetup.Build(options, settings.Ads);
         services.AddComponent<SdkAutoInitializer>(s =>
