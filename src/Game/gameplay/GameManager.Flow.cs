@@ -71,7 +71,7 @@ public sealed partial class GameManager
         // Read at once, on a worker thread, while the music and the stage load: a long chart read
         // cold would hold up a frame.
         var chartText = chart?.Text;
-        var prepared = chartText is null ? null : Task.Run(() => ChartLoader.Prepare(chartText));
+        var prepared = chartText is null ? null : Background.Run(() => ChartLoader.Prepare(chartText));
         ContentOperation<object>? level = null;
 
         if (song.level.RuntimeKeyIsValid())
