@@ -83,6 +83,7 @@ public sealed class ContentService : IDisposable
     private readonly Dictionary<string, LoadedAsset> _assets = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private int _inBackground;
 
     public ContentService(ContentCatalogue catalogue, IContentSource source, string cacheRoot)
     {
@@ -108,6 +109,10 @@ public sealed class ContentService : IDisposable
     public int ReferenceCount(string key) => _assets.TryGetValue(key, out var a) ? a.References : 0;
 
     public bool IsValidKey(string? key) => Catalogue.Contains(key);
+
+    /// <summary>Requests whose background part (download, preparation) has not yet handed its result
+    /// to the main thread; a host that steps time by hand waits on it.</summary>
+    public int BackgroundWork => Volatile.Read(ref _inBackground);
 
     /// <summary>The default "text" loader returns the first file as a string; registering replaces it.</summary>
     public void RegisterLoader(string type, Func<ContentLoadContext, object> load, Action<object>? unload = null)
@@ -278,6 +283,7 @@ public sealed class ContentService : IDisposable
         _running.Add(op);
         op.Cancellation = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         var ct = op.Cancellation.Token;
+        Interlocked.Increment(ref _inBackground);
         _ = Task.Run(async () =>
         {
             Action step;
@@ -308,6 +314,8 @@ public sealed class ContentService : IDisposable
                     Fail(op, ex);
                 }
             });
+            // Dropped once the result is queued, so whoever sees no work left finds it waiting.
+            Interlocked.Decrement(ref _inBackground);
         }, CancellationToken.None);
     }
 

@@ -58,11 +58,32 @@ public sealed class HeadlessHost : GameHost
         DataDirectory = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N")),
     };
 
+    /// <summary>Background work (downloads, decoding) the frames wait for: before each frame, while this
+    /// says it is busy, real time passes and the stepped clock stands still, so work that takes real time
+    /// ends at the same frame on a loaded or a small machine as on a fast one. Null: frames never wait.</summary>
+    public Func<bool>? BackgroundBusy { get; set; }
+
+    /// <summary>How long a frame waits for <see cref="BackgroundBusy"/> before it fails.</summary>
+    public static readonly TimeSpan BackgroundDeadline = TimeSpan.FromSeconds(60);
+
     /// <summary>One frame of <paramref name="delta"/> real seconds (game time follows the time scale).</summary>
     public void Frame(float delta = DefaultDelta)
     {
+        if (BackgroundBusy is { } busy) AwaitBackground(busy);
         Headless.Now += delta;
         Step(delta);
+    }
+
+    private static void AwaitBackground(Func<bool> busy)
+    {
+        if (!busy()) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (busy())
+        {
+            if (clock.Elapsed > BackgroundDeadline)
+                throw new TimeoutException($"background work still busy after {BackgroundDeadline.TotalSeconds:0} s of real time");
+            Thread.Sleep(1);
+        }
     }
 
     public void Frames(int count, float delta = DefaultDelta)

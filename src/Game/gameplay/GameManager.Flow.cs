@@ -131,7 +131,7 @@ public sealed partial class GameManager
         }
         // Read on a worker thread: a long chart read cold would hold up a frame.
         var text = chart.Text;
-        var prepared = Task.Run(() => ChartLoader.Prepare(text));
+        var prepared = Background.Run(() => ChartLoader.Prepare(text));
         while (!prepared.IsCompleted) yield return null;
         try
         {

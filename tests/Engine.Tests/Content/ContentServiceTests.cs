@@ -358,7 +358,8 @@ public sealed class ContentServiceTests : IDisposable
         async Task AwaitIt() => calls.Add(("await " + await size, insideUpdate, Environment.CurrentManagedThreadId));
         var awaiting = AwaitIt();
 
-        Thread.Sleep(50); // the background part is done by now or soon; either way nothing shows before Update
+        // The background part is over: its result still waits for Update.
+        Assert.True(SpinWait.SpinUntil(() => service.BackgroundWork == 0, TimeSpan.FromSeconds(30)), "the background part never ended");
         Assert.False(size.IsDone);
         Assert.Empty(calls);
 

@@ -92,10 +92,7 @@ internal sealed class TestHttpServer : IDisposable
     public TestHttpServer(string root)
     {
         _root = root;
-        Port = FreePort();
-        _listener = new HttpListener();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = Listen();
         BaseAddress = new Uri($"http://127.0.0.1:{Port}/content/");
         _loop = Task.Run(ServeAsync);
     }
@@ -112,6 +109,27 @@ internal sealed class TestHttpServer : IDisposable
     public Uri? RedirectTo { get; set; }
 
     public void Release() => _released.Set();
+
+    /// <summary>A started listener on a port that was free. Another process can take a probed port before
+    /// the listener binds it (tests of several runs share the machine), so a taken one is probed again.</summary>
+    public static (HttpListener Listener, int Port) Listen()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
+        }
+    }
 
     public static int FreePort()
     {

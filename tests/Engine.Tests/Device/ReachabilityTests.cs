@@ -8,14 +8,13 @@ public sealed class ReachabilityTests
     /// <summary>Answers every request with <see cref="Status"/>, or not at all while <see cref="Hang"/>.</summary>
     private sealed class StatusServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
         private readonly CancellationTokenSource _stop = new();
 
         public StatusServer()
         {
-            Address = new Uri($"http://127.0.0.1:{TestHttpServer.FreePort()}/content/");
-            _listener.Prefixes.Add(Address.GetLeftPart(UriPartial.Authority) + "/");
-            _listener.Start();
+            (_listener, var port) = TestHttpServer.Listen();
+            Address = new Uri($"http://127.0.0.1:{port}/content/");
             _ = Task.Run(async () =>
             {
                 while (_listener.IsListening)

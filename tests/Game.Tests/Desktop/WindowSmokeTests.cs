@@ -35,10 +35,14 @@ public sealed class WindowSmokeTests
         if (log.Contains("no audio device")) Assert.Single(lines, l => l.Contains("runs silent"));
     }
 
+    // A display number no X server on this machine uses (others may be running theirs).
+    private static readonly string Unused = ":" + Enumerable.Range(87, 400).First(n =>
+        !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+
     public static TheoryData<string, string?, string?, string> NoDisplayCases => new()
     {
         { "nothing set", null, null, "DISPLAY is not set" },
-        { "a display that isn't running", ":87", null, "':87' can't be opened" },
+        { "a display that isn't running", Unused, null, $"'{Unused}' can't be opened" },
         { "Wayland only", null, "wayland-87", "WAYLAND_DISPLAY is set but DISPLAY is not" },
     };
 
@@ -73,20 +77,28 @@ public sealed class WindowSmokeTests
         var at = PlayButtonAt(new System.Numerics.Vector2(1280, 720));
         var dir = NewDataDir();
         // Without advertisements nothing covers the menu, and Play starts the song at once.
-        using var app = AppProcess.Start($"--frames 6000 --ads off --data-dir \"{dir}\"");
+        // Frames enough for a slow machine; the waits below end as soon as what they wait for is there.
+        using var app = AppProcess.Start($"--frames 20000 --ads off --data-dir \"{dir}\"");
+        var stdout = app.StandardOutput.ReadToEndAsync();
+        var stderr = app.StandardError.ReadToEndAsync();
+        void Await(Func<bool> condition, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (app.HasExited) Assert.Fail($"the game stopped (exit {app.ExitCode}) before {what}: {stdout.Result}{stderr.Result}");
+                Assert.True(clock.Elapsed.TotalSeconds < 90, $"{what} did not happen within 90 s");
+                Thread.Sleep(100);
+            }
+        }
         try
         {
             var window = "";
-            for (var i = 0; i < 100 && window.Length == 0; i++)
-            {
-                window = Output("xdotool", $"search --pid {app.Id}").Split('\n')[0].Trim();
-                if (window.Length == 0) Thread.Sleep(100);
-            }
-            Assert.False(window.Length == 0, "the window did not appear");
+            Await(() => (window = Output("xdotool", $"search --pid {app.Id}").Split('\n')[0].Trim()).Length > 0, "the window appeared");
             // The menu is up once its music starts, at the end of the first start's loading bar
             // (the log file has every line); the featured song's popup then comes up over it.
             var log = Path.Combine(dir, "logs", "game.log");
-            for (var i = 0; i < 900 && !(File.Exists(log) && ReadShared(log).Contains("play music: menu")); i++) Thread.Sleep(100);
+            Await(() => File.Exists(log) && ReadShared(log).Contains("play music: menu"), "the menu came");
             Thread.Sleep(1000);
             // Keys go to the window under the pointer.
             Assert.True(Tool("xdotool", $"mousemove --window {window} {(int)at.X} {(int)at.Y}"));
@@ -95,13 +107,7 @@ public sealed class WindowSmokeTests
             Thread.Sleep(800);
             Assert.True(Tool("xdotool", "click 1"));
             var events = Path.Combine(dir, "analytics", "events.jsonl");
-            var started = false;
-            for (var i = 0; i < 100 && !started; i++)
-            {
-                Thread.Sleep(100);
-                started = File.Exists(events) && ReadShared(events).Contains("\"level_start\"");
-            }
-            Assert.True(started, "the click did not start the song");
+            Await(() => File.Exists(events) && ReadShared(events).Contains("\"level_start\""), "the click started the song");
         }
         finally
         {

@@ -26,6 +26,12 @@ internal sealed class FlowFixture : IDisposable
         Game.Common.GameSettings? settings = null, HostOptions? host = null, bool firstEntry = false)
     {
         Host = new HeadlessHost(host);
+        // Loads and other background work run in real time while frames take almost none: each frame
+        // waits for them, so they end at the same frame on any machine. A download the gate holds is
+        // not waited for.
+        var gate = source as GatedContentSource;
+        Host.BackgroundBusy = () => Background.Pending > 0
+            || ContentDelivery.Service is { } content && content.BackgroundWork > (gate?.Holding ?? 0);
         if (!firstEntry) GlobalData.Instance!.IsInit = true;
         if (launch is null) GameApp.Install(Host, source: source, settings: settings);
         else GameApp.Start(Host, launch, settings, source);

@@ -24,6 +24,7 @@ internal sealed class GatedContentSource : IContentSource
     private readonly ConcurrentDictionary<string, int> _finished = new();
     private readonly ConcurrentDictionary<string, int> _started = new();
     private volatile bool _broken;
+    private int _holding;
 
     public string Name => "gated " + _root;
 
@@ -45,6 +46,9 @@ internal sealed class GatedContentSource : IContentSource
 
     /// <summary>Fetches of files whose path contains <paramref name="part"/> that were asked for.</summary>
     public int Started(string part) => _started.Where(p => p.Key.Contains(part, StringComparison.Ordinal)).Sum(p => p.Value);
+
+    /// <summary>Fetches standing at a hold now, waiting for their release.</summary>
+    public int Holding => Volatile.Read(ref _holding);
 
     private Rule RuleFor(string part) => _rules.GetOrAdd(part, static _ => new Rule());
 
@@ -68,7 +72,12 @@ internal sealed class GatedContentSource : IContentSource
                     progress(n);
                     sent += n;
                 }
-                if (rule is not null && sent == rule.HoldAfter) rule.Released.Wait(TimeSpan.FromSeconds(30), cancellationToken);
+                if (rule is not null && sent == rule.HoldAfter && !rule.Released.IsSet)
+                {
+                    Interlocked.Increment(ref _holding);
+                    try { rule.Released.Wait(TimeSpan.FromSeconds(30), cancellationToken); }
+                    finally { Interlocked.Decrement(ref _holding); }
+                }
                 if (rule is not null && sent == rule.FailAfter) throw new IOException($"test fault: connection dropped after {sent} bytes");
             }
         }

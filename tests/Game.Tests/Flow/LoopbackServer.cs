@@ -8,19 +8,33 @@ namespace Game.Tests.Flow;
 /// (unescaped) path, or 404. Can cut a body short after announcing its full length.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<string, byte[]?> _serve;
     private bool _disposed;
 
     public LoopbackServer(Func<string, byte[]?> serve)
     {
         _serve = serve;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
+        int port;
+        // Another process can take a probed port before the listener binds it: a taken one is probed again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                _listener.Close();
+            }
+        }
         Base = $"http://127.0.0.1:{port}/";
         _ = Task.Run(ServeAsync);
     }

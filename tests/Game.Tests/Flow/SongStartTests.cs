@@ -163,7 +163,6 @@ public sealed class SongStartTests
 
         gate.Release("music/lemon-circuit");
         f.Settle(() => gate.Finished("music/lemon-circuit") == 1, "the first music download ends");
-        Thread.Sleep(50);
         f.Host.Seconds(1f);
 
         Assert.False(f.Levels.totalDone[1]);
