@@ -44,10 +44,13 @@ public static class PlayBenchmark
             host.Frame(Dt);
         }
 
+        // The music, stage and chart load in the background: frames go by at a real pace meanwhile.
         var started = false;
-        for (var i = 0; i < 60 * 60 && !started; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!started && wall.Elapsed.TotalSeconds < 60)
         {
             Frame();
+            Thread.Sleep(1);
             started = GameManager.Instance is { isPlay: true };
         }
         if (!started) throw new InvalidOperationException("the song did not start");

@@ -68,6 +68,10 @@ public sealed partial class GameManager
 
         asyncAudio = ContentDelivery.LoadAssetAsync<AudioClip>(song.music);
         var chart = Resources.Load<TextAsset>("Json/" + song.nameJson);
+        // Read at once, on a worker thread, while the music and the stage load: a long chart read
+        // cold would hold up a frame.
+        var chartText = chart?.Text;
+        var prepared = chartText is null ? null : Background.Run(() => ChartLoader.Prepare(chartText));
         ContentOperation<object>? level = null;
 
         if (song.level.RuntimeKeyIsValid())
@@ -129,10 +133,7 @@ public sealed partial class GameManager
             Fail($"The song '{song.nameSong}' has no difficulty record for {difficult}", loading);
             yield break;
         }
-        // Read on a worker thread: a long chart read cold would hold up a frame.
-        var text = chart.Text;
-        var prepared = Background.Run(() => ChartLoader.Prepare(text));
-        while (!prepared.IsCompleted) yield return null;
+        while (!prepared!.IsCompleted) yield return null;
         try
         {
             ArrowManager.Instance!.Init(d, prepared.GetAwaiter().GetResult(), d.optimize);
