@@ -26,6 +26,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     private Dictionary<string, string>? _fetched;
     // Before the first fetch: a failure without a reason.
     private FetchInfo _info = new(LastFetchStatus.Failure, FetchFailureReason.None, DateTime.MinValue, DateTime.MinValue);
+    private Task _tail = Task.CompletedTask;
 
     public LocalRemoteConfig(SdkContext context)
     {
@@ -50,7 +51,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults)
     {
         var texts = defaults?.ToDictionary(p => p.Key, p => Text(p.Value), StringComparer.Ordinal) ?? new();
-        return _context.Complete(Answer.Next(), _ =>
+        var reply = Answer.Next();
+        return InOrder(() => _context.Complete(reply, _ =>
         {
             lock (_gate)
             {
@@ -58,7 +60,19 @@ public sealed class LocalRemoteConfig : IRemoteConfig
                 foreach (var (k, v) in texts) _defaults[k] = v;
             }
             return true;
-        });
+        }));
+    }
+
+    // The service applies calls in the order they were made, as a real one does: a fetch asked for
+    // right after the defaults (neither awaited) never completes before the defaults are in.
+    private Task<T> InOrder<T>(Func<Task<T>> start)
+    {
+        lock (_gate)
+        {
+            var next = _tail.ContinueWith(_ => start(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _tail = next;
+            return next;
+        }
     }
 
     public Task FetchAsync(TimeSpan cacheExpiration)
@@ -66,15 +80,19 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         // A fetch that fails outright is still on record as a failed fetch.
         var reply = Fetch.Next();
         var fault = reply.Fault;
-        return _context.Complete(reply with { Fault = null }, outcome =>
+        return InOrder(() => _context.Complete(reply with { Fault = null }, outcome =>
         {
             if (fault is null) return Fetched(outcome);
             Fetched(FetchOutcome.Error);
             throw fault;
-        });
+        }));
     }
 
-    public Task<bool> ActivateAsync() => _context.Complete(Answer.Next(), _ => Activate());
+    public Task<bool> ActivateAsync()
+    {
+        var reply = Answer.Next();
+        return InOrder(() => _context.Complete(reply, _ => Activate()));
+    }
 
     public async Task<bool> FetchAndActivateAsync()
     {

@@ -47,6 +47,18 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_asked_for_after_the_defaults_completes_after_them_however_slow_they_are()
+    {
+        // Neither call is awaited by the game; the switch read at the fetch completion must still be the default.
+        _f.RemoteConfig.Answer.Standing = new(true, TimeSpan.FromMilliseconds(300), CallbackThread.Worker);
+        _f.RemoteConfig.Fetch.Standing = ServiceFixture.Quick(FetchOutcome.Pending);
+        _f.StartAnalytics();
+        _f.Settle(() => _f.Info.Contains("Latest Fetch call still pending."), "the fetch completion");
+        Assert.Equal(new("2", ValueSource.Default), FirebaseManager.GetConfigValue(Keys.ConfigIntersStartLevel));
+        Assert.True(FirebaseRemoteConfigManager.enablePopUpNewSong);
+    }
+
+    [Fact]
     public void A_remote_switch_turned_off_shows_at_the_fetch_completion_after_it_was_activated()
     {
         RemoteFile("""{ "EnablePopUpNewSong": false, "inters_start_level": 4 }""");
