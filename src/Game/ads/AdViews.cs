@@ -59,7 +59,7 @@ public sealed class AdCardView : Component, IAdCardPresenter
         headline.Text = card.Kind switch
         {
             AdCardKind.Rewarded => "Watch to earn your reward",
-            AdCardKind.AppOpen => "Welcome back to Beatbout!",
+            AdCardKind.AppOpen => "Welcome to Beatbout!",
             _ => "Beatbout: four lanes, one rival",
         };
         closeButton.GameObject.SetActive(false);
