@@ -7,9 +7,9 @@ namespace Engine.Audio;
 /// runs on the time handed to <see cref="Update"/>, so a music clock over it is smoothed exactly
 /// as over a device, yet every run is the same. For tests and benchmarks of the music clock in play.
 /// </summary>
-public sealed class SteppedAudioBackend : IAudioBackend
+public sealed class SteppedAudioBackend : ForwardingAudioBackend
 {
-    private readonly SilentAudioBackend _inner = new();
+    private readonly SilentAudioBackend _inner;
     private readonly List<Reported> _reported = [];
     private readonly Random _rng;
     private readonly double _minStep;
@@ -23,8 +23,11 @@ public sealed class SteppedAudioBackend : IAudioBackend
         public double Position;
     }
 
-    public SteppedAudioBackend(double minStep = 0.010, double maxStep = 0.033, int seed = 1)
+    public SteppedAudioBackend(double minStep = 0.010, double maxStep = 0.033, int seed = 1) : this(new SilentAudioBackend(), minStep, maxStep, seed) { }
+
+    private SteppedAudioBackend(SilentAudioBackend inner, double minStep, double maxStep, int seed) : base(inner)
     {
+        _inner = inner;
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(minStep);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxStep, minStep);
         _minStep = minStep;
@@ -37,45 +40,43 @@ public sealed class SteppedAudioBackend : IAudioBackend
     /// <summary>The true play position of a stream, for comparing the clock with.</summary>
     public double TruePosition(MusicStream stream) => _inner.GetMusicPlayedSeconds(stream);
 
-    public bool IsDeviceReady => false;
-    public bool ReportsExactPosition => false;
-    public Func<double>? PositionTimer { get; }
+    public override bool IsDeviceReady => false;
+    public override bool ReportsExactPosition => false;
+    public override Func<double>? PositionTimer { get; }
 
-    public MusicStream LoadMusic(AudioClip clip)
+    public override MusicStream LoadMusic(AudioClip clip)
     {
         var stream = _inner.LoadMusic(clip);
         _reported.Add(new Reported(stream));
         return stream;
     }
 
-    public void UnloadMusic(MusicStream stream)
+    public override void UnloadMusic(MusicStream stream)
     {
         _inner.UnloadMusic(stream);
         _reported.RemoveAll(r => r.Stream == stream);
     }
 
-    public void PlayMusic(MusicStream stream)
+    public override void PlayMusic(MusicStream stream)
     {
         _inner.PlayMusic(stream);
         SetReported(stream, 0);
     }
 
-    public void StopMusic(MusicStream stream)
+    public override void StopMusic(MusicStream stream)
     {
         _inner.StopMusic(stream);
         SetReported(stream, 0);
     }
 
-    public void PauseMusic(MusicStream stream)
+    public override void PauseMusic(MusicStream stream)
     {
         _inner.PauseMusic(stream);
         SetReported(stream, _inner.GetMusicPlayedSeconds(stream));
     }
 
-    public void ResumeMusic(MusicStream stream) => _inner.ResumeMusic(stream);
-    public bool IsMusicPlaying(MusicStream stream) => _inner.IsMusicPlaying(stream);
 
-    public double GetMusicPlayedSeconds(MusicStream stream)
+    public override double GetMusicPlayedSeconds(MusicStream stream)
     {
         if (!_inner.IsMusicPlaying(stream)) return _inner.GetMusicPlayedSeconds(stream);
         foreach (var r in _reported)
@@ -83,16 +84,8 @@ public sealed class SteppedAudioBackend : IAudioBackend
         return 0;
     }
 
-    public void SetMusicVolume(MusicStream stream, float volume) => _inner.SetMusicVolume(stream, volume);
-    public void SetMusicLooping(MusicStream stream, bool loop) => _inner.SetMusicLooping(stream, loop);
-    public void LoadSound(AudioClip clip) => _inner.LoadSound(clip);
-    public void UnloadSound(AudioClip clip) => _inner.UnloadSound(clip);
-    public SoundVoice PlaySound(AudioClip clip, float volume) => _inner.PlaySound(clip, volume);
-    public bool IsSoundPlaying(SoundVoice voice) => _inner.IsSoundPlaying(voice);
-    public void SetSoundVolume(SoundVoice voice, float volume) => _inner.SetSoundVolume(voice, volume);
-    public void StopSound(SoundVoice voice) => _inner.StopSound(voice);
 
-    public void Update(float deltaTime, float unscaledDeltaTime)
+    public override void Update(float deltaTime, float unscaledDeltaTime)
     {
         _inner.Update(deltaTime, unscaledDeltaTime);
         double dt = deltaTime > 0 && float.IsFinite(deltaTime) ? deltaTime : 0;
@@ -115,7 +108,7 @@ public sealed class SteppedAudioBackend : IAudioBackend
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _inner.Dispose();
         _reported.Clear();

@@ -146,41 +146,29 @@ internal sealed class FakeDevice(int seed, double length, bool loop, double minG
 
 /// <summary>A backend that is the silent one underneath but reports the position only every
 /// other frame, and not as exact: so a channel over it runs on the smoothed clock.</summary>
-internal sealed class CoarseBackend : IAudioBackend
+internal sealed class CoarseBackend(SilentAudioBackend inner) : ForwardingAudioBackend(inner)
 {
-    private readonly SilentAudioBackend _inner = new();
+    private readonly SilentAudioBackend _inner = inner;
     private MusicStream? _last;
     private double _reported;
     private int _frames;
 
-    public SilentAudioBackend Inner => _inner;
-    public bool IsDeviceReady => false;
-    public bool ReportsExactPosition => false;
+    public CoarseBackend() : this(new SilentAudioBackend()) { }
+
+    public new SilentAudioBackend Inner => _inner;
+    public override bool IsDeviceReady => false;
+    public override bool ReportsExactPosition => false;
 
     public double ExactPosition(MusicStream s) => _inner.GetMusicPlayedSeconds(s);
 
-    public MusicStream LoadMusic(AudioClip clip) => _last = _inner.LoadMusic(clip);
-    public void UnloadMusic(MusicStream stream) => _inner.UnloadMusic(stream);
-    public void PlayMusic(MusicStream stream) { _inner.PlayMusic(stream); _reported = 0; }
-    public void StopMusic(MusicStream stream) { _inner.StopMusic(stream); _reported = 0; }
-    public void PauseMusic(MusicStream stream) => _inner.PauseMusic(stream);
-    public void ResumeMusic(MusicStream stream) => _inner.ResumeMusic(stream);
-    public bool IsMusicPlaying(MusicStream stream) => _inner.IsMusicPlaying(stream);
-    public double GetMusicPlayedSeconds(MusicStream stream) => _reported;
-    public void SetMusicVolume(MusicStream stream, float volume) => _inner.SetMusicVolume(stream, volume);
-    public void SetMusicLooping(MusicStream stream, bool loop) => _inner.SetMusicLooping(stream, loop);
-    public void LoadSound(AudioClip clip) => _inner.LoadSound(clip);
-    public void UnloadSound(AudioClip clip) => _inner.UnloadSound(clip);
-    public SoundVoice PlaySound(AudioClip clip, float volume) => _inner.PlaySound(clip, volume);
-    public bool IsSoundPlaying(SoundVoice voice) => _inner.IsSoundPlaying(voice);
-    public void SetSoundVolume(SoundVoice voice, float volume) => _inner.SetSoundVolume(voice, volume);
-    public void StopSound(SoundVoice voice) => _inner.StopSound(voice);
+    public override MusicStream LoadMusic(AudioClip clip) => _last = _inner.LoadMusic(clip);
+    public override void PlayMusic(MusicStream stream) { _inner.PlayMusic(stream); _reported = 0; }
+    public override void StopMusic(MusicStream stream) { _inner.StopMusic(stream); _reported = 0; }
+    public override double GetMusicPlayedSeconds(MusicStream stream) => _reported;
 
-    public void Update(float deltaTime, float unscaledDeltaTime)
+    public override void Update(float deltaTime, float unscaledDeltaTime)
     {
         _inner.Update(deltaTime, unscaledDeltaTime);
         if (++_frames % 2 == 0 && _last is not null) _reported = _inner.GetMusicPlayedSeconds(_last);
     }
-
-    public void Dispose() => _inner.Dispose();
 }
