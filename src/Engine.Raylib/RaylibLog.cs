@@ -14,7 +14,10 @@ namespace Engine.Raylib;
 internal static unsafe class RaylibLog
 {
     private static bool _installed;
-    private static int _quiet;
+
+    // Per thread: the sound device may be probed while another thread opens the window, whose
+    // warnings must still show.
+    [ThreadStatic] private static int _quiet;
 
     // The callback stays installed for the process (raylib's own state); a new run starts loud.
     static RaylibLog() => RunReset.Register(static () => _quiet = 0);

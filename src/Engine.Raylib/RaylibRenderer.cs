@@ -32,6 +32,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Why the screenshot asked for could not be saved; null when it was (or none was asked).</summary>
     public string? ScreenshotProblem { get; private set; }
 
+    /// <summary>Frames drawn and shown in the window so far.</summary>
+    public int FramesShown { get; private set; }
+
     /// <summary>A requested screenshot not yet taken (no frame has been shown since).</summary>
     public bool ScreenshotPending => _screenshotPath is not null;
 
@@ -157,6 +160,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rl.UnloadImage(image);
         }
         Rl.EndDrawing();
+        FramesShown++;
         if (_frame % 120 == 0) EvictText();
     }
 
