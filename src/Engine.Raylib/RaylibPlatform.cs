@@ -52,7 +52,10 @@ public sealed class RaylibPlatform : IPlatform
     public void OpenWindow(WindowOptions options, Action<string>? warn = null)
     {
         if (WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the world is drawn into a plain render target anyway and every sprite
+        // brings its own soft edges, while a multisampled window costs a software renderer over a
+        // tenth of a second to open and four samples a pixel on every frame.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Opened small and hidden, then sized to fit the screen: a size larger than the screen can
         // give ends in an error of the window system.
