@@ -22,13 +22,20 @@ internal static unsafe class RaylibLog
     // The callback stays installed for the process (raylib's own state); a new run starts loud.
     static RaylibLog() => RunReset.Register(static () => _quiet = 0);
 
+    // The window and the sound device may be opened on two threads at once: neither may start
+    // before the callback is in place.
+    private static readonly Lock Gate = new();
+
     public static void Install()
     {
-        if (_installed) return;
-        _installed = true;
-        Rl.SetTraceLogLevel(TraceLogLevel.Info);
-        Rl.SetTraceLogCallback(&OnMessage);
-        SilenceAlsa();
+        lock (Gate)
+        {
+            if (_installed) return;
+            Rl.SetTraceLogLevel(TraceLogLevel.Info);
+            Rl.SetTraceLogCallback(&OnMessage);
+            SilenceAlsa();
+            _installed = true;
+        }
     }
 
     /// <summary>Runs <paramref name="action"/> with raylib's warnings written as information (log file only).</summary>
