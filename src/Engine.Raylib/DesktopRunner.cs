@@ -41,8 +41,9 @@ public static class DesktopRunner
     // the system clock's tick (10 ms on Linux), the line's own time to the millisecond.
     private static void LogLaunchTime()
     {
+        var now = DateTime.Now;
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        var ms = (now - self.StartTime).TotalMilliseconds;
         Log.Info($"First frame shown, {ms:0} ms after the process started");
     }
 }
