@@ -79,7 +79,12 @@ public sealed class DeveloperStartTests
                 f.Host.Seconds(20f);
                 Assert.Equal(StartupScene.SceneName, f.Scene);
                 Assert.False(f.Levels.IsStarting);
-                card.Close();
+                // Escape closes the card; it doesn't reach the start-up screen behind, which would quit.
+                f.Host.KeyDown(Key.Escape);
+                f.Host.Frame();
+                f.Host.KeyUp(Key.Escape);
+                Assert.False(card.IsUp);
+                Assert.False(f.Host.ShouldQuit);
             });
         f.UntilPlaying();
         Assert.InRange(f.Sound.MusicTime, 0f, 0.1f);
