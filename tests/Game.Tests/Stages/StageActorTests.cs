@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Content;
 using Game.Tests.Gameplay;
 
 namespace Game.Tests.Stages;
@@ -245,5 +246,29 @@ public sealed class StageActorTests
         Time.TimeScale = 1f;
         Assert.Equal(shown, seen);
         Assert.Contains("show character", f.Host.Logs.Lines);
+    }
+
+    [Fact]
+    public void The_arcade_narrows_the_rigs_swing_and_the_night_citys_rival_comes_in_twenty_seconds_later()
+    {
+        using var f = Field();
+        StageRecipes.Stage("stage/stage-three", GameSprites.WhiteSquare(), dressed: true);
+        var city = StageRecipes.Stage("stage/stage-one", GameSprites.WhiteSquare(), dressed: true);
+        f.Host.Frame();
+        var rival = city.Transform.Find("Rival")!.GameObject;
+        Assert.False(rival.ActiveSelf);
+
+        // The rig now glides to the arcade's closer targets, for either singer.
+        foreach (var (player, x) in new[] { (true, StageDesigns.ArcadeSwing), (false, -StageDesigns.ArcadeSwing) })
+        {
+            f.Rig.Move(player);
+            f.Host.Seconds(3f);
+            Assert.Equal(x, f.Rig.Transform.Position.X, 0.01f);
+        }
+
+        f.Host.Seconds(20f - 6f - 0.5f);
+        Assert.False(rival.ActiveSelf);
+        f.Host.Seconds(1f);
+        Assert.True(rival.ActiveSelf);
     }
 }
