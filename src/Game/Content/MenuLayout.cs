@@ -170,6 +170,7 @@ public static class MenuLayout
         face.RectTransform.SizeDelta = new(0, -16);
         Picture(face, GameSprites.Panel(), TabColour, ImageType.Sliced, raycast: true);
         var button = face.AddComponent<Button>();
+        face.AddComponent<ClickSound>();
         var label = Text("Name", face, Centre, Vector2.Zero, new(320, 100), "", 34, TextAlign.MiddleCenter);
         var check = Node("Check", face, new(1f, 1f), new(-10, -10), new(52, 52), new(1f, 1f));
         Picture(check, GameSprites.CheckMark());
@@ -303,6 +304,7 @@ public static class MenuLayout
         Picture(go, GameSprites.WhiteSquare(), Color.Clear, raycast: true);
         var face = Picture(Node("Icon", go, Top, new(0, -60), new(116, 116)), GameSprites.MenuButtonIcon(icon));
         go.AddComponent<Button>(b => b.TargetGraphic = face);
+        go.AddComponent<ClickSound>();
         Text("Caption", go, new(0.5f, 0f), new(0, 18), new(160, 36), caption, 28, TextAlign.MiddleCenter);
         badge = Node("Badge", go, new(1f, 1f), new(-6, -4), new(44, 44), new(1f, 1f));
         Picture(badge, GameSprites.NotificationBadge());
@@ -330,7 +332,9 @@ public static class MenuLayout
     {
         var go = Node(name, parent, Left, position, new(64, 64));
         Picture(go, GameSprites.StepArrow(right), raycast: true);
-        return go.AddComponent<Button>();
+        var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
+        return button;
     }
 
     private static Button Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color colour, float fontSize)
@@ -338,6 +342,7 @@ public static class MenuLayout
         var go = Node(name, parent, anchor, position, size);
         Picture(go, GameSprites.Panel(), colour, ImageType.Sliced, raycast: true);
         var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
         if (caption.Length > 0)
         {
             var label = Text("Label", go, Centre, Vector2.Zero, Vector2.Zero, caption, fontSize, TextAlign.MiddleCenter);

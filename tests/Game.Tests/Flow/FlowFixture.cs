@@ -12,7 +12,7 @@ using Sdk.Analytics;
 namespace Game.Tests.Flow;
 
 /// <summary>The whole game on a headless host, started in the menu (with its toast). Scene loads and
-/// one-shot sounds are recorded as they happen.</summary>
+/// one-shot sounds other than button clicks are recorded as they happen.</summary>
 internal sealed class FlowFixture : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -38,7 +38,11 @@ internal sealed class FlowFixture : IDisposable
         GameplayScene.AutoPlay = autoPlay;
         Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
-        ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
+        // Button clicks are the buttons' own, not the flow's sounds.
+        ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) =>
+        {
+            if (clip.Name != "click") Sounds.Add((clip.Name, Time.GameTime));
+        };
         if (launch is null) SceneManager.LoadSceneNow(MenuScene.SceneName);
         // Launched, the app shows the start-up screen for its minimum time before the menu.
         else Assert.True(Host.RunUntil(() => Scene == MenuScene.SceneName, 10f), "the menu never came after the start-up screen");

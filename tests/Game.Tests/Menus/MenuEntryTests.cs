@@ -249,6 +249,26 @@ public sealed class MenuEntryTests
     }
 
     [Fact]
+    public void The_menu_buttons_click_and_the_sound_switch_silences_the_click()
+    {
+        using var f = new FlowFixture();
+        var clicks = new List<float>();
+        ((Engine.Audio.SilentAudioBackend)Engine.Audio.AudioSystem.Backend).SoundPlayed += (clip, volume) =>
+        {
+            if (clip.Name == "click") clicks.Add(volume);
+        };
+        var rateButton = MainMenu!.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.Name == "Rate");
+        f.Click(rateButton);
+        f.Host.Frame();
+        f.Click(UIManager.Instance!.GetPopup<RatePopup>()!.backButton!);
+        Assert.Equal([1f, 1f], clicks);
+
+        Pelmo.Common.SoundManager.Instance!.IsMuteSound = true;
+        f.Click(rateButton);
+        Assert.Equal([1f, 1f, 0f], clicks);
+    }
+
+    [Fact]
     public void The_badges_show_while_the_wheel_is_free_and_the_day_is_unclaimed()
     {
         using var f = new FlowFixture();
