@@ -60,11 +60,16 @@ try
 catch (Exception ex)
 {
     Console.Error.WriteLine("Could not open the game window: " + ex.Message);
-    using (setUp.Result.Host) { }
+    setUp.Result.Host?.Dispose();
     return 3;
 }
 
 var (host, failure) = setUp.Result;
+if (host is null)
+{
+    Console.Error.WriteLine("The game could not start: " + failure);
+    return 1;
+}
 using (host)
 {
     host.MoveToCurrentThread();
@@ -98,21 +103,22 @@ using (host)
 return 0;
 
 // The game on its host, its first scene built; what went wrong is handed to the main thread, which
-// reports it once the window is open (the host is disposed there).
-static (GameHost Host, Exception? Failure) SetUp(RaylibPlatform platform, LaunchOptions options, GameSettings settings, string dataFolder)
+// reports it once the window is open (and disposes the host, when there is one).
+static (GameHost? Host, Exception? Failure) SetUp(RaylibPlatform platform, LaunchOptions options, GameSettings settings, string dataFolder)
 {
-    var sound = RaylibAudioBackend.TryCreate();
-    var host = new GameHost(platform, new HostOptions
-    {
-        AppName = GameApp.AppName,
-        DataDirectory = dataFolder,
-        ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
-        Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
-    });
-    if (sound is null) Log.Warning("No sound device: the game runs silent (the music clock keeps time all the same)");
-    platform.Renderer.DefaultFontPath = GameApp.FontPath;
+    GameHost? host = null;
     try
     {
+        var sound = RaylibAudioBackend.TryCreate();
+        host = new GameHost(platform, new HostOptions
+        {
+            AppName = GameApp.AppName,
+            DataDirectory = dataFolder,
+            ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
+            Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
+        });
+        if (sound is null) Log.Warning("No sound device: the game runs silent (the music clock keeps time all the same)");
+        platform.Renderer.DefaultFontPath = GameApp.FontPath;
         GameApp.Start(host, options, settings);
         return (host, null);
     }

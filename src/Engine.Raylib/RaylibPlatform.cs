@@ -25,6 +25,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly RaylibRenderer _renderer;
     private readonly PrimaryButton _button = new();
     private X11.RawButtons? _rawButtons;
+    private bool _openStarted;
     private readonly List<(int Button, bool Down)> _rawChanges = new();
 
     /// <summary>A platform whose window isn't open yet (<see cref="OpenWindow"/>): a host can be set up
@@ -52,6 +53,7 @@ public sealed class RaylibPlatform : IPlatform
     public void OpenWindow(WindowOptions options, Action<string>? warn = null)
     {
         if (WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
+        _openStarted = true;
         // No multisampling: the world is drawn into a plain render target anyway and every sprite
         // brings its own soft edges, while a multisampled window costs a software renderer over a
         // tenth of a second to open and four samples a pixel on every frame.
@@ -143,6 +145,8 @@ public sealed class RaylibPlatform : IPlatform
     public void Dispose()
     {
         _rawButtons?.Dispose();
+        // A window that never began to open has nothing to close (and raylib may not even load).
+        if (!_openStarted) return;
         _renderer.Dispose();
         if (Rl.IsWindowReady()) Rl.CloseWindow();
     }
