@@ -57,12 +57,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void EnsureTargets()
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        if (_world.Id != 0 && _world.Texture.Width == w && _world.Texture.Height == h) return;
-        if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
-        if (_history.Id != 0) Rl.UnloadRenderTexture(_history);
-        _world = Rl.LoadRenderTexture(w, h);
-        _history = Rl.LoadRenderTexture(w, h);
-        _historyValid = false;
+        if (_world.Id == 0 || _world.Texture.Width != w || _world.Texture.Height != h)
+        {
+            if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
+            if (_history.Id != 0) Rl.UnloadRenderTexture(_history);
+            _world = Rl.LoadRenderTexture(w, h);
+            _history = default;
+            _historyValid = false;
+        }
+        // The blur's target isn't needed to show a frame: it is made on the next one (or when the blur
+        // first needs it), which keeps it out of the launch's first frame.
+        else if (_history.Id == 0 && FramesShown > 0) _history = Rl.LoadRenderTexture(w, h);
     }
 
     private void EndWorld(float blur)
@@ -76,6 +81,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (blur > 0f)
         {
             // history = history * blur + world * (1 - blur)
+            if (_history.Id == 0) _history = Rl.LoadRenderTexture(tex.Width, tex.Height);
             Rl.BeginTextureMode(_history);
             if (!_historyValid) Rl.DrawTexturePro(tex, flipped, full, Vector2.Zero, 0, Raylib_cs.Color.White);
             else Rl.DrawTexturePro(tex, flipped, full, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, (int)MathF.Round((1f - blur) * 255)));
