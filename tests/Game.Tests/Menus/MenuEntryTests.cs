@@ -205,6 +205,45 @@ public sealed class MenuEntryTests
     }
 
     [Fact]
+    public void The_settings_switches_show_the_saved_flags_and_a_flip_applies_and_keeps_them()
+    {
+        using var f = new FlowFixture();
+        PlayerPrefs.SetInt("music", 1);
+        var sound = Pelmo.Common.SoundManager.Instance!;
+        f.Click(MainMenu!.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.Name == "Settings"));
+        f.Host.Seconds(0.6f);
+        var settings = UIManager.Instance!.GetPopup<SettingsPopup>()!;
+        Assert.True(settings.IsOpen);
+        var switches = settings.GetComponentsInChildren<Engine.UI.Toggle>().ToDictionary(t => t.Transform.Parent!.GameObject.Name);
+        bool On(string name) => switches[name].IsOn;
+        Engine.Color Colour(string name) => switches[name].GetComponent<ToggleEvent>()!.text.Color;
+        Assert.Equal((true, false, true), (On("Sound"), On("Music"), On("Vibration")));
+        Assert.NotEqual(Colour("Sound"), Colour("Music"));
+        Assert.True(sound.music!.Mute);
+
+        void Flip(string name)
+        {
+            Engine.UI.EventSystem.Press(switches[name].GameObject, 0);
+            Engine.UI.EventSystem.Release(0);
+        }
+        Flip("Sound");
+        Flip("Music");
+        Flip("Vibration");
+        Assert.Equal((1, 0, 1), (PlayerPrefs.GetInt("sound"), PlayerPrefs.GetInt("music"), PlayerPrefs.GetInt("vibrate")));
+        Assert.Equal((true, false), (sound.speaker!.Mute, sound.music.Mute));
+        Assert.True(Pelmo.Common.VibrateManager.Instance!.isMute);
+        Assert.Equal(Colour("Sound"), Colour("Vibration"));
+        Assert.NotEqual(Colour("Sound"), Colour("Music"));
+
+        f.Host.KeyDown(Key.Escape);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.Escape);
+        f.Host.Seconds(0.5f);
+        Assert.False(settings.IsOpen);
+        Assert.False(f.Host.ShouldQuit);
+    }
+
+    [Fact]
     public void The_badges_show_while_the_wheel_is_free_and_the_day_is_unclaimed()
     {
         using var f = new FlowFixture();
