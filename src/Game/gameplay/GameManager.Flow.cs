@@ -243,11 +243,16 @@ public sealed partial class GameManager
         ArrowManager.Instance!.Pause();
     }
 
-    // Minimising the window sends the game to the background: a running song pauses there, so the
-    // app-open card of the return comes up over the pause popup, not over a song that plays on.
+    // Minimising the window sends the game to the background, and an app-open card covers it: a
+    // running song pauses, so the card comes up over the pause popup, not over a song that plays on.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && isPlay && AcceptsPlayerInput) mainPopup?.ClickPause();
+        if (paused) PauseBehind();
+    }
+
+    private void PauseBehind()
+    {
+        if (isPlay && AcceptsPlayerInput) mainPopup?.ClickPause();
     }
 
     public void Pause()
