@@ -25,6 +25,17 @@ public sealed class MenuEntryTests
         return Time.UnscaledTime;
     }
 
+    // Escape puts the popup on top away; with it open, the menu itself does not quit.
+    private static void EscapeClosesWithoutQuitting(FlowFixture f, UIPopup popup)
+    {
+        f.Host.KeyDown(Key.Escape);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.Escape);
+        f.Host.Seconds(0.5f);
+        Assert.False(popup.IsOpen);
+        Assert.False(f.Host.ShouldQuit);
+    }
+
     [Fact]
     public void A_cold_start_runs_the_steps_and_the_bar_then_plays_music_and_offers_the_featured_song()
     {
@@ -137,12 +148,7 @@ public sealed class MenuEntryTests
 
         controller.PopuUpNewSong();
         f.Host.Seconds(0.6f);
-        f.Host.KeyDown(Key.Escape);
-        f.Host.Frame();
-        f.Host.KeyUp(Key.Escape);
-        f.Host.Seconds(0.5f);
-        Assert.False(popup.IsOpen);
-        Assert.False(f.Host.ShouldQuit);
+        EscapeClosesWithoutQuitting(f, popup);
 
         controller.PopuUpNewSong();
         f.Host.Seconds(0.6f);
@@ -235,12 +241,7 @@ public sealed class MenuEntryTests
         Assert.Equal(Colour("Sound"), Colour("Vibration"));
         Assert.NotEqual(Colour("Sound"), Colour("Music"));
 
-        f.Host.KeyDown(Key.Escape);
-        f.Host.Frame();
-        f.Host.KeyUp(Key.Escape);
-        f.Host.Seconds(0.5f);
-        Assert.False(settings.IsOpen);
-        Assert.False(f.Host.ShouldQuit);
+        EscapeClosesWithoutQuitting(f, settings);
     }
 
     [Fact]
