@@ -36,7 +36,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
         var table = SongCatalogue.Table;
         var menu = MenuLayout.BuildMainMenu(root, table, SongCatalogue.BuyPrice);
-        var featured = MenuLayout.BuildFeaturedSong(root, SongCatalogue.Find(MenuLayout.FeaturedSong) ?? SongCatalogue.Songs[^1]);
+        var featuredSong = SongCatalogue.Find(MenuLayout.FeaturedSong) ?? SongCatalogue.Songs[^1];
+        var featured = MenuLayout.BuildFeaturedSong(root, featuredSong, SongCatalogue.PriceOf(featuredSong));
         var rate = MenuLayout.BuildRate(root, Brenlow.ServiceSettings.StoreLinkPrefix + Brenlow.ServiceSettings.PackageName);
         var sprites = GameSprites.Hud();
         var lucky = MetaLayout.BuildLucky(root, sprites);

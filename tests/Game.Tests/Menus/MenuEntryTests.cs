@@ -1,5 +1,6 @@
 using Brenlow.Ads;
 using Engine;
+using Engine.UI;
 using Game.Content;
 using Game.Scenes;
 using Game.Tests.Ads;
@@ -158,6 +159,69 @@ public sealed class MenuEntryTests
         Assert.Contains("show_rewarded_ads 1 try_level", ads.Reports.Lines);
         ads.Cards.Close(2);
         f.Host.Frames(3);
+        Assert.Same(Featured, f.Levels.currentSong);
+        Assert.False(Featured.IsBought);
+    }
+
+    private static Button BlockButton(PlaySong block, string name) =>
+        block.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void The_featured_songs_block_unlocks_it_for_its_own_price_then_plays_it_at_the_chosen_difficulty(int spare, bool unlocks)
+    {
+        using var f = new FlowFixture();
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        var price = SongCatalogue.PriceOf(Featured);
+        Assert.NotEqual(SongCatalogue.BuyPrice, price);
+        DataManager.Diamond = price + spare;
+        Featured.CurrentDifficult = DifficultType.Hard;
+        var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
+        var block = popup.GetComponent<PlaySong>()!;
+
+        EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+        // The block starts from its own choice, whatever the song had saved.
+        Assert.Equal(DifficultType.Easy, Featured.CurrentDifficult);
+        f.Click(BlockButton(block, "Harder"));
+        f.Click(BlockButton(block, "Unlock"));
+
+        Assert.Equal(unlocks, Featured.IsBought);
+        Assert.Equal(unlocks ? 0 : price - 1, DataManager.Diamond);
+        Assert.Equal(unlocks ? null : SongItem.ShortOfCoinsToast, f.Toast);
+        Assert.Equal(unlocks, block.purchased.ActiveSelf);
+        Assert.Equal(!unlocks, popup.btnWacthSong.GameObject.ActiveInHierarchy);
+        if (!unlocks) return;
+
+        f.Click(BlockButton(block, "Play"));
+        f.Host.Seconds(0.6f);
+        Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
+        ads.Cards.Close(3);
+        f.Host.Seconds(1.1f);
+        Assert.True(f.Levels.IsStarting);
+        Assert.Same(Featured, f.Levels.currentSong);
+        Assert.Equal(DifficultType.Normal, Featured.CurrentDifficult);
+    }
+
+    [Fact]
+    public void A_song_blocks_try_asks_for_the_video_then_an_interstitial_before_the_song()
+    {
+        using var f = new FlowFixture();
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        var block = UIManager.Instance!.GetPopup<PopupNewSong>()!.GetComponent<PlaySong>()!;
+
+        block.Try();
+        f.Host.Seconds(0.6f);
+        Assert.Contains("show_rewarded_ads 1 try_level", ads.Reports.Lines);
+        ads.Cards.Close(1); // closed early: the try is given all the same
+        f.Host.Seconds(0.6f);
+        Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
+        Assert.False(f.Levels.IsStarting);
+        ads.Cards.Close(3);
+        f.Host.Seconds(1.1f);
         Assert.Same(Featured, f.Levels.currentSong);
         Assert.False(Featured.IsBought);
     }
