@@ -58,6 +58,7 @@ public static class HudLayout
         var pause = Node("Pause", root, TopRight, new(-30, -30), new(110, 110), TopRight);
         Picture(pause, sprites.PauseIcon, raycast: true).PreserveAspect = true;
         var pauseButton = pause.AddComponent<Button>();
+        pause.AddComponent<ClickSound>();
 
         var scorePlate = Plate("Score Plate", root, TopRight, new(-160, -20), new(400, 130), sprites);
         var scoreText = Text("Score", scorePlate, TopRight, new(-22, -10), new(360, 55), "Score: 0", 38, TextAlign.MiddleRight, TopRight);
@@ -322,6 +323,7 @@ public static class HudLayout
         var go = Node(name, parent, Centre, position, size);
         Picture(go, sprites.Panel, color, ImageType.Sliced, raycast: true);
         var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
         var label = Text("Label", go, Vector2.Zero, Vector2.Zero, Vector2.Zero, caption, size.Y * 0.42f, TextAlign.MiddleCenter);
         label.Rect.Stretch();
         return button;

@@ -120,6 +120,7 @@ public static class MetaLayout
         var slot = Node("Day " + (index + 1), panel, Centre, Vector2.Zero, new(190, 238));
         var image = Picture(slot, GameSprites.DayCard(false), raycast: true);
         var button = slot.AddComponent<Button>();
+        slot.AddComponent<ClickSound>();
         var day = Text("txtDay", slot, Centre, new(0, 82), new(170, 50), "", 36, TextAlign.MiddleCenter);
         Picture(Node("Coin", slot, Centre, new(0, 8), new(76, 76)), GameSprites.Coin()).PreserveAspect = true;
         var plate = Node("Plate", slot, Centre, new(0, -72), new(150, 56));
@@ -157,7 +158,9 @@ public static class MetaLayout
     {
         var go = Node("Close", panel, Centre, position, new(96, 96));
         Picture(go, GameSprites.CloseIcon(), raycast: true).PreserveAspect = true;
-        return go.AddComponent<Button>();
+        var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
+        return button;
     }
 
     /// <summary>A round icon button with a caption under it (the menu's way to the wheel and the reward).</summary>
@@ -172,7 +175,9 @@ public static class MetaLayout
         badge = Node("Badge", go, new(1f, 1f), new(-14, -14), new(38, 38));
         Picture(badge, GameSprites.WhiteCircle(), new Color(0.92f, 0.2f, 0.25f));
         badge.SetActive(false);
-        return go.AddComponent<Button>();
+        var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
+        return button;
     }
 }
 

@@ -27,7 +27,8 @@ internal static class StageDesigns
         }
     }
 
-    // Night city: a swordsman who swings on "Sword", a blade on "KNIFE_NOTES", a sign that lights up, stars falling.
+    // Night city: a swordsman who swings on "Sword", a blade on "KNIFE_NOTES", a sign that lights up, stars
+    // falling, and a rival who turns up later.
     static void NightCity(GameObject root)
     {
         Curtain(root, GameSprites.Confetti(7), new Vector3(0, 3.6f, 0), -0.25f);
@@ -53,6 +54,11 @@ internal static class StageDesigns
 
         var badge = Sign(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(-7.2f, 2.9f, 0), 0.8f, Near);
         badge.AddComponent<MommyCustom>();
+
+        // The swordsman's rival turns up twenty seconds in.
+        var rival = Dancer(root, "Rival", SingerKind.Player, new Vector3(3.3f, -1.4f, 0), 0.62f, new Color(1f, 0.6f, 0.55f),
+            Dance(SingerKind.Player, [4, 3, 2, 1], 4f));
+        root.AddComponent<ShowBoss>(b => b.boss = rival);
     }
 
     // Sunset: the sun glows white on "Fade", a sign fades in on "Opponent_Fade", a spotlight toggles on
@@ -108,10 +114,18 @@ internal static class StageDesigns
         });
     }
 
-    // Neon arcade: a pair of dancers swapped on "Swap" (and shown on "Swap First"/"Swap Second"), a sign
+    public const float ArcadeSwing = 0.8f;
+
+    // Neon arcade: the rig's targets closer together, a pair of dancers swapped on "Swap" (and shown on "Swap First"/"Swap Second"), a sign
     // switched on by "Show Part" and off by the opponent's releases, a crowd in turn, a spinning badge.
     static void Arcade(GameObject root)
     {
+        // A tight room: the rig swings less between the two sides.
+        root.AddComponent<ChangeCamMove>(c =>
+        {
+            c.enemyPos = new Vector3(-ArcadeSwing, 0, 0);
+            c.playerPos = new Vector3(ArcadeSwing, 0, 0);
+        });
         Curtain(root, GameSprites.Confetti(23), new Vector3(0, 3.4f, 0), 0.35f);
         var first = Dancer(root, "Swap First", SingerKind.Player, new Vector3(3.3f, -1.5f, 0), 0.6f, new Color(0.6f, 1f, 1f),
             Dance(SingerKind.Player, [1, 2, 3, 4], 5f));

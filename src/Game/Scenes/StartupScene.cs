@@ -64,13 +64,14 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
     }
 }
 
-/// <summary>Escape quits from the start-up screen; the menu's pictures are drawn in the background meanwhile.</summary>
+/// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key;
+/// the menu's pictures are drawn in the background meanwhile.</summary>
 public sealed class StartupScreen : Component
 {
     protected override void Start() => MetaLayout.DrawArtAhead();
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Application.Quit();
+        if (Input.GetKeyDown(Key.Escape) && !BackKey.OverlayOnTop()) Application.Quit();
     }
 }

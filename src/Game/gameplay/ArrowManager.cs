@@ -62,7 +62,7 @@ public partial class ArrowManager : Singleton<ArrowManager>
     /// <summary>Takes a chart read ahead (on a worker thread, by the loading routine).</summary>
     public void Init(Song.Difficult difficult, ChartLoader.PreparedChart chart, float space)
     {
-        isReverse = PlayerPrefs.GetInt("IsReverseArrow", 0) == 1;
+        isReverse = DataManager.IsReverseArrow;
         duration = difficult.duration;
         dataSong = chart.Root;
         Log.Info("-------------begin action----------------");

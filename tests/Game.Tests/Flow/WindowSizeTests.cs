@@ -147,7 +147,7 @@ public sealed class WindowSizeTests
         f.Host.Frame();
         var menu = EngineObject.FindObjectOfType<mainMenuPopup>()!;
 
-        var bar = new List<Box> { Group(menu, "Buttons", screen), Group(menu, "Packs", screen) };
+        var bar = new List<Box> { Group(menu, "Buttons", screen), Group(menu, "Left Buttons", screen), Group(menu, "Packs", screen) };
         if (menu.Transform.Find("Title")!.GameObject.ActiveSelf) bar.Add(Group(menu, "Title", screen));
         var coins = EngineObject.FindObjectsOfType<DiamondLabel>().Single(d => d.IsActiveAndEnabled);
         var coinText = OnScreen(coins.GameObject.RectTransform!, screen);
@@ -173,7 +173,7 @@ public sealed class WindowSizeTests
     private static TheoryData<string, int, int> Popups()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var popup in new[] { "wheel", "daily", "featured", "rate", "pause", "win", "loss" })
+        foreach (var popup in new[] { "wheel", "daily", "featured", "rate", "settings", "pause", "win", "loss" })
             foreach (var (w, h) in new[] { (1280, 720), (600, 900), (480, 360), (1600, 600) })
                 data.Add(popup, w, h);
         return data;
@@ -199,6 +199,7 @@ public sealed class WindowSizeTests
             "daily" => ui.ShowPopup<UIRewardLogin>()!,
             "featured" => ui.ShowPopup<PopupNewSong>()!,
             "rate" => ui.ShowPopup<RatePopup>()!,
+            "settings" => ui.ShowPopup<SettingsPopup>()!,
             "pause" => ui.ShowPopup<PausePopup>()!,
             "win" => ui.ShowPopup<WinPopup>(30)!,
             _ => ui.ShowPopup<LosePopup>(0.26f)!,
