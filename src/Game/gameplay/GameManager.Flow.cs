@@ -197,12 +197,18 @@ public sealed partial class GameManager
 
     // ---- win, loss, pause, revive ----
 
-    private void WinRegister() => ArrowManager.Instance!.onLastNoteSpawn = () =>
+    private void WinRegister()
     {
-        var d = song.GetDifficultOrEasy(difficult);
-        // Bound to this controller: a scene change drops it with the controller.
-        Timer.DelayedCall((d?.duration ?? 0f) + 3.0f, WinStep, false, this);
-    };
+        // The call and the timer are made now: the last note is released mid-song.
+        Action winStep = WinStep;
+        Timer.Prepare();
+        ArrowManager.Instance!.onLastNoteSpawn = () =>
+        {
+            var d = song.GetDifficultOrEasy(difficult);
+            // Bound to this controller: a scene change drops it with the controller.
+            Timer.Schedule((d?.duration ?? 0f) + 3.0f, winStep, false, this);
+        };
+    }
 
     private void WinStep()
     {
