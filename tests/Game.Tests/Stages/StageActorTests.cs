@@ -112,12 +112,23 @@ public sealed class StageActorTests
         f.Host.Seconds(0.55f);
         Assert.Equal(Color.White, twi.Color);
         Assert.Equal(1f, princess.Color.A, 3);
+        // A later event tints again, from wherever the colour is by then.
+        twi.Color = Color.Black;
+        princess.Color = Color.White.WithAlpha(0f);
+        f.Manager.InvokeAction("Fade");
+        f.Manager.InvokeAction("Opponent_Fade");
+        f.Host.Seconds(0.25f);
+        Assert.InRange(twi.Color.R, 0.1f, 0.9f);
+        Assert.InRange(princess.Color.A, 0.1f, 0.9f);
+        f.Host.Seconds(0.3f);
+        Assert.Equal(Color.White, twi.Color);
+        Assert.Equal(1f, princess.Color.A, 3);
 
         Time.TimeScale = 0f;
         f.Host.Seconds(10f);
         Assert.Equal(Color.Black, mommy.Color);
         Time.TimeScale = 1f;
-        f.Host.Seconds(4.3f);
+        f.Host.Seconds(3.7f); // 4.8 s of game time in all
         Assert.Equal(Color.Black, mommy.Color);
         f.Host.Seconds(1.3f);
         Assert.Equal(Color.White, mommy.Color);
