@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Content.Art;
+using Pelmo.Common;
 using Color = Engine.Color;
 using Image = Engine.UI.Image;
 
@@ -57,6 +58,9 @@ public static class MenuLayout
         RoundButton(buttons, "Wheel", MenuIcon.Wheel, "SPIN", 1, out var luckyBadge);
         RoundButton(buttons, "Rate", MenuIcon.Star, "RATE", 2, out _);
         RoundButton(buttons, "New Song", MenuIcon.Featured, "NEW", 3, out _);
+        // Settings sit on the left, between the coin balance and the title.
+        var settings = Node("Left Buttons", root, new(0f, 1f), new(460, -18), new(140, 160), new(0f, 1f));
+        RoundButton(settings, "Settings", MenuIcon.Settings, "SETTINGS", 0, out _);
 
         var list = Band("Songs", root, TopBarHeight + TabsHeight + 24, HintHeight);
         var songList = list.AddComponent<ScrollList>(s =>
@@ -106,6 +110,7 @@ public static class MenuLayout
         On(buttons, "Wheel", controller.ShowLuckySpin);
         On(buttons, "Rate", controller.ShowRate);
         On(buttons, "New Song", controller.PopuUpNewSong);
+        On(menu.Transform.Find("Left Buttons")!, "Settings", controller.ShowSettings);
 
         static void On(Transform buttons, string name, Action action) =>
             buttons.Find(name)!.GameObject.GetComponent<Button>()!.OnClick.AddListener(action);
@@ -252,6 +257,50 @@ public static class MenuLayout
         rate.OnClick.AddListener(popup.OnRateClick);
         later.OnClick.AddListener(popup.Hide);
         return popup;
+    }
+
+    /// <summary>The settings popup: a switch for each saved setting (sound effects, music, vibration),
+    /// on while its feature is on, and Close.</summary>
+    public static SettingsPopup BuildSettings(Transform parent)
+    {
+        var root = HudLayout.Modal("Settings", parent, GameSprites.Hud(), new(820, 620), out var panel);
+        Text("Title", panel, Top, new(0, -70), new(740, 80), "SETTINGS", 60, TextAlign.MiddleCenter).Color = TabText;
+        Switch(panel, "Sound", "Sound effects", EasySetting.Type.Sfx, 110);
+        Switch(panel, "Music", "Music", EasySetting.Type.Music, 0);
+        Switch(panel, "Vibration", "Vibration", EasySetting.Type.Vibrate, -110);
+        var close = Button(panel, "Close", "Close", new(0.5f, 0f), new(0, 80), new(300, 90), LaterColour, 38);
+        var popup = root.AddComponent<SettingsPopup>(p =>
+        {
+            p.backButton = close;
+            p.modal = true;
+        });
+        close.OnClick.AddListener(popup.Close);
+        return popup;
+    }
+
+    // One setting: its name, coloured by the switch, and the switch, a box with a tick while it is on.
+    // Authored on: the setting's start turns it off when the saved flag says muted.
+    private static void Switch(GameObject panel, string name, string caption, EasySetting.Type type, float y)
+    {
+        var row = Node(name, panel, Centre, new(0, y), new(640, 96));
+        var label = Text("Name", row, Left, Vector2.Zero, new(480, 80), caption, 44, TextAlign.MiddleLeft, new(0f, 0.5f));
+        label.Color = TabText;
+        var box = Node("Switch", row, Right, Vector2.Zero, new(96, 96), new(1f, 0.5f));
+        Picture(box, GameSprites.Panel(), Ink, ImageType.Sliced, raycast: true);
+        var tick = Picture(Node("Tick", box, Centre, Vector2.Zero, new(76, 76)), GameSprites.CheckMark());
+        var toggle = box.AddComponent<Toggle>(t =>
+        {
+            t.Graphic = tick;
+            t.IsOn = true;
+        });
+        var colour = box.AddComponent<ToggleEvent>(e =>
+        {
+            e.text = label;
+            e.on = TabText;
+            e.off = TabTextOff;
+        });
+        toggle.OnValueChanged.AddListener(colour.OnChangeToggle);
+        box.AddComponent<EasySetting>(s => s.type = type);
     }
 
     /// <summary>The first-entry loading screen: its own canvas over the menu (under the toast and

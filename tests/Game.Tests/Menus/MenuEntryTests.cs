@@ -26,6 +26,17 @@ public sealed class MenuEntryTests
         return Time.UnscaledTime;
     }
 
+    // Escape puts the popup on top away; with it open, the menu itself does not quit.
+    private static void EscapeClosesWithoutQuitting(FlowFixture f, UIPopup popup)
+    {
+        f.Host.KeyDown(Key.Escape);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.Escape);
+        f.Host.Seconds(0.5f);
+        Assert.False(popup.IsOpen);
+        Assert.False(f.Host.ShouldQuit);
+    }
+
     [Fact]
     public void A_cold_start_runs_the_steps_and_the_bar_then_plays_music_and_offers_the_featured_song()
     {
@@ -138,12 +149,7 @@ public sealed class MenuEntryTests
 
         controller.PopuUpNewSong();
         f.Host.Seconds(0.6f);
-        f.Host.KeyDown(Key.Escape);
-        f.Host.Frame();
-        f.Host.KeyUp(Key.Escape);
-        f.Host.Seconds(0.5f);
-        Assert.False(popup.IsOpen);
-        Assert.False(f.Host.ShouldQuit);
+        EscapeClosesWithoutQuitting(f, popup);
 
         controller.PopuUpNewSong();
         f.Host.Seconds(0.6f);
@@ -266,6 +272,40 @@ public sealed class MenuEntryTests
         Pelmo.Common.SoundManager.Instance!.IsMuteSound = true;
         f.Click(rateButton);
         Assert.Equal([1f, 1f, 0f], clicks);
+    }
+
+    [Fact]
+    public void The_settings_switches_show_the_saved_flags_and_a_flip_applies_and_keeps_them()
+    {
+        using var f = new FlowFixture();
+        PlayerPrefs.SetInt("music", 1);
+        var sound = Pelmo.Common.SoundManager.Instance!;
+        f.Click(MainMenu!.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.Name == "Settings"));
+        f.Host.Seconds(0.6f);
+        var settings = UIManager.Instance!.GetPopup<SettingsPopup>()!;
+        Assert.True(settings.IsOpen);
+        var switches = settings.GetComponentsInChildren<Engine.UI.Toggle>().ToDictionary(t => t.Transform.Parent!.GameObject.Name);
+        bool On(string name) => switches[name].IsOn;
+        Engine.Color Colour(string name) => switches[name].GetComponent<ToggleEvent>()!.text.Color;
+        Assert.Equal((true, false, true), (On("Sound"), On("Music"), On("Vibration")));
+        Assert.NotEqual(Colour("Sound"), Colour("Music"));
+        Assert.True(sound.music!.Mute);
+
+        void Flip(string name)
+        {
+            Engine.UI.EventSystem.Press(switches[name].GameObject, 0);
+            Engine.UI.EventSystem.Release(0);
+        }
+        Flip("Sound");
+        Flip("Music");
+        Flip("Vibration");
+        Assert.Equal((1, 0, 1), (PlayerPrefs.GetInt("sound"), PlayerPrefs.GetInt("music"), PlayerPrefs.GetInt("vibrate")));
+        Assert.Equal((true, false), (sound.speaker!.Mute, sound.music.Mute));
+        Assert.True(Pelmo.Common.VibrateManager.Instance!.isMute);
+        Assert.Equal(Colour("Sound"), Colour("Vibration"));
+        Assert.NotEqual(Colour("Sound"), Colour("Music"));
+
+        EscapeClosesWithoutQuitting(f, settings);
     }
 
     [Fact]
