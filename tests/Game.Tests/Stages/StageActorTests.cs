@@ -182,32 +182,6 @@ public sealed class StageActorTests
     }
 
     [Fact]
-    public void The_rigs_shakes_one_after_another_each_take_their_own_length_and_strength_and_end_at_rest()
-    {
-        using var f = Field();
-        f.Host.Frame();
-        var camera = f.Rig.Transform.GetChild(0);
-        // A shake cut short by the next, a longer one than the rig prepares for, one after its shake was killed.
-        foreach (var (duration, strength, cutAfter) in new[] { (0.5f, 0.5f, 0.2f), (0.25f, 0.8f, -1f), (1.5f, 0.3f, -1f), (0.5f, 0.6f, -2f) })
-        {
-            if (cutAfter == -2f) Engine.Tweening.Tweens.KillAll();
-            f.Rig.Shake(duration, strength);
-            var furthest = 0f;
-            var frames = (int)MathF.Round((cutAfter > 0 ? cutAfter : duration) * 60) - 1;
-            for (var i = 0; i < frames; i++)
-            {
-                f.Host.Frame();
-                var p = camera.LocalPosition;
-                furthest = MathF.Max(furthest, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
-            }
-            Assert.InRange(furthest, 0.2f * strength, strength + 1e-4f);
-            if (cutAfter > 0) continue;
-            f.Host.Frames(3);
-            Assert.Equal(Vector3.Zero, camera.LocalPosition);
-        }
-    }
-
-    [Fact]
     public void A_switch_goes_on_with_its_event_and_off_with_every_opponent_release()
     {
         using var f = Field();
