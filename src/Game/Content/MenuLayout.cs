@@ -20,6 +20,10 @@ public static class MenuLayout
     public const float TopBarHeight = 190f;
     public const float TabsHeight = 130f;
     public const float HintHeight = 56f;
+    /// <summary>Canvas units the coin balance takes from the left edge of the top bar (the settings
+    /// button never comes nearer the edge).</summary>
+    public const float CoinSpace = 360f;
+    public const float SideMargin = 30f;
     public const int LoadingScreenOrder = 900;
 
     /// <summary>The song whose popup greets the first entry (until it is bought).</summary>
@@ -91,9 +95,17 @@ public static class MenuLayout
             m.songMenu = songMenu;
         });
 
-        var hint = Text("Hint", root, new(0.5f, 0f), new(0, HintHeight / 2), new(1800, HintHeight),
-            "Wheel or drag: scroll   ·   Escape: back", 28, TextAlign.MiddleCenter);
+        var hint = Text("Hint", root, new(0.5f, 0f), new(0, HintHeight / 2), new(1100, HintHeight),
+            "Wheel or drag: scroll   ·   Escape: back", 32, TextAlign.MiddleCenter);
         hint.Color = Subtle;
+        root.AddComponent<MenuFrame>(m =>
+        {
+            m.title = title.RectTransform;
+            m.buttons = buttons.RectTransform;
+            m.settings = settings.RectTransform;
+            m.list = list.RectTransform;
+            m.tabs = tabs.RectTransform;
+        });
 
         return root.AddComponent<mainMenuPopup>(p =>
         {
@@ -131,8 +143,9 @@ public static class MenuLayout
         var icon = Picture(Node("Icon", iconFrame, Centre, Vector2.Zero, new(220, 220)), null);
         icon.PreserveAspect = true;
 
-        var name = Text("Name", card, Left, new(296, 62), new(620, 76), "", 58, TextAlign.MiddleLeft, new(0f, 0.5f));
-        var best = Text("Best", card, Left, new(296, 4), new(620, 44), "", 32, TextAlign.MiddleLeft, new(0f, 0.5f));
+        // Name and best score stop short of the Play/Buy group even in the narrowest list.
+        var name = Text("Name", card, Left, new(296, 62), new(420, 76), "", 58, TextAlign.MiddleLeft, new(0f, 0.5f));
+        var best = Text("Best", card, Left, new(296, 4), new(420, 44), "", 32, TextAlign.MiddleLeft, new(0f, 0.5f));
         best.Color = Subtle;
 
         var stepDown = StepButton(card, "Easier", false, new(296 + 36, -72));
@@ -354,7 +367,7 @@ public static class MenuLayout
         var face = Picture(Node("Icon", go, Top, new(0, -60), new(116, 116)), GameSprites.MenuButtonIcon(icon));
         go.AddComponent<Button>(b => b.TargetGraphic = face);
         go.AddComponent<ClickSound>();
-        Text("Caption", go, new(0.5f, 0f), new(0, 18), new(160, 36), caption, 28, TextAlign.MiddleCenter);
+        Text("Caption", go, new(0.5f, 0f), new(0, 18), new(160, 36), caption, 32, TextAlign.MiddleCenter);
         badge = Node("Badge", go, new(1f, 1f), new(-6, -4), new(44, 44), new(1f, 1f));
         Picture(badge, GameSprites.NotificationBadge());
         badge.SetActive(false);
@@ -409,4 +422,76 @@ public static class MenuLayout
     private static Label Text(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, TextAlign align, Vector2? pivot = null) =>
         HudLayout.Text(name, parent, anchor, position, size, text, fontSize, align, pivot);
+}
+
+/// <summary>
+/// Fits the main menu to the canvas whenever its size changes: the list and the tabs keep their
+/// width or the canvas's less a margin; the settings button keeps beside the coin balance and the
+/// title between it and the round buttons, on a row of its own under them when one row is too narrow and the canvas is tall, and
+/// is left out when it fits neither way (the buttons and the songs matter more).
+/// </summary>
+public sealed class MenuFrame : CanvasLayout
+{
+    public RectTransform? title;
+    public RectTransform? buttons;
+    public RectTransform? settings;
+    public RectTransform? list;
+    public RectTransform? tabs;
+
+    private const float TitleWidth = 560f, TitleHeight = 124f, TitleRow = 150f, Gap = 24f;
+    private const float ButtonsReach = 664f, SettingsAt = 460f, SettingsWidth = 140f;
+    /// <summary>Below this width the title is narrowed; below its floor it moves or goes.</summary>
+    private const float LeastTitleWidth = 260f;
+    private const float TallEnoughForTwoRows = 1300f;
+
+    /// <summary>Where the title went on the last layout.</summary>
+    public enum TitlePlace { TopBar, OwnRow, Hidden }
+    public TitlePlace Title { get; private set; }
+
+    protected override void Arrange(Vector2 canvas)
+    {
+        var half = canvas.X / 2f;
+        // Settings keep beside the coin balance, or move up to the round buttons where they'd meet.
+        var settingsAt = MathF.Max(MenuLayout.CoinSpace, MathF.Min(SettingsAt, canvas.X - ButtonsReach - Gap - SettingsWidth));
+        if (settings is not null) settings.AnchoredPosition = new(settingsAt, settings.AnchoredPosition.Y);
+        var left = -half + settingsAt + SettingsWidth + Gap;
+        var right = half - ButtonsReach - Gap;
+        var top = MenuLayout.TopBarHeight;
+        if (right - left >= LeastTitleWidth)
+        {
+            var w = MathF.Min(TitleWidth, right - left);
+            var x = Math.Clamp(0f, left + w / 2f, right - w / 2f);
+            Place(title, new(x, -MenuLayout.TopBarHeight / 2f), new(w, TitleHeight));
+            Title = TitlePlace.TopBar;
+        }
+        else if (canvas.Y >= TallEnoughForTwoRows)
+        {
+            var w = MathF.Min(TitleWidth, canvas.X - 2 * MenuLayout.SideMargin);
+            Place(title, new(0, -MenuLayout.TopBarHeight - TitleRow / 2f + 10), new(w, TitleHeight));
+            top += TitleRow;
+            Title = TitlePlace.OwnRow;
+        }
+        else Title = TitlePlace.Hidden;
+        title?.GameObject.SetActive(Title != TitlePlace.Hidden);
+
+        var width = MathF.Min(MenuLayout.ListWidth, canvas.X - 2 * MenuLayout.SideMargin);
+        if (tabs is not null)
+        {
+            tabs.AnchoredPosition = new(0, -top - MenuLayout.TabsHeight / 2f);
+            tabs.SizeDelta = new(width, MenuLayout.TabsHeight);
+        }
+        if (list is not null)
+        {
+            var topInset = top + MenuLayout.TabsHeight + 24;
+            list.SizeDelta = new(width, -(topInset + MenuLayout.HintHeight));
+            list.AnchoredPosition = new(0, (MenuLayout.HintHeight - topInset) / 2f);
+        }
+    }
+
+    private static void Place(RectTransform? rt, Vector2 at, Vector2 size)
+    {
+        if (rt is null) return;
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+    }
 }
