@@ -21,6 +21,7 @@ public static class Benchmarks
         ["swap"] = Met(StageBenchmark.RunSwap),
         ["coins"] = Met(CoinFlightBenchmark.Run),
         ["startup"] = Met(StartupBenchmark.Run),
+        ["launch"] = LaunchBenchmark.Run,
     };
 
     /// <summary>Cases run in a process of their own by a parent case (a cold start), not listed.</summary>
