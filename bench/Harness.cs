@@ -22,6 +22,7 @@ public static class Harness
     public static Result Measure(string name, Action operation, int warmup = 20, int iterations = 100)
     {
         for (int i = 0; i < warmup; i++) operation();
+        if (warmup > 0) Settle(operation);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -43,6 +44,31 @@ public static class Harness
         return result;
     }
 
+    private const int SettleRounds = 8;
+    private const int SettleRunsPerRound = 30;
+    private const int SettlePauseMs = 150;
+
+    /// <summary>Runs short rounds of <paramref name="run"/>, each followed by a pause, until a round
+    /// ends with no method compiled since it began (at most <see cref="SettleRounds"/>). A warm-up
+    /// counted in runs alone can end while the hot code is still the runtime's quick first
+    /// compilation: the optimised code is made on a background thread only after a pause in
+    /// compiling and a number of calls, so a fast warm-up measures the slow code. Answers the runs made.</summary>
+    private static int Settle(Action run)
+    {
+        var runs = 0;
+        for (var round = 0; round < SettleRounds; round++)
+        {
+            // The pause first: calls are only counted once compiling has paused for a while.
+            Thread.Sleep(SettlePauseMs);
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            for (var i = 0; i < SettleRunsPerRound; i++) run();
+            runs += SettleRunsPerRound;
+            Thread.Sleep(SettlePauseMs);
+            if (round > 0 && System.Runtime.JitInfo.GetCompiledMethodCount() == compiled) break;
+        }
+        return runs;
+    }
+
     public readonly record struct Result(string Name, double MeanMs, double MinMs, double MedianMs, long AllocatedBytes);
 
     /// <summary>Per-frame measurement: each timed frame's time and its own allocation are kept, so a
@@ -51,6 +77,7 @@ public static class Harness
     public static FrameResult MeasureFrames(string name, Action frame, int warmup, int frames)
     {
         for (int i = 0; i < warmup; i++) frame();
+        if (warmup > 0) warmup += Settle(frame);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

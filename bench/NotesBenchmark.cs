@@ -25,7 +25,7 @@ public static class NotesBenchmark
 
     private static bool Measure(Config c)
     {
-        const float chartSeconds = 40f;
+        const float chartSeconds = 46f; // room for the harness to settle after the warm-up
         const int warmupFrames = 12 * 60;
         const int timedFrames = 20 * 60;
         using var host = GameBench.QuietHost();

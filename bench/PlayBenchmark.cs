@@ -9,7 +9,7 @@ namespace Bench;
 /// A shipped song in the real play scene, headless at 60 fps, played by a bot that presses every
 /// player note on its lane key at its time and holds held notes; the HUD, singers, camera rig,
 /// praise and health bar all run, on a music clock smoothed over a device that reports in steps.
-/// Per-frame time and bytes after warm-up, and how many frames
+/// Per-frame time and bytes after warm-up (the average and the worst frame), and how many frames
 /// pass between a key's injection and the song controller's report of the press.
 /// </summary>
 public static class PlayBenchmark
@@ -67,6 +67,9 @@ public static class PlayBenchmark
         Harness.PrintLoad();
         return Harness.Check("time per frame, median", r.MedianMs * 1000, TargetUs, "us")
              & Harness.Check("bytes allocated per frame", r.BytesPerFrame, 0, "bytes")
+             // Every frame after the warm-up: chart events, the first busy passage and the last
+             // note's release come mid-song, and an average would hide a few of them.
+             & Harness.Check("bytes allocated in the worst frame", r.MaxFrameBytes, 0, "bytes")
              & Harness.Check("presses that found no note", bot.Wrong, 0, "presses")
              & Harness.Check("misses", gm.miss, 0, "misses");
     }

@@ -60,7 +60,8 @@ public sealed class AnimatorController
 public sealed class Animator : Component
 {
     private readonly Dictionary<int, float> _floats = new();
-    private readonly HashSet<int> _triggers = new();
+    // Room for a few from the start: the first trigger may be fired mid-song.
+    private readonly HashSet<int> _triggers = new(4);
     private AnimatorController? _controller;
     private AnimatorState? _state;
     private float _stateTime;
@@ -90,6 +91,7 @@ public sealed class Animator : Component
     public float GetFloat(int id) => _floats.GetValueOrDefault(id);
 
     public void SetTrigger(string name) => _triggers.Add(StringToHash(name));
+    public void SetTrigger(int id) => _triggers.Add(id);
     public void ResetTrigger(string name) => _triggers.Remove(StringToHash(name));
     public bool IsTriggerSet(string name) => _triggers.Contains(StringToHash(name));
 

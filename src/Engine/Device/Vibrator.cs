@@ -1,11 +1,16 @@
 namespace Engine;
 
-/// <summary>The device vibrator. A desktop has none: pulses are recorded (and logged at debug level)
-/// so the game's haptics can be checked.</summary>
+/// <summary>The device vibrator. A desktop has none: the latest pulses are recorded (and logged at
+/// debug level) so the game's haptics can be checked.</summary>
 public static class Vibrator
 {
-    private static readonly List<(float At, int Milliseconds)> PulseList = new();
+    /// <summary>How many of the latest pulses are kept: a song pulses on every hit, and the record
+    /// must neither grow for good nor allocate mid-song.</summary>
+    public const int KeptPulses = 64;
 
+    private static readonly List<(float At, int Milliseconds)> PulseList = new(KeptPulses);
+
+    /// <summary>The latest pulses (at most <see cref="KeptPulses"/>), oldest first.</summary>
     public static IReadOnlyList<(float At, int Milliseconds)> Pulses => PulseList;
 
     public static bool Initialized { get; private set; }
@@ -14,6 +19,7 @@ public static class Vibrator
 
     public static void Vibrate(int milliseconds)
     {
+        if (PulseList.Count == KeptPulses) PulseList.RemoveAt(0);
         PulseList.Add((Time.UnscaledTime, milliseconds));
         Log.Debug(LineFor(milliseconds));
     }

@@ -4,14 +4,22 @@ using Engine.UI;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Root of a screen-space UI. The reference resolution (1920x1080) always fits the window, centred;
-/// the canvas's rectangle is the whole window in those units (wider or taller than the reference
-/// when the window's shape differs), so elements anchored to an edge sit on the window's edge.
-/// Children draw in hierarchy order.
+/// Root of a screen-space UI. The reference resolution (1920x1080) fits the window, centred; the
+/// canvas's rectangle is the whole window in those units (wider or taller than the reference when
+/// the window's shape differs), so elements anchored to an edge sit on the window's edge. A small or
+/// tall window would shrink the reference below legibility, so there the canvas is drawn at least
+/// at <see cref="LeastScale"/> as long as it keeps <see cref="MinimumSize"/>: layouts hold from
+/// that size up. Children draw in hierarchy order.
 /// </summary>
 public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+
+    /// <summary>The smallest canvas, in canvas units, that layouts are made to fit.</summary>
+    public static readonly Vector2 MinimumSize = new(1200, 900);
+
+    /// <summary>Screen pixels per canvas unit below which a small window gets a smaller canvas instead.</summary>
+    public const float LeastScale = 0.5f;
 
     private static Vector2 _size = ReferenceResolution;
 
@@ -20,10 +28,17 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels per canvas unit in the current window.</summary>
     public float ScaleFactor => ScaleFor(Screen.Size);
 
-    /// <summary>Screen pixels per canvas unit: the reference resolution fits the window.</summary>
-    public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+    /// <summary>Screen pixels per canvas unit: the reference resolution fits the window, or, where
+    /// that draws it smaller than <see cref="LeastScale"/>, as near that as a canvas of
+    /// <see cref="MinimumSize"/> allows.</summary>
+    public static float ScaleFor(Vector2 screen)
+    {
+        var fit = MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+        var legible = MathF.Min(LeastScale, MathF.Min(screen.X / MinimumSize.X, screen.Y / MinimumSize.Y));
+        return MathF.Max(fit, legible);
+    }
 
-    /// <summary>The window in canvas units: at least the reference resolution each way.</summary>
+    /// <summary>The window in canvas units: at least <see cref="MinimumSize"/> each way.</summary>
     public static Vector2 SizeFor(Vector2 screen) =>
         screen.X > 0 && screen.Y > 0 ? screen / ScaleFor(screen) : ReferenceResolution;
 

@@ -142,7 +142,7 @@ public sealed class RenderContext
     internal void UseCamera(Camera camera)
     {
         Camera = camera;
-        _cameraPosition = camera.Transform.Position;
+        _cameraPosition = camera.ViewCentre(Screen);
         _pixelsPerUnit = camera.PixelsPerUnit(Screen);
         _orthographic = camera.Orthographic;
     }

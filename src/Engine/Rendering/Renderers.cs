@@ -25,6 +25,19 @@ public sealed class Camera : Component
     /// <summary>Half the width shown on a screen of the given size.</summary>
     public float HalfWidth(Vector2 screen) => screen.Y > 0 ? HalfHeight(screen) * screen.X / screen.Y : 0f;
 
+    /// <summary>Where the height a narrow window adds goes (orthographic): false, half above and half
+    /// below; true, all above, so the bottom edge stays where <see cref="OrthographicSize"/> puts it
+    /// and what stands on the ground stays at the window's foot.</summary>
+    public bool ExtraHeightAbove { get; set; }
+
+    /// <summary>The world point at the middle of the view on a screen of the given size.</summary>
+    public Vector3 ViewCentre(Vector2 screen)
+    {
+        var at = Transform.Position;
+        if (ExtraHeightAbove && Orthographic) at.Y += HalfHeight(screen) - OrthographicSize;
+        return at;
+    }
+
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Vertical field of view in degrees (perspective only).</summary>
@@ -68,7 +81,7 @@ public sealed class Camera : Component
     /// false for a point behind a perspective camera's near clip.</summary>
     public bool Project(Vector3 world, Vector2 screen, out Vector2 point, out float pixelsPerUnit)
     {
-        var cam = Transform.Position;
+        var cam = ViewCentre(screen);
         pixelsPerUnit = PixelsPerUnit(screen);
         if (!Orthographic)
         {
@@ -95,7 +108,7 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorld(Vector2 point, Vector2 screen)
     {
         var ppu = PixelsPerUnit(screen);
-        var cam = Transform.Position;
+        var cam = ViewCentre(screen);
         return new Vector3(cam.X + (point.X - screen.X / 2f) / ppu, cam.Y - (point.Y - screen.Y / 2f) / ppu, Orthographic ? 0 : cam.Z + 1);
     }
 }

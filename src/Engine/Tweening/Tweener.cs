@@ -40,6 +40,7 @@ public sealed class Tweener : Tween
     private bool _snapping, _fadeOut;
     private int _swings;
     private Vector3[]? _shakePath;
+    private int _shakeCount;
 
     internal Tweener(double duration) => _duration = duration;
 
@@ -80,6 +81,8 @@ public sealed class Tweener : Tween
             _randomness = float.IsNaN(randomness) ? 0f : Math.Clamp(randomness, 0f, 180f),
             _snapping = snapping,
             _fadeOut = fadeOut,
+            // Made with the tween: a shake created ahead of time starts without allocating.
+            _shakePath = new Vector3[Math.Max(2, (int)(Math.Max(0, vibrato) * duration))],
         };
 
     // ---- retargeting (for reuse; allowed on sequence steps) ----
@@ -218,8 +221,9 @@ public sealed class Tweener : Tween
     {
         Vector3[]? path = _shakePath;
         if (path is null || !(e > 0f) || e >= 1f) return Vector3.Zero;
-        float f = e * path.Length;
-        int k = Math.Min((int)f, path.Length - 1);
+        int n = _shakeCount;
+        float f = e * n;
+        int k = Math.Min((int)f, n - 1);
         Vector3 from = k == 0 ? Vector3.Zero : path[k - 1];
         return Vector3.Lerp(from, path[k], f - k);
     }
@@ -232,7 +236,9 @@ public sealed class Tweener : Tween
         int count = Math.Max(2, (int)(_vibrato * _duration));
         try
         {
-            if (_shakePath is null || _shakePath.Length != count) _shakePath = new Vector3[count];
+            // A kept shake restarted with another length reuses its points when they fit.
+            if (_shakePath is null || _shakePath.Length < count) _shakePath = new Vector3[count];
+            _shakeCount = count;
             var strength = new Vector3(_endParam.X, _endParam.Y, _endParam.Z);
             bool planar = strength.Z == 0f;
             Vector3 dir = RandomDirection(planar);

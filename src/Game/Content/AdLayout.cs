@@ -25,13 +25,14 @@ public static class AdLayout
         var root = Node("Card", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         root.RectTransform!.Stretch();
         Picture(root, GameSprites.WhiteSquare(), Card, raycast: true);
-        var kind = Text("Kind", root, new(0.5f, 1f), new(0, -70), new(1600, 50), 34, new Color(0.75f, 0.72f, 0.9f));
+        var kind = Text("Kind", root, new(0.5f, 1f), new(0, -70), new(1100, 50), 34, new Color(0.75f, 0.72f, 0.9f));
         var icon = Node("Icon", root, new(0.5f, 0.5f), new(0, 170), new(260, 260));
         Picture(icon, GameSprites.Coin()).PreserveAspect = true;
-        var headline = Text("Headline", root, new(0.5f, 0.5f), new(0, -20), new(1600, 110), 84, Gold);
-        Text("Pitch", root, new(0.5f, 0.5f), new(0, -110), new(1600, 60), 40, Color.White).Text =
+        // Sized to fit the narrowest canvas (1200 units).
+        var headline = Text("Headline", root, new(0.5f, 0.5f), new(0, -20), new(1100, 90), 68, Gold);
+        Text("Pitch", root, new(0.5f, 0.5f), new(0, -110), new(1100, 60), 40, Color.White).Text =
             "An advertisement for this game, by its own makers";
-        var countdown = Text("Countdown", root, new(0.5f, 0.5f), new(0, -200), new(1200, 60), 40, new Color(0.8f, 0.8f, 0.95f));
+        var countdown = Text("Countdown", root, new(0.5f, 0.5f), new(0, -200), new(1100, 60), 40, new Color(0.8f, 0.8f, 0.95f));
         var learn = Button(root, "Learn More", "Learn more", new(0.5f, 0.5f), new(0, -320), new(360, 90), Go);
         var close = Button(root, "Close", "Close  X", new(1f, 1f), new(-40, -40), new(240, 90), new Color(0.85f, 0.33f, 0.38f), new(1f, 1f));
         return canvas.AddComponent<AdCardView>(v =>

@@ -31,8 +31,16 @@ public static class HudLayout
     private static readonly Vector2 TopCentre = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private const float BarWidth = 780, BarHeight = 34, BarInset = 6;
-    private const float PortraitSize = 120;
+    internal const float BarWidth = 780, BarHeight = 34, BarInset = 6, BarTop = 44;
+
+    /// <summary>Canvas units below the top edge that the play screen's plates and health bar take
+    /// (with a gap; the bar's second row in a narrow window included); stage props in the corners
+    /// stay under it.</summary>
+    public const float TopBandHeight = 310f;
+
+    // How far the corner groups reach in from the edges, and the bar's own sizes.
+    internal const float LeftReach = 24 + 520, RightReach = 160 + 400, ScorePlateBottom = 20 + 130;
+    internal const float PortraitSize = 120;
 
     public static MainPopup BuildHud(Transform parent, HudSprites sprites)
     {
@@ -50,12 +58,18 @@ public static class HudLayout
         var pause = Node("Pause", root, TopRight, new(-30, -30), new(110, 110), TopRight);
         Picture(pause, sprites.PauseIcon, raycast: true).PreserveAspect = true;
         var pauseButton = pause.AddComponent<Button>();
+        pause.AddComponent<ClickSound>();
 
         var scorePlate = Plate("Score Plate", root, TopRight, new(-160, -20), new(400, 130), sprites);
         var scoreText = Text("Score", scorePlate, TopRight, new(-22, -10), new(360, 55), "Score: 0", 38, TextAlign.MiddleRight, TopRight);
         var missText = Text("Miss", scorePlate, TopRight, new(-22, -65), new(360, 55), "Miss: 0", 38, TextAlign.MiddleRight, TopRight);
 
         var slider = HealthBar(root, sprites, out var playerIcon, out var enemyIcon);
+        root.AddComponent<HudFrame>(h =>
+        {
+            h.bar = slider.GameObject.RectTransform;
+            h.slider = slider;
+        });
 
         // The praise template sits over the player's lanes; it stays hidden and its copies show.
         var praiseNode = Node("Praise", root, new(0.75f, 0.5f), new(0, 160), new(360, 110));
@@ -90,7 +104,7 @@ public static class HudLayout
     // Two opposed fills over a track, the portraits riding on the point where they meet.
     private static SliderIcon HealthBar(GameObject root, HudSprites sprites, out Image playerIcon, out Image enemyIcon)
     {
-        var bar = Node("Health", root, TopCentre, new(0, -44), new(BarWidth, BarHeight), TopCentre);
+        var bar = Node("Health", root, TopCentre, new(0, -BarTop), new(BarWidth, BarHeight), TopCentre);
         Picture(bar, sprites.BarTrack, TrackColor, ImageType.Sliced);
         var enemyFill = Fill("Opponent", bar, sprites.WhiteSquare, EnemyColor, FillOrigin.Left);
         var playerFill = Fill("Player", bar, sprites.WhiteSquare, PlayerColor, FillOrigin.Right);
@@ -253,6 +267,7 @@ public static class HudLayout
         Picture(root, sprites.WhiteSquare, Backdrop, raycast: true);
         panel = Node("Panel", root, Centre, Vector2.Zero, panelSize);
         Picture(panel, sprites.Panel, PanelColor, ImageType.Sliced, raycast: true);
+        panel.AddComponent<ShrinkToFit>();
         root.AddComponent<UIAnimation>();
         return root;
     }
@@ -308,8 +323,46 @@ public static class HudLayout
         var go = Node(name, parent, Centre, position, size);
         Picture(go, sprites.Panel, color, ImageType.Sliced, raycast: true);
         var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
         var label = Text("Label", go, Vector2.Zero, Vector2.Zero, Vector2.Zero, caption, size.Y * 0.42f, TextAlign.MiddleCenter);
         label.Rect.Stretch();
         return button;
+    }
+}
+
+/// <summary>
+/// Fits the play screen's health bar to the canvas whenever its size changes: between the corner
+/// plates at the top when there is room (narrowed if need be), else on a row of its own under the
+/// score plate, right of the song plate.
+/// </summary>
+public sealed class HudFrame : CanvasLayout
+{
+    public RectTransform? bar;
+    public SliderIcon? slider;
+
+    private const float Gap = 30f, LeastWidth = 420f;
+
+    protected override void Arrange(Vector2 canvas)
+    {
+        if (bar is null) return;
+        var half = canvas.X / 2f;
+        float left, right, top;
+        var betweenLeft = -half + HudLayout.LeftReach + Gap;
+        var betweenRight = half - HudLayout.RightReach - Gap;
+        if (betweenRight - betweenLeft >= LeastWidth)
+        {
+            // The portraits stick out of the bar, so the bar keeps that much clear of the plates.
+            (left, right, top) = (betweenLeft + HudLayout.PortraitSize / 2, betweenRight - HudLayout.PortraitSize / 2, HudLayout.BarTop);
+        }
+        else
+        {
+            (left, right, top) = (betweenLeft + HudLayout.PortraitSize / 2, half - Gap - HudLayout.PortraitSize / 2,
+                HudLayout.ScorePlateBottom + Gap + HudLayout.PortraitSize / 2 - HudLayout.BarHeight / 2);
+        }
+        var width = MathF.Min(HudLayout.BarWidth, MathF.Max(0, right - left));
+        var x = Math.Clamp(0f, left + width / 2f, right - width / 2f);
+        bar.AnchoredPosition = new Vector2(x, -top);
+        bar.SizeDelta = new Vector2(width, bar.SizeDelta.Y);
+        slider?.Resize(width / 2 - HudLayout.BarInset);
     }
 }

@@ -94,14 +94,25 @@ public static class MetaLayout
 
     public static UIRewardLogin BuildRewardLogin(Transform parent, HudSprites sprites)
     {
-        var root = Modal("Daily Reward", parent, sprites, new(1540, 620), out var panel);
-        Text("Title", panel, Centre, new(0, 235), new(800, 80), "Daily Reward", 60, TextAlign.MiddleCenter).Color = Title;
-        Text("Hint", panel, Centre, new(0, -235), new(1300, 50), "One reward a day, in turn. After day 7 the week starts again.", 30,
-            TextAlign.MiddleCenter).Color = Hint;
-        var close = CloseButton(panel, new(720, 260));
+        var root = Modal("Daily Reward", parent, sprites, DailyFrame.Wide, out var panel);
+        var title = Text("Title", panel, Centre, Vector2.Zero, new(800, 80), "Daily Reward", 60, TextAlign.MiddleCenter);
+        title.Color = Title;
+        // Two lines, so a narrow window's panel takes them without shrinking them.
+        var hint1 = Text("Hint", panel, Centre, Vector2.Zero, new(860, 46), "One reward a day, in turn.", 34, TextAlign.MiddleCenter);
+        var hint2 = Text("Hint 2", panel, Centre, Vector2.Zero, new(860, 46), "After day 7 the week starts again.", 34, TextAlign.MiddleCenter);
+        hint1.Color = hint2.Color = Hint;
+        var close = CloseButton(panel, Vector2.Zero);
 
         var slots = new List<SlotItem>();
         for (var i = 0; i < DailyCoins.Length; i++) slots.Add(Slot(panel, i, sprites));
+        root.AddComponent<DailyFrame>(d =>
+        {
+            d.panel = panel.RectTransform;
+            d.title = title.Rect;
+            d.hints = [hint1.Rect, hint2.Rect];
+            d.close = close.GameObject.RectTransform;
+            d.slots = [.. slots.Select(x => x.GameObject.RectTransform!)];
+        });
         var configs = DailyCoins.Select(c => new UIRewardLogin.Data { coin = c }).ToArray();
         return root.AddComponent<UIRewardLogin>(p =>
         {
@@ -114,9 +125,10 @@ public static class MetaLayout
 
     private static SlotItem Slot(GameObject panel, int index, HudSprites sprites)
     {
-        var slot = Node("Day " + (index + 1), panel, Centre, new((index - 3) * 205, 0), new(190, 238));
+        var slot = Node("Day " + (index + 1), panel, Centre, Vector2.Zero, new(190, 238));
         var image = Picture(slot, GameSprites.DayCard(false), raycast: true);
         var button = slot.AddComponent<Button>();
+        slot.AddComponent<ClickSound>();
         var day = Text("txtDay", slot, Centre, new(0, 82), new(170, 50), "", 36, TextAlign.MiddleCenter);
         Picture(Node("Coin", slot, Centre, new(0, 8), new(76, 76)), GameSprites.Coin()).PreserveAspect = true;
         var plate = Node("Plate", slot, Centre, new(0, -72), new(150, 56));
@@ -154,7 +166,9 @@ public static class MetaLayout
     {
         var go = Node("Close", panel, Centre, position, new(96, 96));
         Picture(go, GameSprites.CloseIcon(), raycast: true).PreserveAspect = true;
-        return go.AddComponent<Button>();
+        var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
+        return button;
     }
 
     /// <summary>A round icon button with a caption under it (the menu's way to the wheel and the reward).</summary>
@@ -169,6 +183,51 @@ public static class MetaLayout
         badge = Node("Badge", go, new(1f, 1f), new(-14, -14), new(38, 38));
         Picture(badge, GameSprites.WhiteCircle(), new Color(0.92f, 0.2f, 0.25f));
         badge.SetActive(false);
-        return go.AddComponent<Button>();
+        var button = go.AddComponent<Button>();
+        go.AddComponent<ClickSound>();
+        return button;
+    }
+}
+
+/// <summary>
+/// Lays the daily reward out for the canvas whenever its size changes: the seven days in one row
+/// when the canvas is wide enough, else in rows of four and three on a taller panel, so a narrow
+/// window shows the days at a readable size instead of shrinking the whole row.
+/// </summary>
+public sealed class DailyFrame : CanvasLayout
+{
+    public static readonly Vector2 Wide = new(1540, 620);
+    public static readonly Vector2 Narrow = new(900, 880);
+    private const float Step = 205f;
+
+    public RectTransform? panel;
+    public RectTransform? title;
+    public RectTransform? close;
+    public RectTransform[] hints = [];
+    public RectTransform[] slots = [];
+
+    public bool IsNarrow { get; private set; }
+
+    protected override void Arrange(Vector2 canvas)
+    {
+        IsNarrow = canvas.X < Wide.X + 80;
+        var size = IsNarrow ? Narrow : Wide;
+        if (panel is not null) panel.SizeDelta = size;
+        var top = size.Y / 2;
+        Move(title, new(0, top - 75));
+        Move(close, new(size.X / 2 - 50, top - 50));
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var at = !IsNarrow ? new Vector2((i - 3) * Step, 0)
+                : i < 4 ? new Vector2((i - 1.5f) * Step, 120) : new Vector2((i - 5) * Step, -140);
+            Move(slots[i], at);
+        }
+        var hintTop = IsNarrow ? -305f : -215f;
+        for (var i = 0; i < hints.Length; i++) Move(hints[i], new(0, hintTop - 44 * i));
+    }
+
+    private static void Move(RectTransform? rt, Vector2 at)
+    {
+        if (rt is not null) rt.AnchoredPosition = at;
     }
 }

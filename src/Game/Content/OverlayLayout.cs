@@ -69,6 +69,7 @@ public static class OverlayLayout
         HudLayout.Picture(backdrop, sprites.WhiteSquare, Backdrop, raycast: true);
         panel = HudLayout.Node("Panel", backdrop, Centre, Vector2.Zero, new(760, 480));
         HudLayout.Picture(panel, sprites.Panel, PanelColor, ImageType.Sliced, raycast: true);
+        panel.AddComponent<ShrinkToFit>();
         HudLayout.Picture(HudLayout.Node("Icon", panel, Centre, new(0, 150), new(140, 140)), icon).PreserveAspect = true;
         HudLayout.Text("Title", panel, Centre, new(0, 45), new(700, 64), title, 52, TextAlign.MiddleCenter);
         // One label a line: a label lays out a single line.

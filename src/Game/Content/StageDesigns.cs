@@ -27,11 +27,12 @@ internal static class StageDesigns
         }
     }
 
-    // Night city: a swordsman who swings on "Sword", a blade on "KNIFE_NOTES", a sign that lights up, stars falling.
+    // Night city: a swordsman who swings on "Sword", a blade on "KNIFE_NOTES", a sign that lights up, stars
+    // falling, and a rival who turns up later.
     static void NightCity(GameObject root)
     {
         Curtain(root, GameSprites.Confetti(7), new Vector3(0, 3.6f, 0), -0.25f);
-        var sign = Prop(root, "Spinning Sign", GameSprites.NeonSign(CitySign), new Vector3(-3.3f, 2.4f, 0), 0.8f, Far + 5);
+        var sign = Sign(root, "Spinning Sign", GameSprites.NeonSign(CitySign), new Vector3(-3.3f, 2.4f, 0), 0.8f, Far + 5);
         sign.AddComponent<Rotate>();
 
         var swordsman = Dancer(root, "Swordsman", SingerKind.Opponent, new Vector3(-3.3f, -1.4f, 0), 0.62f, new Color(0.65f, 0.75f, 1f),
@@ -51,8 +52,13 @@ internal static class StageDesigns
         bladeRenderer.Enabled = false;
         blade.AddComponent<Sliced>(s => s.spriteRenderer = bladeRenderer);
 
-        var badge = Prop(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(-7.2f, 2.9f, 0), 0.8f, Near);
+        var badge = Sign(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(-7.2f, 2.9f, 0), 0.8f, Near);
         badge.AddComponent<MommyCustom>();
+
+        // The swordsman's rival turns up twenty seconds in.
+        var rival = Dancer(root, "Rival", SingerKind.Player, new Vector3(3.3f, -1.4f, 0), 0.62f, new Color(1f, 0.6f, 0.55f),
+            Dance(SingerKind.Player, [4, 3, 2, 1], 4f));
+        root.AddComponent<ShowBoss>(b => b.boss = rival);
     }
 
     // Sunset: the sun glows white on "Fade", a sign fades in on "Opponent_Fade", a spotlight toggles on
@@ -63,7 +69,7 @@ internal static class StageDesigns
         var sun = Prop(root, "Sun Glow", GameSprites.Glow(), new Vector3(0, 0.6f, 0), 4.5f, Far, new Color(1f, 0.55f, 0.3f, 0.7f));
         sun.AddComponent<Twi>();
 
-        var sign = Prop(root, "Opponent Sign", GameSprites.NeonSign(OpponentSign), new Vector3(-6.6f, 2.6f, 0), 0.9f, Near, Color.White.WithAlpha(0f));
+        var sign = Sign(root, "Opponent Sign", GameSprites.NeonSign(OpponentSign), new Vector3(-6.6f, 2.6f, 0), 0.9f, Near, Color.White.WithAlpha(0f));
         sign.AddComponent<Princess>();
 
         var spot = Prop(root, "Spotlight", GameSprites.Glow(), new Vector3(0, -2.6f, 0), 6f, Near, new Color(1f, 0.95f, 0.8f, 0f));
@@ -108,10 +114,18 @@ internal static class StageDesigns
         });
     }
 
-    // Neon arcade: a pair of dancers swapped on "Swap" (and shown on "Swap First"/"Swap Second"), a sign
+    public const float ArcadeSwing = 0.8f;
+
+    // Neon arcade: the rig's targets closer together, a pair of dancers swapped on "Swap" (and shown on "Swap First"/"Swap Second"), a sign
     // switched on by "Show Part" and off by the opponent's releases, a crowd in turn, a spinning badge.
     static void Arcade(GameObject root)
     {
+        // A tight room: the rig swings less between the two sides.
+        root.AddComponent<ChangeCamMove>(c =>
+        {
+            c.enemyPos = new Vector3(-ArcadeSwing, 0, 0);
+            c.playerPos = new Vector3(ArcadeSwing, 0, 0);
+        });
         Curtain(root, GameSprites.Confetti(23), new Vector3(0, 3.4f, 0), 0.35f);
         var first = Dancer(root, "Swap First", SingerKind.Player, new Vector3(3.3f, -1.5f, 0), 0.6f, new Color(0.6f, 1f, 1f),
             Dance(SingerKind.Player, [1, 2, 3, 4], 5f));
@@ -129,7 +143,7 @@ internal static class StageDesigns
                 c.key2 = showSecond;
             });
 
-        var sign = Prop(root, "Part Sign", GameSprites.NeonSign(ArcadeSign), new Vector3(-3.6f, 2.7f, 0), 0.9f, Near);
+        var sign = Sign(root, "Part Sign", GameSprites.NeonSign(ArcadeSign), new Vector3(-3.6f, 2.7f, 0), 0.9f, Near);
         sign.SetActive(false);
         var toggle = new EnableAction();
         toggle.AddListener(sign.SetActive);
@@ -151,9 +165,9 @@ internal static class StageDesigns
         }
         root.AddComponent<BoxyController>(b => b.characters = crowd);
 
-        var badge = Prop(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(7f, 2.8f, 0), 1f, Near);
+        var badge = Sign(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(7f, 2.8f, 0), 1f, Near);
         badge.AddComponent<Rotate>();
-        var corner = Prop(root, "Corner Badge", GameSprites.LiveBadge(), new Vector3(-7.3f, 2.9f, 0), 1f, Near);
+        var corner = Sign(root, "Corner Badge", GameSprites.LiveBadge(), new Vector3(-7.3f, 2.9f, 0), 1f, Near);
         corner.AddComponent<SpriteScaler>(s => s.pixelHeightOnCanvas = 90f);
     }
 
@@ -191,7 +205,7 @@ internal static class StageDesigns
             z.action = "shake";
         });
 
-        var fan = Prop(root, "Vent Fan", GameSprites.Fan(), new Vector3(6.9f, 2.6f, 0), 0.9f, Near);
+        var fan = Sign(root, "Vent Fan", GameSprites.Fan(), new Vector3(6.9f, 2.6f, 0), 0.9f, Near);
         fan.AddComponent<Rotate>();
         var steam = Prop(root, "Steam", GameSprites.Steam(), new Vector3(-5.2f, 1.9f, 0), 1f, Far + 2);
         steam.AddComponent<SrollTexture>(s =>
@@ -199,7 +213,7 @@ internal static class StageDesigns
             s.renderer = steam.GetComponent<SpriteRenderer>();
             s.speed = -0.3f;
         });
-        var badge = Prop(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(-7.3f, 3.0f, 0), 1f, Near);
+        var badge = Sign(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(-7.3f, 3.0f, 0), 1f, Near);
         badge.AddComponent<SpriteScaler>(s => s.pixelHeightOnCanvas = 90f);
     }
 
@@ -222,6 +236,14 @@ internal static class StageDesigns
     static readonly Color[] SignColours = [CitySign, OpponentSign, ArcadeSign];
 
     // ---- helpers ----
+
+    // A prop in the top corners, kept clear of the head-up display.
+    static GameObject Sign(GameObject root, string name, Sprite sprite, Vector3 at, float scale, int order, Color? color = null)
+    {
+        var go = Prop(root, name, sprite, at, scale, order, color);
+        go.AddComponent<ClearOfHud>();
+        return go;
+    }
 
     static GameObject Prop(GameObject root, string name, Sprite sprite, Vector3 at, float scale, int order, Color? color = null)
     {

@@ -57,7 +57,12 @@ public sealed class GameplayScene : SceneDefinition
         var rig = new GameObject("Camera Rig");
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, false);
-        camera.AddComponent<Camera>(c => c.MinimumWidth = ViewWidth);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.MinimumWidth = ViewWidth;
+            // A tall window's extra height goes to the sky: the lanes and the singers keep to the foot.
+            c.ExtraHeightAbove = true;
+        });
         // Off until a mixed stage swings the rig to swap its stages.
         camera.AddComponent<MotionBlur>(b => b.Enabled = false);
 

@@ -6,8 +6,8 @@ using Pelmo.Common;
 
 namespace Game.Scenes;
 
-/// <summary>The menu scene "Menu": the main menu with pack tabs and song list, the featured-song and
-/// rate popups, the song start's progress popup and, on a run's first entry, the loading screen.</summary>
+/// <summary>The menu scene "Menu": the main menu with pack tabs and song list, the featured-song,
+/// rate and settings popups, the song start's progress popup and, on a run's first entry, the loading screen.</summary>
 public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDefinition
 {
     public const string SceneName = "Menu";
@@ -36,11 +36,13 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
 
         var table = SongCatalogue.Table;
         var menu = MenuLayout.BuildMainMenu(root, table, SongCatalogue.BuyPrice);
-        var featured = MenuLayout.BuildFeaturedSong(root, SongCatalogue.Find(MenuLayout.FeaturedSong) ?? SongCatalogue.Songs[^1]);
+        var featuredSong = SongCatalogue.Find(MenuLayout.FeaturedSong) ?? SongCatalogue.Songs[^1];
+        var featured = MenuLayout.BuildFeaturedSong(root, featuredSong, SongCatalogue.PriceOf(featuredSong));
         var rate = MenuLayout.BuildRate(root, Brenlow.ServiceSettings.StoreLinkPrefix + Brenlow.ServiceSettings.PackageName);
         var sprites = GameSprites.Hud();
         var lucky = MetaLayout.BuildLucky(root, sprites);
         var reward = MetaLayout.BuildRewardLogin(root, sprites);
+        var settings = MenuLayout.BuildSettings(root);
         // Last in the content: coins fly to it over the popups they come from.
         CoinLayout.Build(root, new Vector2(0f, 1f), new Vector2(120, -70));
 
@@ -57,6 +59,7 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
             UIManager.PopupProperty.InScene(rate),
             UIManager.PopupProperty.InScene(lucky),
             UIManager.PopupProperty.InScene(reward),
+            UIManager.PopupProperty.InScene(settings),
         ]);
 
         var start = _startOnOpen;

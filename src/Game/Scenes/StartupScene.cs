@@ -64,8 +64,9 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
     }
 }
 
-/// <summary>Escape quits from the start-up screen; the menu's pictures are drawn and the game's code is
-/// compiled in the background meanwhile, so the menu's first frames don't wait for either.</summary>
+/// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key;
+/// the menu's pictures are drawn and the game's code is compiled in the background meanwhile, so the
+/// menu's first frames don't wait for either.</summary>
 public sealed class StartupScreen : Component
 {
     protected override void Start()
@@ -76,6 +77,6 @@ public sealed class StartupScreen : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Application.Quit();
+        if (Input.GetKeyDown(Key.Escape) && !BackKey.OverlayOnTop()) Application.Quit();
     }
 }

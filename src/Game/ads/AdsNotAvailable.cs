@@ -55,15 +55,11 @@ namespace Brenlow
 
 /// <summary>
 /// A developer's test of the advertisements: releasing A, B, C, D or R fires an interstitial, a
-/// banner, either form of rewarded advertisement or the rate prompt. Only built with the developer option.
+/// bottom smart banner, either form of rewarded advertisement or the rate prompt. Only built with
+/// the developer option.
 /// </summary>
 public sealed class AdvertisementSample : Component
 {
-    /// <summary>Opens the rate prompt (the service overlays own it).</summary>
-    public static Action? ShowRateGame { get; set; }
-
-    static AdvertisementSample() => RunReset.Register(static () => ShowRateGame = null);
-
     protected override void Update()
     {
         var ads = Brenlow.Ads.Advertisements.Instance;
@@ -72,18 +68,14 @@ public sealed class AdvertisementSample : Component
             ads.ShowInterstitial(() =>
             {
                 Log.Info("ShowInterstitial");
-                SceneManager.LoadScene("Menu");
+                SceneManager.LoadScene(SceneName.Menu.ToString());
             }, "", true);
-        else if (Input.GetKeyUp(Key.B)) ShowBanner();
+        else if (Input.GetKeyUp(Key.B)) ShowSmartBanner();
         else if (Input.GetKeyUp(Key.C))
             ads.ShowRewardedVideo(done => Log.Info("ShowRewardedVideo " + (done ? "True" : "False")), "placement");
         else if (Input.GetKeyUp(Key.D))
             ads.ShowRewardedVideo((done, network) => Log.Info($"ShowRewardedVideo {(done ? "True" : "False")} - {network}"), "placement");
-        else if (Input.GetKeyUp(Key.R))
-        {
-            if (ShowRateGame is { } rate) rate();
-            else Log.Info("No rate prompt in this build");
-        }
+        else if (Input.GetKeyUp(Key.R)) Brenlow.RateGameManager.Instance?.ShowRateGame();
     }
 
     public void ShowBanner() => Brenlow.Ads.Advertisements.Instance?.ShowBanner(Brenlow.Ads.BannerPosition.BOTTOM, Brenlow.Ads.BannerType.Banner);

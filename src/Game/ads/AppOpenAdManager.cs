@@ -32,6 +32,11 @@ public sealed class AppOpenAdManager : Singleton<AppOpenAdManager>, IService
     /// <summary>Raised on the main thread when an app-open advertisement closes.</summary>
     public static event Action? Closed;
 
+    /// <summary>Raised on the main thread just before an app-open card goes up: a running song pauses.</summary>
+    public static event Action? Opening;
+
+    internal static void RaiseOpening() => Opening?.Invoke();
+
     internal static void RaiseClosed()
     {
         GameUtils.RaiseMessage(new GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.CLOSED });
@@ -40,7 +45,11 @@ public sealed class AppOpenAdManager : Singleton<AppOpenAdManager>, IService
 
     static AppOpenAdManager() => RunReset.Register(ResetForNewRun);
 
-    internal static void ResetForNewRun() => Closed = null;
+    internal static void ResetForNewRun()
+    {
+        Closed = null;
+        Opening = null;
+    }
 
     public void Initialize()
     {
@@ -129,7 +138,9 @@ public abstract class BaseAppOpenAds : Component
 /// The app-open wrapper over the app-open SDK (here its local stand-in). The SDK answers on a
 /// thread of its own; every answer is moved onto the main thread before it touches the wrapper's
 /// state, the message bus or the game. One load runs at a time, and a show asked for while one is
-/// being presented is refused.
+/// being presented is refused. On a phone the card sends the game to the background; here the game
+/// is frozen behind it as behind an interstitial: a running song pauses and the clock stops until
+/// the card is gone.
 /// </summary>
 public sealed class CustomAppOpenAdmob : BaseAppOpenAds, ICustomAppOpenAds
 {
@@ -140,6 +151,8 @@ public sealed class CustomAppOpenAdmob : BaseAppOpenAds, ICustomAppOpenAds
     private LocalAppOpenAds? _sdk;
     private bool _loading;
     private bool _presenting;
+    private bool _frozen;
+    private float _timeScaleAtShow = 1f;
 
     public CustomAppOpenAdmob() => tierIndex = 1;
 
@@ -224,6 +237,7 @@ public sealed class CustomAppOpenAdmob : BaseAppOpenAds, ICustomAppOpenAds
         shown.ImpressionRecorded += () => OnMain(HandleAdDidRecordImpression);
         shown.Paid += (currency, value) => OnMain(() => HandlePaidEvent(currency, value));
         appOpenAdClosed = AppOpenAdClosed;
+        Freeze();
         shown.Show();
         Log.Info("=== Show AOA ===");
         return true;
@@ -235,6 +249,7 @@ public sealed class CustomAppOpenAdmob : BaseAppOpenAds, ICustomAppOpenAds
         if (ReferenceEquals(ad, which)) ad = null;
         isShowingAd = false;
         _presenting = false;
+        Thaw();
         AppOpenAdManager.RaiseClosed();
         appOpenAdClosed?.Invoke();
         LoadAppOpenAd(null);
@@ -245,8 +260,27 @@ public sealed class CustomAppOpenAdmob : BaseAppOpenAds, ICustomAppOpenAds
         Log.Info($"Failed to present the ad (reason: {error.Message})");
         if (ReferenceEquals(ad, which)) ad = null;
         _presenting = false;
+        Thaw();
         LoadAppOpenAd(null);
     }
+
+    // The song pauses first, so the scale kept is the paused one and the close leaves it paused.
+    private void Freeze()
+    {
+        AppOpenAdManager.RaiseOpening();
+        _timeScaleAtShow = Time.TimeScale;
+        Time.TimeScale = 0f;
+        _frozen = true;
+    }
+
+    private void Thaw()
+    {
+        if (!_frozen) return;
+        _frozen = false;
+        Time.TimeScale = _timeScaleAtShow;
+    }
+
+    protected override void OnDestroy() => Thaw();
 
     private void HandleAdDidPresentFullScreenContent()
     {

@@ -28,7 +28,8 @@ public sealed class BackKey : Component
         whenNothingOpen?.Invoke();
     }
 
-    private static bool OverlayOnTop()
+    /// <summary>Whether an overlay above the scene's canvases (an advertisement card, a cover) takes the presses.</summary>
+    internal static bool OverlayOnTop()
     {
         var hit = EventSystem.Raycast(Vector2.Zero);
         for (var t = hit?.Transform; t is not null; t = t.Parent)

@@ -13,6 +13,9 @@ public sealed class DelayedAction
     internal bool hasOwner;
     internal bool cancelled;
 
+    // Handed to no caller, so the timer uses it again once the call is over.
+    internal bool reusable;
+
     public bool IsCancelled => cancelled;
 
     /// <summary>Drops the call if it has not run yet.</summary>
@@ -69,6 +72,9 @@ public static class Timer
         _timerComponent = null;
     }
 
+    /// <summary>Makes the timer now if there is none, so that the first call of a song doesn't.</summary>
+    public static void Prepare() => _ = timerComponent;
+
     public static DelayedAction? DelayedCall(float delay, Action action, bool forceEvenIfObjectIsInactive) =>
         DelayedCall(delay, action, forceEvenIfObjectIsInactive, null);
 
@@ -78,6 +84,15 @@ public static class Timer
         if (!Application.IsPlaying) return null;
         var tc = timerComponent;
         return tc is null ? null : tc.DelayedCall(delay, action, forceEvenIfObjectIsInactive, owner);
+    }
+
+    /// <summary>Like <see cref="DelayedCall(float, Action, bool, EngineObject?)"/> for a call nobody
+    /// cancels: no handle is given, and the timer reuses its entry, so a call made mid-song (a stage
+    /// actor's shake) allocates nothing.</summary>
+    public static void Schedule(float delay, Action action, bool forceEvenIfObjectIsInactive, EngineObject? owner)
+    {
+        if (!Application.IsPlaying) return;
+        timerComponent?.Schedule(delay, action, forceEvenIfObjectIsInactive, owner);
     }
 
     public static DelayedAction? AtEndOfFrame(Action action, bool forceEvenIfObjectIsInactive) =>
@@ -91,47 +106,59 @@ public static class Timer
 
 public sealed class TimerComponent : Component
 {
-    public readonly List<DelayedAction> delayedActions = new();
+    public readonly List<DelayedAction> delayedActions = new(8); // room from the start: calls come mid-song
     private readonly Action<Scene> _onSceneUnloaded;
 
     public TimerComponent() => _onSceneUnloaded = OnSceneUnloaded;
 
-    public DelayedAction DelayedCall(float delay, Action action, bool forceEvenIfTargetIsInactive, EngineObject? owner = null)
+    public DelayedAction DelayedCall(float delay, Action action, bool forceEvenIfTargetIsInactive, EngineObject? owner = null) =>
+        Queue(new DelayedAction(), delay, action, forceEvenIfTargetIsInactive, owner);
+
+    // Entries of scheduled calls, for the next ones; a few are made up front so that the first
+    // calls of a song allocate nothing either.
+    private const int SpareEntries = 4;
+    private readonly Stack<DelayedAction> _spare = new(Enumerable.Range(0, SpareEntries).Select(static _ => new DelayedAction { reusable = true }));
+
+    /// <summary>See <see cref="Timer.Schedule"/>.</summary>
+    public void Schedule(float delay, Action action, bool forceEvenIfTargetIsInactive, EngineObject? owner = null) =>
+        Queue(_spare.Count > 0 ? _spare.Pop() : new DelayedAction { reusable = true }, delay, action, forceEvenIfTargetIsInactive, owner);
+
+    private DelayedAction Queue(DelayedAction entry, float delay, Action action, bool forceEvenIfTargetIsInactive, EngineObject? owner)
     {
         Enabled = true;
-        var entry = new DelayedAction
-        {
-            timeToExecute = Time.UnscaledTime + delay,
-            action = action,
-            forceEvenIfTargetIsInactive = forceEvenIfTargetIsInactive,
-            owner = owner,
-            hasOwner = owner is not null,
-        };
+        entry.timeToExecute = Time.UnscaledTime + delay;
+        entry.action = action;
+        entry.forceEvenIfTargetIsInactive = forceEvenIfTargetIsInactive;
+        entry.owner = owner;
+        entry.hasOwner = owner is not null;
+        entry.cancelled = false;
         delayedActions.Add(entry);
         return entry;
+    }
+
+    private void Recycle(DelayedAction entry)
+    {
+        if (!entry.reusable) return;
+        entry.action = null;
+        entry.owner = null;
+        _spare.Push(entry);
     }
 
     protected override void Start() => SceneManager.SceneUnloaded += _onSceneUnloaded;
 
     protected override void OnDestroy() => SceneManager.SceneUnloaded -= _onSceneUnloaded;
 
-    private List<DelayedAction>? _due;
+    private readonly List<DelayedAction> _due = new(8);
 
     protected override void Update()
     {
         var now = Time.UnscaledTime;
-        _due?.Clear();
-        var any = false;
+        _due.Clear();
         foreach (var entry in delayedActions)
-        {
-            if (entry.timeToExecute > now) continue;
-            _due ??= new List<DelayedAction>();
-            _due.Add(entry);
-            any = true;
-        }
-        if (!any) return;
+            if (entry.timeToExecute <= now) _due.Add(entry);
+        if (_due.Count == 0) return;
 
-        foreach (var entry in _due!)
+        foreach (var entry in _due)
         {
             try
             {
@@ -145,6 +172,7 @@ public sealed class TimerComponent : Component
             finally
             {
                 delayedActions.Remove(entry);
+                Recycle(entry);
             }
         }
         if (delayedActions.Count == 0) Enabled = false;

@@ -36,9 +36,7 @@ public class UIAnimation : Component
         StopRunning();
         if (string.IsNullOrEmpty(showKey))
         {
-            var target = Target;
-            target.LocalScale = Vector3.Zero;
-            _running = target.DOScale(Vector3.One, durationShow).SetEase(Ease.OutBack).SetUpdate(true)
+            _running = ScaleTween(Target, 0f, 1f, durationShow).SetEase(Ease.OutBack).SetUpdate(true)
                 .OnComplete(() => callback?.Invoke());
         }
         else
@@ -54,9 +52,7 @@ public class UIAnimation : Component
         if (string.IsNullOrEmpty(hideKey))
         {
             if (!string.IsNullOrEmpty(showKey)) Tweens.Rewind(showKey);
-            var target = Target;
-            target.LocalScale = Vector3.One;
-            _running = target.DOScale(Vector3.Zero, durationHide).SetEase(Ease.Linear).SetUpdate(true)
+            _running = ScaleTween(Target, 1f, 0f, durationHide).SetEase(Ease.Linear).SetUpdate(true)
                 .OnComplete(() => callback?.Invoke());
         }
         else
@@ -70,6 +66,24 @@ public class UIAnimation : Component
             });
         }
     }
+
+    private float _shown;
+
+    // A share of the panel's resting scale, read at every step: a panel shrunk to fit a small
+    // window, or laid out anew as it opens, pops in to the size it has now.
+    private Tweener ScaleTween(Transform target, float from, float to, float duration)
+    {
+        _shown = from;
+        target.LocalScale = RestScale(target) * from;
+        return Tweens.To(() => _shown, f =>
+        {
+            _shown = f;
+            target.LocalScale = RestScale(target) * f;
+        }, to, duration).SetTarget(target);
+    }
+
+    private static Vector3 RestScale(Transform target) =>
+        target.GameObject.GetComponent<Engine.UI.ShrinkToFit>() is { } fit ? new Vector3(fit.Scale, fit.Scale, 1f) : Vector3.One;
 
     private Tweener Timer(float duration) => Tweens.To(static () => 0f, static _ => { }, 1f, duration).SetTarget(this).SetUpdate(true);
 

@@ -84,8 +84,11 @@ public sealed class Arrow : Component
         isHit = false;
         dir = direction;
 
+        // A note released early for a tall view falls further in more time, at the same speed; it
+        // still falls on half a lead time past its receptor.
         var lead = ArrowManager.Instance?.duration ?? duration;
-        _speed = lead > 0 ? length / lead : 0f;
+        if (lead <= 0 || lead > duration) lead = duration;
+        _speed = duration > 0 ? length / duration : 0f;
         var held = pressTime > 0;
         var hold = _speed * pressTime / 1000f;
         if (line is not null)
@@ -107,7 +110,7 @@ public sealed class Arrow : Component
         _fall = Math.Max(0, duration);
         _hold = held ? pressTime / 1000.0 : 0;
         // The opponent's held note ends with its hold; every other note falls on half a lead time.
-        _after = held && !mustHit ? 0 : 0.5 * _fall;
+        _after = held && !mustHit ? 0 : 0.5 * Math.Max(0, lead);
         _elapsed = 0;
         _step = Falling;
         ArrowManager.Instance?.Track(this);

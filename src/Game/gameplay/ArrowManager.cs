@@ -62,7 +62,7 @@ public partial class ArrowManager : Singleton<ArrowManager>
     /// <summary>Takes a chart read ahead (on a worker thread, by the loading routine).</summary>
     public void Init(Song.Difficult difficult, ChartLoader.PreparedChart chart, float space)
     {
-        isReverse = PlayerPrefs.GetInt("IsReverseArrow", 0) == 1;
+        isReverse = DataManager.IsReverseArrow;
         duration = difficult.duration;
         dataSong = chart.Root;
         Log.Info("-------------begin action----------------");
@@ -189,10 +189,28 @@ public partial class ArrowManager : Singleton<ArrowManager>
         }
     }
 
+    /// <summary>How far above the receptors notes start: <see cref="height"/>, or up to the view's top
+    /// edge when the view reaches higher (a tall window), so notes slide in from the edge instead of
+    /// appearing mid-screen. Notes fall at height / lead time either way: a longer fall is released
+    /// that much earlier, so the speed, the arrival and the hit window stay the chart's.</summary>
+    public float FallHeight()
+    {
+        if (Camera.Main is not { } cam || dataArrow.Length == 0) return height;
+        var screen = Screen.Size;
+        // The view's top edge over the receptors, in the rig's frame (a shake of the camera left out).
+        var above = cam.ViewCentre(screen).Y - cam.Transform.Position.Y + cam.HalfHeight(screen) - dataArrow[0].realPos.Y;
+        return above > height + EntryMargin ? above + EntryMargin : height;
+    }
+
+    // A note starts this far past the top edge, so it slides in rather than pops up.
+    private const float EntryMargin = 0.5f;
+
     private void ReleaseDue(double clock)
     {
-        while (currentNote < noteData.Count && noteData[currentNote].time < clock + duration)
-            Release(noteData[currentNote++]);
+        var fall = FallHeight();
+        var ahead = height > 0 ? duration * fall / height : duration;
+        while (currentNote < noteData.Count && noteData[currentNote].time < clock + ahead)
+            Release(noteData[currentNote++], fall, ahead);
         if (currentNote >= noteData.Count && !isLastNote)
         {
             isLastNote = true;
@@ -228,20 +246,20 @@ public partial class ArrowManager : Singleton<ArrowManager>
         }
     }
 
-    private void Release(NoteData entry)
+    private void Release(NoteData entry, float fall, float ahead)
     {
         if (entry.type is < 0 or > 3) return;
         var rig = CameraController.Instance!;
         rig.Move(entry.mustHit);
         var lane = dataArrow[entry.type];
-        var spawnAt = lane.pos!.Transform.Position + Vector3.UnitY * height;
+        var spawnAt = lane.pos!.Transform.Position + Vector3.UnitY * fall;
         var note = arrowPool!.Spawn(spawnAt, Quaternion.Identity, rig.Transform);
-        note.Transform.LocalPosition = lane.realPos + Vector3.UnitY * height;
+        note.Transform.LocalPosition = lane.realPos + Vector3.UnitY * fall;
         note.Init(entry.mustHit,
             entry.mustHit ? lane.sprite : lane.enemySprite,
             entry.mustHit ? lane.line : enemyLine,
-            lane.arrowDirection, lane.realPos, height, entry.pressTime, duration,
-            fallStart: entry.time - (double)duration);
+            lane.arrowDirection, lane.realPos, fall, entry.pressTime, ahead,
+            fallStart: entry.time - (double)ahead);
     }
 
     /// <summary>The notes live now, in the order they were released.</summary>

@@ -48,13 +48,36 @@ public sealed class CameraController : Singleton<CameraController>
         });
     }
 
+    // One shake kept for the rig's camera and restarted with each shake's values: stage actors
+    // shake it mid-song, where nothing may allocate. Bound to the rig, so a kill of the camera's
+    // own tweens leaves it alone.
+    private Tweener? _shake;
+    private Transform? _shaken;
+    private const int ShakeVibrato = 20;
+    private const float LongestPreparedShake = 1f;
+
+    protected override void Start() => PrepareShake();
+
+    private Tweener? PrepareShake()
+    {
+        if (Transform.ChildCount == 0) return null;
+        var child = Transform.GetChild(0);
+        if (_shake is { IsActive: true } && _shaken == child) return _shake;
+        _shake?.Kill();
+        _shaken = child;
+        _shake = child.DOShakePosition(LongestPreparedShake, 1f, vibrato: ShakeVibrato, randomness: 90f, snapping: false, fadeOut: true)
+            .SetEase(Ease.InOutBounce).SetAutoKill(false).SetTarget(this);
+        _shake.Pause();
+        return _shake;
+    }
+
     public void Shake(float duration, float strength)
     {
-        if (Transform.ChildCount == 0) return;
-        var child = Transform.GetChild(0);
-        Tweens.Kill(child);
-        child.LocalPosition = Vector3.Zero;
-        child.DOShakePosition(duration, strength, vibrato: 20, randomness: 90f, snapping: false, fadeOut: true).SetEase(Ease.InOutBounce);
+        var shake = PrepareShake();
+        if (shake is null) return;
+        Tweens.Kill(_shaken!);
+        _shaken!.LocalPosition = Vector3.Zero;
+        shake.ChangeEndValue(new Vector3(strength, strength, strength), duration).Restart();
     }
 }
 

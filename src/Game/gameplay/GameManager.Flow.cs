@@ -197,12 +197,18 @@ public sealed partial class GameManager
 
     // ---- win, loss, pause, revive ----
 
-    private void WinRegister() => ArrowManager.Instance!.onLastNoteSpawn = () =>
+    private void WinRegister()
     {
-        var d = song.GetDifficultOrEasy(difficult);
-        // Bound to this controller: a scene change drops it with the controller.
-        Timer.DelayedCall((d?.duration ?? 0f) + 3.0f, WinStep, false, this);
-    };
+        // The call and the timer are made now: the last note is released mid-song.
+        Action winStep = WinStep;
+        Timer.Prepare();
+        ArrowManager.Instance!.onLastNoteSpawn = () =>
+        {
+            var d = song.GetDifficultOrEasy(difficult);
+            // Bound to this controller: a scene change drops it with the controller.
+            Timer.Schedule((d?.duration ?? 0f) + 3.0f, winStep, false, this);
+        };
+    }
 
     private void WinStep()
     {
@@ -243,11 +249,16 @@ public sealed partial class GameManager
         ArrowManager.Instance!.Pause();
     }
 
-    // Minimising the window sends the game to the background: a running song pauses there, so the
-    // app-open card of the return comes up over the pause popup, not over a song that plays on.
+    // Minimising the window sends the game to the background, and an app-open card covers it: a
+    // running song pauses, so the card comes up over the pause popup, not over a song that plays on.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && isPlay && AcceptsPlayerInput) mainPopup?.ClickPause();
+        if (paused) PauseBehind();
+    }
+
+    private void PauseBehind()
+    {
+        if (isPlay && AcceptsPlayerInput) mainPopup?.ClickPause();
     }
 
     public void Pause()

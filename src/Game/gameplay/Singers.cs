@@ -25,7 +25,14 @@ public class AnimatorControl : Component
 
     protected virtual void OnUpdate() { }
 
-    public void SetTrigger(int index) => animator?.SetTrigger("Custom " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void SetTrigger(int index) => animator?.SetTrigger(CustomTrigger(index));
+
+    // The trigger ids of the usual indexes are made once: a chart event fires them mid-song.
+    private static readonly int[] CustomTriggers = Enumerable.Range(0, 8).Select(MakeCustomTrigger).ToArray();
+
+    private static int CustomTrigger(int index) => (uint)index < (uint)CustomTriggers.Length ? CustomTriggers[index] : MakeCustomTrigger(index);
+
+    private static int MakeCustomTrigger(int index) => Animator.StringToHash("Custom " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void Register(AnimatorController controller)
     {

@@ -27,19 +27,34 @@ public sealed class SliderIcon : Component
     public Image? sliderPlayer;
     public Image? sliderEnemy;
 
+    private float _shown = 0.5f;
+
     public void UpdateSlider(float range)
+    {
+        _shown = range;
+        PlacePortraits(range);
+        if (sliderPlayer is not null) sliderPlayer.FillAmount = range;
+        if (sliderEnemy is not null) sliderEnemy.FillAmount = 1f - range;
+        Bounce();
+    }
+
+    /// <summary>The bar was made <paramref name="halfTravel"/> wide each way: the portraits keep riding
+    /// on the meeting point (no bounce).</summary>
+    public void Resize(float halfTravel)
+    {
+        minMax = new Vector2(halfTravel, -halfTravel);
+        PlacePortraits(_shown);
+    }
+
+    private void PlacePortraits(float range)
     {
         // Written out rather than Math.Clamp: that throws on an authored clipMin above clipMax, and NaN lands on clipMin.
         var clipped = range >= clipMin ? range : clipMin;
         if (clipped > clipMax) clipped = clipMax;
         var t = Math.Clamp(clipped, 0f, 1f);
         var x = minMax.X + (minMax.Y - minMax.X) * t;
-
         if (icon is not null) icon.AnchoredPosition = new Vector2(x + offsetPlayer, 0);
         if (iconEnemy is not null) iconEnemy.AnchoredPosition = new Vector2(x + offsetEnemy, 0);
-        if (sliderPlayer is not null) sliderPlayer.FillAmount = range;
-        if (sliderEnemy is not null) sliderEnemy.FillAmount = 1f - range;
-        Bounce();
     }
 
     // One kept punch per portrait, restarted on every change: a hit allocates no tween. It is bound to the

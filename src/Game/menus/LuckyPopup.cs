@@ -34,6 +34,9 @@ public sealed class LuckyPopup : UIPopup
     public Button? playButton;
     public Button? adsButton;
 
+    // Rewards that came back while the wheel was turning, each owed a turn of its own.
+    private int _rewardTurnsOwed;
+
     protected override void Awake()
     {
         playButton?.OnClick.AddListener(Play);
@@ -80,7 +83,16 @@ public sealed class LuckyPopup : UIPopup
     {
         if (!canPlay) return;
         // The reward is given whatever the flag says.
-        Advertisements.Instance?.ShowRewardedVideo(_ => Spin(null), SpinPlacement);
+        Advertisements.Instance?.ShowRewardedVideo(_ => RewardTurn(), SpinPlacement);
+    }
+
+    // A reward can come back while a turn runs (Free pressed before the card was up, and the card
+    // held the clock): two turns at once would fight over the wheel, so it waits for that one to end.
+    private void RewardTurn()
+    {
+        if (!this) return;
+        if (canPlay) Spin(null);
+        else _rewardTurnsOwed++;
     }
 
     /// <summary>One turn to a random slot; <paramref name="completion"/> runs after the payout.</summary>
@@ -102,6 +114,11 @@ public sealed class LuckyPopup : UIPopup
                 Log.Info(dat.coin.ToString(CultureInfo.InvariantCulture));
                 DiamondLabel.AddFlying(dat.coin, (flyingPos ?? turning).Position);
                 completion?.Invoke();
+                if (_rewardTurnsOwed > 0 && canPlay)
+                {
+                    _rewardTurnsOwed--;
+                    Spin(null);
+                }
             });
     }
 

@@ -92,6 +92,8 @@ public sealed class MenuController : Singleton<MenuController>
     public void ShowRate() => UIManager.Instance!.ShowPopup<RatePopup>();
 
     public void PopuUpNewSong() => UIManager.Instance!.ShowPopup<PopupNewSong>();
+
+    public void ShowSettings() => UIManager.Instance!.ShowPopup<SettingsPopup>();
 }
 
 /// <summary>The main menu: the song list and its tabs, the buttons of the scene and their badges.</summary>

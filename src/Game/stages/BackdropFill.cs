@@ -60,7 +60,7 @@ public sealed class BackdropFill : Component
     {
         if (_picture?.Sprite is not { } sprite || Camera.Main is not { } cam || GameHost.Current is not { } host) return;
         var screen = host.Platform.ScreenSize;
-        var view = cam.Transform.Position;
+        var view = cam.ViewCentre(screen);
         var halfW = cam.HalfWidth(screen) + Margin;
         var halfH = cam.HalfHeight(screen) + Margin;
 

@@ -95,3 +95,35 @@ public sealed class Rotate : Component
         Transform.EulerAngles = angle;
     }
 }
+
+/// <summary>Keeps a prop in a top corner below the head-up display's plates, so the texts on them
+/// read over a plain stage at any window size: it stands where it was put, or lower when the plates
+/// reach down to it.</summary>
+public sealed class ClearOfHud : Component
+{
+    /// <summary>Canvas units below the top edge that the display's plates take.</summary>
+    public float bandHeight = Game.Content.HudLayout.TopBandHeight;
+
+    private SpriteRenderer? _sprite;
+    private float _authoredY;
+
+    protected override void Start()
+    {
+        _sprite = GetComponent<SpriteRenderer>();
+        _authoredY = Transform.Position.Y;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_sprite?.Sprite is not { } sprite || Camera.Main is not { } cam) return;
+        var screen = Screen.Size;
+        var ppu = cam.PixelsPerUnit(screen);
+        if (ppu <= 0) return;
+        var top = cam.ViewCentre(screen).Y + cam.HalfHeight(screen);
+        var limit = top - bandHeight * Canvas.ScaleFor(screen) / ppu;
+        var above = sprite.WorldSize.Y * (1f - sprite.Pivot.Y) * MathF.Abs(Transform.LossyScale.Y);
+        var at = Transform.Position;
+        var y = MathF.Min(_authoredY, limit - above);
+        if (y != at.Y) Transform.Position = at with { Y = y };
+    }
+}

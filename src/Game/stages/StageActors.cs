@@ -16,8 +16,26 @@ public abstract class StageActor : Component
     protected static void Register(string name, Action handler) => ArrowManager.Instance!.AddAction(name, handler);
 
     /// <summary>Shakes the scene's own camera rig (none is made up for it), after a delay of real time bound to this actor.</summary>
-    protected void ShakeLater(float delay, float duration, float strength) =>
-        Timer.DelayedCall(delay, () => FindObjectOfType<CameraController>()?.Shake(duration, strength), false, this);
+    /// <remarks>An actor shakes the same way each time, so one call of its own serves every event
+    /// (nothing is allocated mid-song); a shake still waiting takes the values of the latest.</remarks>
+    protected void ShakeLater(float delay, float duration, float strength)
+    {
+        _shakeDuration = duration;
+        _shakeStrength = strength;
+        Timer.Schedule(delay, _shake ??= ShakeNow, false, this);
+    }
+
+    /// <summary>For an actor that shakes: makes its call and the timer before the song.</summary>
+    protected void PrepareShake()
+    {
+        _shake ??= ShakeNow;
+        Timer.Prepare();
+    }
+
+    private Action? _shake;
+    private float _shakeDuration, _shakeStrength;
+
+    private void ShakeNow() => FindObjectOfType<CameraController>()?.Shake(_shakeDuration, _shakeStrength);
 }
 
 /// <summary>On its event: the animator's trigger 1 (a swing), and a camera shake 0.2 s later.</summary>
@@ -28,11 +46,19 @@ public sealed class ZodoCustom : StageActor
     public float time = 0.5f;
     public float strength = 0.5f;
 
-    protected override void Start() => Register(action, OnAction);
+    string _line = "";
+
+    protected override void Start()
+    {
+        // Made once: the event fires mid-song.
+        _line = "Trigger: " + action;
+        Register(action, OnAction);
+        PrepareShake();
+    }
 
     void OnAction()
     {
-        Log.Info("Trigger: " + action);
+        Log.Info(_line);
         animatorController?.SetTrigger(1);
         ShakeLater(0.2f, time, strength);
     }
@@ -48,7 +74,11 @@ public sealed class Sliced : StageActor
     public SpriteRenderer? spriteRenderer;
     public AnimationCurve ease = AnimationCurve.EaseInOut();
 
-    protected override void Start() => Register(Event, OnAction);
+    protected override void Start()
+    {
+        Register(Event, OnAction);
+        PrepareShake();
+    }
 
     void OnAction()
     {

@@ -159,33 +159,48 @@ internal static class StartupStreams
         });
     }
 
+    /// <summary>The first value only; then the subscription ends.</summary>
+    public static IDisposable SubscribeFirst<T>(this IObservable<T> source, Action<T> onValue) =>
+        source.SubscribeFirstWithin(static _ => true, null, onValue, null);
+
     /// <summary>The first value that passes <paramref name="where"/>, unless <paramref name="seconds"/> of game
-    /// time (the time scale applies) go by first; either way the subscription then ends.</summary>
-    public static void SubscribeFirstWithin<T>(this IObservable<T> source, Func<T, bool> where, float seconds, Action<T> onValue, Action onTimeout)
+    /// time (the time scale applies; null: no limit) go by first; either way the subscription then ends.
+    /// Disposing it ends it silently.</summary>
+    public static IDisposable SubscribeFirstWithin<T>(this IObservable<T> source, Func<T, bool> where, float? seconds, Action<T> onValue, Action? onTimeout)
     {
         var done = false;
         GameDelay? limit = null;
         IDisposable? subscription = null;
-        subscription = source.Subscribe(value =>
+        void End()
         {
-            if (done || !where(value)) return;
             done = true;
             subscription?.Dispose();
             limit?.Dispose();
+        }
+        subscription = source.Subscribe(value =>
+        {
+            if (done || !where(value)) return;
+            End();
             onValue(value);
         });
         if (done)
         {
             subscription.Dispose();
-            return;
+            return subscription;
         }
         // Added after the subscription, so a value on the limit's own frame still counts.
-        limit = MainThreadTimers.Add(new GameDelay(seconds, () =>
-        {
-            done = true;
-            subscription.Dispose();
-            onTimeout();
-        }));
+        if (seconds is { } s)
+            limit = MainThreadTimers.Add(new GameDelay(s, () =>
+            {
+                End();
+                onTimeout?.Invoke();
+            }));
+        return new Ending(End);
+    }
+
+    private sealed class Ending(Action end) : IDisposable
+    {
+        public void Dispose() => end();
     }
 
     private sealed class ActionObserver<T>(Action<T> onNext) : IObserver<T>

@@ -26,57 +26,46 @@ public sealed class SdkAutoInitializer : Component
     /// <summary>Every change of reachability, the first value included.</summary>
     public readonly ReachabilitySubject InternetSubject = new();
 
-    private MainThreadTimers.Entry? _firstReachable;
+    /// <summary>The reachability poll, made when the component starts. Cold: every subscription has a
+    /// timer of its own, whose first tick comes a second after it subscribed.</summary>
+    public IObservable<bool>? internetObservable;
+
+    private IDisposable? _firstReachable;
 
     public static bool InternetAvailable => Application.IsInternetReachable;
 
     protected override void Start()
     {
         Screen.SleepTimeout = Screen.NeverSleep;
+        var poll = internetObservable = new ReachabilityPoll();
 
-        bool? last = null;
-        MainThreadTimers.Add(new ReachabilityTicks(online =>
-        {
-            if (last != online) InternetSubject.OnNext(online);
-            last = online;
-            return true;
-        }));
+        poll.SubscribeChanges(InternetSubject.OnNext);
 
-        _firstReachable = MainThreadTimers.Add(new ReachabilityTicks(online =>
+        _firstReachable = poll.SubscribeFirstWithin(static online => online, ReachableWithin, _ =>
         {
-            if (!online) return true;
             if (initAppTrackingTransparency) AppTrackingTransparency.Instance?.Initialize();
             if (initAppOpenAd) AppOpenAdManager.Instance?.Initialize();
-            return false;
-        })
-        {
-            // Nothing handles the time-out: it reaches the log, and the two services stay off for the run.
-            Limit = (ReachableWithin, static () => Log.Exception(new TimeoutException(
-                $"No reachable internet within {ReachableWithin:0} s of start: tracking consent and app-open advertisements stay off for this run"),
-                "the start-up sequence")),
-        });
+        },
+        // Nothing handles the time-out: it reaches the log, and the two services stay off for the run.
+        static () => Log.Exception(new TimeoutException(
+            $"No reachable internet within {ReachableWithin:0} s of start: tracking consent and app-open advertisements stay off for this run"),
+            "the start-up sequence"));
 
-        if (initAdvertisement) AfterFirstTick(AdvertisementDelay, static () => Advertisements.Instance?.Initialize());
-        if (initFirebase) AfterFirstTick(AnalyticsDelay, static () => FirebaseManager.Instance?.Initialize());
+        if (initAdvertisement) AfterFirstTick(poll, AdvertisementDelay, static () => Advertisements.Instance?.Initialize());
+        if (initFirebase) AfterFirstTick(poll, AnalyticsDelay, static () => FirebaseManager.Instance?.Initialize());
 
-        MainThreadTimers.Add(new ReachabilityTicks(static online =>
+        poll.Subscribe(static online =>
         {
             if (!online) InternetNotAvailable.Instance?.ShowLoading();
-            return true;
-        }));
-        MainThreadTimers.Add(new ReachabilityTicks(static online =>
+        });
+        poll.Subscribe(static online =>
         {
             if (online) InternetNotAvailable.Instance?.HideLoading();
-            return true;
-        }));
+        });
     }
 
-    private static void AfterFirstTick(float delay, Action start) =>
-        MainThreadTimers.Add(new ReachabilityTicks(_ =>
-        {
-            MainThreadTimers.Add(new GameDelay(delay, start));
-            return false;
-        }));
+    private static void AfterFirstTick(IObservable<bool> poll, float delay, Action start) =>
+        poll.SubscribeFirst(_ => MainThreadTimers.Add(new GameDelay(delay, start)));
 
     protected override void OnDestroy() => _firstReachable?.Dispose();
 }

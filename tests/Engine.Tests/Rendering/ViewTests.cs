@@ -24,6 +24,32 @@ public sealed class ViewTests
 
     static DrawCommand[] Sprites(HeadlessHost host) => host.Renderer.LastFrame.Where(c => c.Kind == DrawKind.Sprite).ToArray();
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(600, 900)]
+    [InlineData(800, 600)]
+    public void A_camera_that_gives_extra_height_to_the_top_keeps_its_foot_and_draws_and_picks_alike(int width, int height)
+    {
+        using var host = new HeadlessHost();
+        var screen = new Vector2(width, height);
+        host.Headless.ScreenSize = screen;
+        var cam = new GameObject("cam").AddComponent<Camera>(c =>
+        {
+            c.MinimumWidth = 17.6f;
+            c.ExtraHeightAbove = true;
+        });
+        // A unit square standing on the view's foot (half height 5.4 below the camera).
+        Put("ground", new Vector3(0, -4.9f, 0));
+        host.Frame();
+
+        var ppu = cam.PixelsPerUnit(screen);
+        var drawn = Assert.Single(Sprites(host));
+        Assert.Equal(height - 0.5f * ppu, drawn.Position.Y, 0.01f);
+        Assert.Equal(height, cam.WorldToScreen(new Vector3(0, -5.4f, 0), screen).Y, 0.01f);
+        var picked = cam.ScreenToWorld(new Vector2(width / 2f, 0), screen);
+        Assert.Equal(-5.4f + 2 * cam.HalfHeight(screen), picked.Y, 0.001f);
+    }
+
     [Fact]
     public void Through_a_perspective_camera_things_shrink_with_distance_far_ones_draw_first_and_those_behind_are_not_drawn()
     {

@@ -141,4 +141,27 @@ public class PunchShakeTests : TweenTestBase
         Assert.Equal(Vector3.Zero, second[^1]);
         Assert.NotEqual(first, second);
     }
+
+    [Fact]
+    public void A_kept_shake_restarted_with_another_length_and_strength_moves_as_a_new_shake_of_those_would()
+    {
+        // The camera rig keeps one shake and restarts it with each actor's length and strength.
+        var kept = new Box3();
+        Tweener shake = Tweens.Shake(() => kept.V, v => kept.V = v, 0.5f, Vector3.One, 20).SetAutoKill(false).SetEase(Ease.InOutBounce);
+        Record(kept, 0.5f, 100);
+        foreach (var (duration, strength) in new[] { (0.25f, 0.5f), (1.5f, 2f), (0.5f, 1f) })
+        {
+            Tweens.RandomRange = new Random(11).Next;
+            shake.ChangeEndValue(new Vector3(strength), duration).Restart();
+            List<Vector3> restarted = Record(kept, duration, 100);
+
+            Tweens.RandomRange = new Random(11).Next;
+            var fresh = new Box3();
+            Tweens.Shake(() => fresh.V, v => fresh.V = v, duration, new Vector3(strength), 20).SetEase(Ease.InOutBounce);
+            List<Vector3> made = Record(fresh, duration, 100);
+
+            Assert.Equal(made, restarted);
+            Assert.Equal(Vector3.Zero, restarted[^1]);
+        }
+    }
 }

@@ -181,11 +181,12 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1000, 1000)]
-    [InlineData(2560, 1080)]
-    [InlineData(1280, 720)]
-    [InlineData(800, 1200)]
-    public void Pointer_hits_match_where_the_element_is_drawn_in_any_window(float width, float height)
+    [InlineData(1000, 1000, 1000 / 1920f)]
+    [InlineData(2560, 1080, 1f)]
+    [InlineData(1280, 720, 1280 / 1920f)]
+    // Tall: the reference would be drawn at 0.42; the canvas is drawn at half size instead.
+    [InlineData(800, 1200, 0.5f)]
+    public void Pointer_hits_match_where_the_element_is_drawn_in_any_window(float width, float height, float scale)
     {
         _ui.Host.Headless.ScreenSize = new Vector2(width, height);
         // Top-right corner of the canvas: it sits on the window's corner whatever the window's shape.
@@ -197,7 +198,6 @@ public sealed class EventSystemTests : IDisposable
         var cmd = Assert.Single(_ui.Commands());
         var topLeft = cmd.Position - cmd.Origin;
         var bottomRight = topLeft + cmd.Size;
-        var scale = MathF.Min(width / 1920f, height / 1080f);
         Assert.Equal(width, cmd.Position.X, 0.01f);
         Assert.Equal(0f, cmd.Position.Y, 0.01f);
         Assert.Equal(new Vector2(100 * scale, 100 * scale), cmd.Size);

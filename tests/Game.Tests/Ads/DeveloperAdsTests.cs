@@ -1,5 +1,7 @@
+using Brenlow;
 using Brenlow.Ads;
 using Engine;
+using Game.Common;
 using Game.Scenes;
 
 namespace Game.Tests.Ads;
@@ -21,6 +23,33 @@ public sealed class DeveloperAdsTests
         f.Host.Frame();
         Assert.Equal(["show_interstitial_ads 1 "], f.Reports.Lines.Where(l => l.StartsWith("show_")));
         Assert.Equal(banners, f.Mediation.BannerLoad.Calls);
+    }
+
+    [Fact]
+    public void B_puts_the_bottom_smart_banner_back_and_r_opens_the_rate_prompt()
+    {
+        using var f = new AdsFixture();
+        f.Start();
+        ServiceSettings.Use(GameSettings.Load(GameSettings.ShippedPath).Store);
+        f.Front.GameObject.AddComponent<AdvertisementSample>();
+        var wrapper = f.Front.GetBannerAdvertiser() as CustomAppLovin;
+        f.Front.ShowBanner(BannerPosition.TOP, BannerType.Adaptive);
+        f.Host.Frames(2);
+        Release(f, Key.B);
+        f.Host.Frames(2);
+        Assert.Equal((BannerPosition.BOTTOM, BannerType.SmartBanner), (wrapper!.bannerPosition, wrapper.bannerType));
+        Assert.True(f.Front.IsBannerOnScreen());
+
+        Release(f, Key.R);
+        Assert.True(RateGameManager.Instance!.IsShown);
+    }
+
+    private static void Release(AdsFixture f, Key key)
+    {
+        f.Host.KeyDown(key);
+        f.Host.Frame();
+        f.Host.KeyUp(key);
+        f.Host.Frame();
     }
 
     [Theory]

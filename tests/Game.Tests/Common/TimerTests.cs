@@ -75,6 +75,34 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void Scheduled_calls_run_once_each_in_order_round_after_round_as_their_entries_are_used_again()
+    {
+        // More calls than the timer keeps ready, one made from inside a call, one whose owner goes,
+        // beside a cancelled call with a handle: stale state on a reused entry would show in a later round.
+        for (var round = 0; round < 3; round++)
+        {
+            _ran.Clear();
+            for (var i = 0; i < 6; i++)
+            {
+                var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                global::Timer.Schedule(0.1f, () => _ran.Add(n), false, null);
+            }
+            global::Timer.Schedule(0.1f, () =>
+            {
+                _ran.Add("outer");
+                global::Timer.Schedule(0, () => _ran.Add("inner"), false, null);
+            }, false, null);
+            var gone = new GameObject("gone");
+            global::Timer.Schedule(0.1f, () => _ran.Add("gone"), false, gone);
+            EngineObject.Destroy(gone);
+            global::Timer.DelayedCall(0.1f, () => _ran.Add("cancelled"), false)!.Cancel();
+            _host.Seconds(0.5f);
+            Assert.Equal(new[] { "0", "1", "2", "3", "4", "5", "outer", "inner" }, _ran);
+        }
+        Assert.Empty(global::Timer.timerComponent!.delayedActions);
+    }
+
+    [Fact]
     public void A_scene_change_keeps_plain_calls_and_drops_flagged_ones()
     {
         global::Timer.DelayedCall(0.5f, () => _ran.Add("plain"), false);

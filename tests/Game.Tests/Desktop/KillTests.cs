@@ -21,7 +21,7 @@ public sealed class KillTests : IDisposable
             for (var i = 0; i < 200; i++) store.SetString("earlier-" + i.ToString(CultureInfo.InvariantCulture), new string('v', 100 + i));
 
         var random = new Random(20261230);
-        // The song starts after the start-up screen's minimum time.
+        // Kills fall anywhere from the start-up screen to the song start that follows its minimum time.
         var startup = Game.Common.GameSettings.Load(Game.Common.GameSettings.ShippedPath).Startup.MinLoadingSeconds * 1000;
         for (var run = 0; run < 10; run++)
         {
@@ -35,7 +35,7 @@ public sealed class KillTests : IDisposable
             using var app = Process.Start(psi)!;
             var stdout = app.StandardOutput.ReadToEndAsync();
             var stderr = app.StandardError.ReadToEndAsync();
-            Thread.Sleep(startup + random.Next(600, 2500));
+            Thread.Sleep(random.Next(300, startup + 2500));
             if (app.HasExited) Assert.Fail($"the game stopped by itself (exit {app.ExitCode}): {stdout.Result}{stderr.Result}");
             app.Kill(); // SIGKILL: no shutdown code runs
             app.WaitForExit();

@@ -1,5 +1,8 @@
+using Brenlow.Ads;
 using Engine;
 using Game.Scenes;
+using Sdk;
+using Sdk.Ads;
 
 namespace Game.Tests.Flow;
 
@@ -57,6 +60,49 @@ public sealed class DeveloperStartTests
         f.Click(f.MenuButton(FlowFixture.Song("lantern-moth"), DifficultType.Easy));
         f.UntilPlaying();
         Assert.False(f.Game!.autoPlay);
+    }
+
+    [Fact]
+    public void No_song_runs_behind_an_app_open_card_the_first_one_holds_its_start_and_a_later_one_pauses_it()
+    {
+        AdCardView card = null!;
+        using var f = new FlowFixture(launch: new LaunchOptions { Song = "lemon-circuit", Difficulty = 2, AutoPlay = true, Ads = AdMode.Fill },
+            starting: f =>
+            {
+                // The app-open stand-in answers on the main thread at once: its card is up on the first second.
+                var appOpen = Brenlow.OutsideServices.AppOpen;
+                appOpen.StartUp.Standing = new(true, TimeSpan.Zero, CallbackThread.MainThread);
+                appOpen.Load.Standing = new(LoadOutcome.Ready, TimeSpan.Zero, CallbackThread.MainThread);
+                appOpen.Show.Standing = new(ShowOutcome.Shown, TimeSpan.Zero, CallbackThread.MainThread);
+                card = EngineObject.FindObjectOfType<AdCardView>()!;
+                f.Until(() => card.IsUp, 3f, "the app-open card");
+                f.Host.Seconds(20f);
+                Assert.Equal(StartupScene.SceneName, f.Scene);
+                Assert.False(f.Levels.IsStarting);
+                // Escape closes the card; it doesn't reach the start-up screen behind, which would quit.
+                f.Host.KeyDown(Key.Escape);
+                f.Host.Frame();
+                f.Host.KeyUp(Key.Escape);
+                Assert.False(card.IsUp);
+                Assert.False(f.Host.ShouldQuit);
+            });
+        f.UntilPlaying();
+        Assert.InRange(f.Sound.MusicTime, 0f, 0.1f);
+        f.Host.Seconds(3f);
+
+        // A card that comes up in the song (a first load that came late): the song pauses behind it and
+        // stays paused after it, under its pause popup.
+        Assert.True(AppOpenAdManager.Instance!.ShowAppOpenAd(null));
+        f.Until(() => card.IsUp, 1f, "the second card");
+        Assert.True(f.Game!.IsPaused);
+        var at = f.Sound.MusicTime;
+        f.Host.Seconds(10f);
+        Assert.Equal(at, f.Sound.MusicTime);
+        card.Close();
+        f.Host.Frames(3);
+        Assert.True(f.Game.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(UIManager.Instance!.IsShown<PausePopup>());
     }
 
     [Fact]

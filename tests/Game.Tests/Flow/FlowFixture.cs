@@ -12,7 +12,7 @@ using Sdk.Analytics;
 namespace Game.Tests.Flow;
 
 /// <summary>The whole game on a headless host, started in the menu (with its toast). Scene loads and
-/// one-shot sounds are recorded as they happen.</summary>
+/// one-shot sounds other than button clicks are recorded as they happen.</summary>
 internal sealed class FlowFixture : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -22,9 +22,14 @@ internal sealed class FlowFixture : IDisposable
     /// <param name="launch">Started as the app starts (command line options) instead of installed.</param>
     /// <param name="firstEntry">The menu is entered as at a run's start, behind its loading screen;
     /// otherwise as when coming back from a song (menu and toast at once).</param>
+    /// <param name="starting">Launched: runs once the app has started, before the fixture waits for the menu.</param>
     public FlowFixture(bool autoPlay = false, IContentSource? source = null, LaunchOptions? launch = null,
-        Game.Common.GameSettings? settings = null, HostOptions? host = null, bool firstEntry = false)
+        Game.Common.GameSettings? settings = null, HostOptions? host = null, bool firstEntry = false,
+        Action<FlowFixture>? starting = null)
     {
+        // The stand-in advertisements answer in real time, so their cards would come up at moments no
+        // test chose: a launched run has them only when the test asks.
+        if (launch is not null) launch.Ads ??= AdMode.Off;
         Host = new HeadlessHost(host);
         // Loads and other background work run in real time while frames take almost none: each frame
         // waits for them, so they end at the same frame on any machine. A download the gate holds is
@@ -38,7 +43,12 @@ internal sealed class FlowFixture : IDisposable
         GameplayScene.AutoPlay = autoPlay;
         Analytics.ClearRecent();
         SceneManager.SceneLoaded += (scene, _) => ScenesLoaded.Add(scene.Name);
-        ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) => Sounds.Add((clip.Name, Time.GameTime));
+        // Button clicks are the buttons' own, not the flow's sounds.
+        ((SilentAudioBackend)AudioSystem.Backend).SoundPlayed += (clip, _) =>
+        {
+            if (clip.Name != "click") Sounds.Add((clip.Name, Time.GameTime));
+        };
+        starting?.Invoke(this);
         if (launch is null) SceneManager.LoadSceneNow(MenuScene.SceneName);
         // Launched, the app shows the start-up screen for its minimum time before the menu.
         else Assert.True(Host.RunUntil(() => Scene == MenuScene.SceneName, 10f), "the menu never came after the start-up screen");

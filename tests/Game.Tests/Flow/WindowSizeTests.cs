@@ -1,10 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
+using Game.Content;
+using Game.Scenes;
 
 namespace Game.Tests.Flow;
 
-/// <summary>The play scene in windows of every shape: what must stay in view, and the stage filling it.</summary>
+/// <summary>Every screen in windows of every shape and size: what must stay in view, clear of one
+/// another and big enough to read, and the stage filling the play screen.</summary>
 public sealed class WindowSizeTests
 {
     private readonly record struct Box(float Left, float Top, float Right, float Bottom)
@@ -33,11 +37,43 @@ public sealed class WindowSizeTests
         return new Box(a.X, a.Y, b.X, b.Y);
     }
 
+    // Text drawn smaller than this many pixels is too small to read.
+    private const float LeastTextPixels = 12f;
+
+    public static readonly TheoryData<int, int> Windows = new()
+    {
+        { 1280, 720 }, { 800, 600 }, { 600, 900 }, { 1600, 600 }, { 2560, 1440 }, { 480, 360 },
+    };
+
+    // A child by its path of names ("Panel/Left"), on screen.
+    private static Box Group(Component root, string path, Vector2 screen)
+    {
+        var t = root.Transform;
+        foreach (var name in path.Split('/')) t = t.Find(name) ?? throw new InvalidOperationException($"no '{name}' on the way to '{path}'");
+        return OnScreen(t.GameObject.RectTransform!, screen);
+    }
+
+    private static void AllApart(Box[] boxes, string what)
+    {
+        for (var i = 0; i < boxes.Length; i++)
+            for (var j = i + 1; j < boxes.Length; j++)
+                Assert.False(boxes[i].Overlaps(boxes[j]), $"{what}: {boxes[i]} overlaps {boxes[j]}");
+    }
+
+    // Every label showing text under the object, drawn at least LeastTextPixels high.
+    private static void Readable(GameObject root, Vector2 screen)
+    {
+        var scale = Canvas.ScaleFor(screen);
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            if (label.Text.Length == 0 || !label.IsActiveAndEnabled) continue;
+            var px = label.FontSize * scale * MathF.Abs(label.Rect.LossyScale.Y);
+            Assert.True(px >= LeastTextPixels, $"'{label.Text}' ({label.Name}) is {px:0.0} px high at {screen}");
+        }
+    }
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(600, 900)]
-    [InlineData(1600, 600)]
+    [MemberData(nameof(Windows))]
     public void Both_singers_the_lanes_and_the_whole_HUD_are_in_view_over_a_stage_that_fills_the_window(int width, int height)
     {
         using var f = new FlowFixture();
@@ -49,17 +85,33 @@ public sealed class WindowSizeTests
         var cam = Camera.Main!;
         var hud = f.Game!.mainPopup!;
 
-        // The HUD's groups: inside the window, clear of one another, at its edges.
-        var groups = new[] { "Song Plate", "Score Plate", "Pause", "Health" }
-            .Select(n => OnScreen(hud.Transform.Find(n)!.GameObject.RectTransform!, screen)).ToArray();
+        // The HUD's groups: inside the window, clear of one another, at its edges, readable.
+        var groups = new[] { "Song Plate", "Score Plate", "Pause", "Health" }.Select(n => Group(hud, n, screen)).ToArray();
         Assert.All(groups, g => Assert.True(g.Inside(screen), $"{g} outside {screen}"));
-        for (var i = 0; i < groups.Length; i++)
-            for (var j = i + 1; j < groups.Length; j++)
-                Assert.False(groups[i].Overlaps(groups[j]), $"{groups[i]} overlaps {groups[j]}");
+        AllApart(groups, "HUD");
         var scale = Canvas.ScaleFor(screen);
         Assert.InRange(groups[0].Left, 0, 30 * scale);
         Assert.InRange(screen.X - groups[2].Right, 0, 40 * scale);
-        Assert.All(groups, g => Assert.InRange(g.Top, 0, 60 * scale));
+        Assert.All(groups[..3], g => Assert.InRange(g.Top, 0, 60 * scale));
+        Assert.InRange(groups[3].Top, 0, HudLayout.TopBandHeight * scale);
+        Readable(hud.GameObject, screen);
+
+        // The stage's signs in the top corners stand clear of the HUD (they sit under its texts otherwise).
+        f.Host.Frame(0f);
+        var signs = EngineObject.FindObjectsOfType<ClearOfHud>().Select(c => c.GetComponent<SpriteRenderer>()!).ToArray();
+        Assert.NotEmpty(signs);
+        foreach (var sign in signs)
+        {
+            var box = OnScreen(sign, cam, screen);
+            Assert.All(groups, g => Assert.False(box.Overlaps(g), $"{sign.Name} at {box} under the HUD's {g}"));
+        }
+
+        // The lanes keep to the window's foot, and notes come in from its top edge.
+        var receptors = f.Game.allButton.Select(b => cam.WorldToScreen(b!.Transform.Position, screen).Y).ToArray();
+        Assert.All(receptors, y => Assert.InRange(y, 0.75f * height, height));
+        var spawn = cam.WorldToScreen(f.Game.allButton[0]!.Transform.Position + Vector3.UnitY * ArrowManager.Instance!.FallHeight(), screen);
+        var ppu = cam.PixelsPerUnit(screen);
+        Assert.InRange(spawn.Y, -ppu, GameplayScene.NoteRadius * ppu);
 
         rig.forceMove = true;
         foreach (var x in new[] { -1.2f, 0f, 1.2f })
@@ -81,6 +133,88 @@ public sealed class WindowSizeTests
                 .Select(r => OnScreen(r, cam, screen)).ToArray();
             var probes = new[] { Vector2.Zero, new(width, 0), new(0, height), screen, new(width / 2f, 0), new(width / 2f, height), new(0, height / 2f), new(width, height / 2f) };
             Assert.All(probes, p => Assert.True(stage.Any(b => b.Covers(p)), $"{p} is not covered by the stage with the rig at {x}"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_menu_keeps_its_top_bar_tabs_and_song_rows_whole_apart_and_readable(int width, int height)
+    {
+        using var f = new FlowFixture();
+        var screen = new Vector2(width, height);
+        f.Host.Headless.ScreenSize = screen;
+        f.Host.Frame();
+        f.Host.Frame();
+        var menu = EngineObject.FindObjectOfType<mainMenuPopup>()!;
+
+        var bar = new List<Box> { Group(menu, "Buttons", screen), Group(menu, "Left Buttons", screen), Group(menu, "Packs", screen) };
+        if (menu.Transform.Find("Title")!.GameObject.ActiveSelf) bar.Add(Group(menu, "Title", screen));
+        var coins = EngineObject.FindObjectsOfType<DiamondLabel>().Single(d => d.IsActiveAndEnabled);
+        var coinText = OnScreen(coins.GameObject.RectTransform!, screen);
+        // The number is a few digits, not the label's whole box.
+        bar.Add(coinText with { Right = coinText.Left + 200 * Canvas.ScaleFor(screen) });
+        Assert.All(bar, b => Assert.True(b.Inside(screen), $"{b} outside {screen}"));
+        AllApart([.. bar], "menu top bar");
+
+        var rows = f.SongList.scroll.ShownRows.Values.Select(r => r.GetComponent<SongItem>()!).ToArray();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            var card = Group(row, "Card", screen);
+            Assert.True(card.Left >= -0.5f && card.Right <= width + 0.5f, $"a song row at {card} is wider than the window");
+            var right = row.purchased.ActiveSelf ? "Card/Purchased" : "Card/Buy";
+            AllApart([Group(row, "Card/Name", screen), Group(row, "Card/Difficulty", screen), Group(row, right, screen)], row.nameSong.Text);
+        }
+        Readable(menu.GameObject, screen);
+    }
+
+    public static readonly TheoryData<string, int, int> PopupsAndWindows = Popups();
+
+    private static TheoryData<string, int, int> Popups()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var popup in new[] { "wheel", "daily", "featured", "rate", "settings", "pause", "win", "loss" })
+            foreach (var (w, h) in new[] { (1280, 720), (600, 900), (480, 360), (1600, 600) })
+                data.Add(popup, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PopupsAndWindows))]
+    public void A_popup_shows_whole_and_readable(string which, int width, int height)
+    {
+        using var f = new FlowFixture();
+        var screen = new Vector2(width, height);
+        f.Host.Headless.ScreenSize = screen;
+        f.Host.Frame();
+        if (which is "pause" or "win" or "loss")
+        {
+            f.Play(FlowFixture.Song("lemon-circuit"), DifficultType.Easy);
+            f.UntilPlaying();
+        }
+        var ui = UIManager.Instance!;
+        UIPopup popup = which switch
+        {
+            "wheel" => ui.ShowPopup<LuckyPopup>()!,
+            "daily" => ui.ShowPopup<UIRewardLogin>()!,
+            "featured" => ui.ShowPopup<PopupNewSong>()!,
+            "rate" => ui.ShowPopup<RatePopup>()!,
+            "settings" => ui.ShowPopup<SettingsPopup>()!,
+            "pause" => ui.ShowPopup<PausePopup>()!,
+            "win" => ui.ShowPopup<WinPopup>(30)!,
+            _ => ui.ShowPopup<LosePopup>(0.26f)!,
+        };
+        // Past the pop-in.
+        for (var i = 0; i < 60; i++) f.Host.Frame();
+
+        var panel = Group(popup, "Panel", screen);
+        Assert.True(panel.Inside(screen), $"the {which} panel at {panel} is not whole in {screen}");
+        Readable(popup.GameObject, screen);
+        if (popup is LosePopup lose)
+        {
+            // "N%, more to finish" stands clear of both portraits.
+            var text = Group(lose, "Panel/Left", screen);
+            Assert.All(new[] { lose.player!, lose.enemy! }, p => Assert.False(OnScreen(p.Rect, screen).Overlaps(text), $"the loss text {text} runs under {p.Name}"));
         }
     }
 }

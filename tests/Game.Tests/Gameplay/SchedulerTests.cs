@@ -1,4 +1,7 @@
+using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Game.Scenes;
 
 namespace Game.Tests.Gameplay;
 
@@ -64,6 +67,43 @@ public sealed class SchedulerTests
                 Assert.Equal(speed * (n.ArrivalTime - clock), y, 3);
             }
         }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(600, 900)]
+    public void In_a_taller_view_a_note_starts_from_the_top_edge_earlier_at_the_same_speed_and_is_judged_on_the_same_times(int width, int height)
+    {
+        using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[8000,0,0]"));
+        var screen = new Vector2(width, height);
+        f.Host.Headless.ScreenSize = screen;
+        f.Host.Frame();
+        var cam = Camera.Main!;
+        var fall = f.Manager.FallHeight();
+        var top = cam.ViewCentre(screen).Y + cam.HalfHeight(screen);
+        var receptor = f.Buttons[0].Transform.Position.Y;
+        // The chart's fall, or from just past the top edge where the view reaches higher.
+        Assert.True(fall >= GameplayScene.NoteHeight);
+        Assert.InRange(receptor + fall - top, -GameplayScene.NoteRadius, 1f);
+
+        var speed = GameplayScene.NoteHeight / 2f;
+        double released = -1, missed = -1;
+        var live = new List<Arrow>();
+        f.Play();
+        while (f.Clock < 9.5)
+        {
+            f.Host.Frame();
+            f.Manager.GetLiveNotes(live);
+            if (released < 0 && live.Count > 0) released = f.Clock;
+            if (missed < 0 && f.Controller.miss > 0) missed = f.Clock;
+            foreach (var n in live)
+                if (n.ArrivalTime > f.Clock)
+                    Assert.Equal(speed * (n.ArrivalTime - f.Clock), n.Transform.LocalPosition.Y - f.Manager.dataArrow[0].realPos.Y, 3);
+        }
+        Assert.Equal(8 - fall / speed, released, NoteFixture.Frame);
+        // Half a lead time past its receptor, as in any window.
+        Assert.Equal(9.0, missed, NoteFixture.Frame * 1.01);
     }
 
     [Fact]

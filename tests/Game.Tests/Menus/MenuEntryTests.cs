@@ -1,5 +1,6 @@
 using Brenlow.Ads;
 using Engine;
+using Engine.UI;
 using Game.Content;
 using Game.Scenes;
 using Game.Tests.Ads;
@@ -23,6 +24,17 @@ public sealed class MenuEntryTests
     {
         f.Until(condition, max, what, Step);
         return Time.UnscaledTime;
+    }
+
+    // Escape puts the popup on top away; with it open, the menu itself does not quit.
+    private static void EscapeClosesWithoutQuitting(FlowFixture f, UIPopup popup)
+    {
+        f.Host.KeyDown(Key.Escape);
+        f.Host.Frame();
+        f.Host.KeyUp(Key.Escape);
+        f.Host.Seconds(0.5f);
+        Assert.False(popup.IsOpen);
+        Assert.False(f.Host.ShouldQuit);
     }
 
     [Fact]
@@ -137,12 +149,7 @@ public sealed class MenuEntryTests
 
         controller.PopuUpNewSong();
         f.Host.Seconds(0.6f);
-        f.Host.KeyDown(Key.Escape);
-        f.Host.Frame();
-        f.Host.KeyUp(Key.Escape);
-        f.Host.Seconds(0.5f);
-        Assert.False(popup.IsOpen);
-        Assert.False(f.Host.ShouldQuit);
+        EscapeClosesWithoutQuitting(f, popup);
 
         controller.PopuUpNewSong();
         f.Host.Seconds(0.6f);
@@ -152,6 +159,69 @@ public sealed class MenuEntryTests
         Assert.Contains("show_rewarded_ads 1 try_level", ads.Reports.Lines);
         ads.Cards.Close(2);
         f.Host.Frames(3);
+        Assert.Same(Featured, f.Levels.currentSong);
+        Assert.False(Featured.IsBought);
+    }
+
+    private static Button BlockButton(PlaySong block, string name) =>
+        block.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void The_featured_songs_block_unlocks_it_for_its_own_price_then_plays_it_at_the_chosen_difficulty(int spare, bool unlocks)
+    {
+        using var f = new FlowFixture();
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        var price = SongCatalogue.PriceOf(Featured);
+        Assert.NotEqual(SongCatalogue.BuyPrice, price);
+        DataManager.Diamond = price + spare;
+        Featured.CurrentDifficult = DifficultType.Hard;
+        var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
+        var block = popup.GetComponent<PlaySong>()!;
+
+        EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+        // The block starts from its own choice, whatever the song had saved.
+        Assert.Equal(DifficultType.Easy, Featured.CurrentDifficult);
+        f.Click(BlockButton(block, "Harder"));
+        f.Click(BlockButton(block, "Unlock"));
+
+        Assert.Equal(unlocks, Featured.IsBought);
+        Assert.Equal(unlocks ? 0 : price - 1, DataManager.Diamond);
+        Assert.Equal(unlocks ? null : SongItem.ShortOfCoinsToast, f.Toast);
+        Assert.Equal(unlocks, block.purchased.ActiveSelf);
+        Assert.Equal(!unlocks, popup.btnWacthSong.GameObject.ActiveInHierarchy);
+        if (!unlocks) return;
+
+        f.Click(BlockButton(block, "Play"));
+        f.Host.Seconds(0.6f);
+        Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
+        ads.Cards.Close(3);
+        f.Host.Seconds(1.1f);
+        Assert.True(f.Levels.IsStarting);
+        Assert.Same(Featured, f.Levels.currentSong);
+        Assert.Equal(DifficultType.Normal, Featured.CurrentDifficult);
+    }
+
+    [Fact]
+    public void A_song_blocks_try_asks_for_the_video_then_an_interstitial_before_the_song()
+    {
+        using var f = new FlowFixture();
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        var block = UIManager.Instance!.GetPopup<PopupNewSong>()!.GetComponent<PlaySong>()!;
+
+        block.Try();
+        f.Host.Seconds(0.6f);
+        Assert.Contains("show_rewarded_ads 1 try_level", ads.Reports.Lines);
+        ads.Cards.Close(1); // closed early: the try is given all the same
+        f.Host.Seconds(0.6f);
+        Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
+        Assert.False(f.Levels.IsStarting);
+        ads.Cards.Close(3);
+        f.Host.Seconds(1.1f);
         Assert.Same(Featured, f.Levels.currentSong);
         Assert.False(Featured.IsBought);
     }
@@ -182,6 +252,60 @@ public sealed class MenuEntryTests
         f.Click(rate.backButton!);
         f.Host.Frames(3);
         Assert.Contains("show_interstitial_ads 1 hide_rate", ads.Reports.Lines);
+    }
+
+    [Fact]
+    public void The_menu_buttons_click_and_the_sound_switch_silences_the_click()
+    {
+        using var f = new FlowFixture();
+        var clicks = new List<float>();
+        ((Engine.Audio.SilentAudioBackend)Engine.Audio.AudioSystem.Backend).SoundPlayed += (clip, volume) =>
+        {
+            if (clip.Name == "click") clicks.Add(volume);
+        };
+        var rateButton = MainMenu!.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.Name == "Rate");
+        f.Click(rateButton);
+        f.Host.Frame();
+        f.Click(UIManager.Instance!.GetPopup<RatePopup>()!.backButton!);
+        Assert.Equal([1f, 1f], clicks);
+
+        Pelmo.Common.SoundManager.Instance!.IsMuteSound = true;
+        f.Click(rateButton);
+        Assert.Equal([1f, 1f, 0f], clicks);
+    }
+
+    [Fact]
+    public void The_settings_switches_show_the_saved_flags_and_a_flip_applies_and_keeps_them()
+    {
+        using var f = new FlowFixture();
+        PlayerPrefs.SetInt("music", 1);
+        var sound = Pelmo.Common.SoundManager.Instance!;
+        f.Click(MainMenu!.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.Name == "Settings"));
+        f.Host.Seconds(0.6f);
+        var settings = UIManager.Instance!.GetPopup<SettingsPopup>()!;
+        Assert.True(settings.IsOpen);
+        var switches = settings.GetComponentsInChildren<Engine.UI.Toggle>().ToDictionary(t => t.Transform.Parent!.GameObject.Name);
+        bool On(string name) => switches[name].IsOn;
+        Engine.Color Colour(string name) => switches[name].GetComponent<ToggleEvent>()!.text.Color;
+        Assert.Equal((true, false, true), (On("Sound"), On("Music"), On("Vibration")));
+        Assert.NotEqual(Colour("Sound"), Colour("Music"));
+        Assert.True(sound.music!.Mute);
+
+        void Flip(string name)
+        {
+            Engine.UI.EventSystem.Press(switches[name].GameObject, 0);
+            Engine.UI.EventSystem.Release(0);
+        }
+        Flip("Sound");
+        Flip("Music");
+        Flip("Vibration");
+        Assert.Equal((1, 0, 1), (PlayerPrefs.GetInt("sound"), PlayerPrefs.GetInt("music"), PlayerPrefs.GetInt("vibrate")));
+        Assert.Equal((true, false), (sound.speaker!.Mute, sound.music.Mute));
+        Assert.True(Pelmo.Common.VibrateManager.Instance!.isMute);
+        Assert.Equal(Colour("Sound"), Colour("Vibration"));
+        Assert.NotEqual(Colour("Sound"), Colour("Music"));
+
+        EscapeClosesWithoutQuitting(f, settings);
     }
 
     [Fact]

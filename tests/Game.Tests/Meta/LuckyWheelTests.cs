@@ -104,6 +104,35 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     [Fact]
+    public void A_reward_that_comes_while_the_wheel_turns_gets_a_turn_of_its_own_after_that_one()
+    {
+        var wheel = Open();
+        // Watch, then Free before the card is up: the card stops the clock, so its reward comes back
+        // while the free turn still turns.
+        wheel.PlayWithAds();
+        wheel.Play();
+        _f.Frame(2);
+        Assert.NotNull(_f.Ads.Cards.Up);
+        _f.Ads.Cards.Close(6);
+
+        // Every payout finds the wheel at rest on the slot it pays.
+        var paid = new List<int>();
+        var balance = 0;
+        for (var frame = 0; frame < 600 && paid.Count < 3; frame++)
+        {
+            _f.Frame();
+            if (DataManager.Diamond == balance) continue;
+            paid.Add(DataManager.Diamond - balance);
+            balance = DataManager.Diamond;
+            Assert.Equal(MetaLayout.WheelCoins[SlotUnderPointer()], paid[^1]);
+            // The first payout hands the wheel straight to the waiting turn.
+            Assert.Equal(paid.Count == 2, wheel.canPlay);
+        }
+        Assert.Equal(2, paid.Count);
+        Assert.NotEqual("Free", FreeLabel);
+    }
+
+    [Fact]
     public void Without_a_rewarded_advertisement_the_notice_opens_and_the_wheel_stays()
     {
         _f.Dispose();

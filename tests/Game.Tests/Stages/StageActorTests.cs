@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Content;
 using Game.Tests.Gameplay;
 
 namespace Game.Tests.Stages;
@@ -170,6 +171,32 @@ public sealed class StageActorTests
     }
 
     [Fact]
+    public void The_rigs_shakes_one_after_another_each_take_their_own_length_and_strength_and_end_at_rest()
+    {
+        using var f = Field();
+        f.Host.Frame();
+        var camera = f.Rig.Transform.GetChild(0);
+        // A shake cut short by the next, a longer one than the rig prepares for, one after its shake was killed.
+        foreach (var (duration, strength, cutAfter) in new[] { (0.5f, 0.5f, 0.2f), (0.25f, 0.8f, -1f), (1.5f, 0.3f, -1f), (0.5f, 0.6f, -2f) })
+        {
+            if (cutAfter == -2f) Engine.Tweening.Tweens.KillAll();
+            f.Rig.Shake(duration, strength);
+            var furthest = 0f;
+            var frames = (int)MathF.Round((cutAfter > 0 ? cutAfter : duration) * 60) - 1;
+            for (var i = 0; i < frames; i++)
+            {
+                f.Host.Frame();
+                var p = camera.LocalPosition;
+                furthest = MathF.Max(furthest, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
+            }
+            Assert.InRange(furthest, 0.2f * strength, strength + 1e-4f);
+            if (cutAfter > 0) continue;
+            f.Host.Frames(3);
+            Assert.Equal(Vector3.Zero, camera.LocalPosition);
+        }
+    }
+
+    [Fact]
     public void A_switch_goes_on_with_its_event_and_off_with_every_opponent_release()
     {
         using var f = Field();
@@ -245,5 +272,29 @@ public sealed class StageActorTests
         Time.TimeScale = 1f;
         Assert.Equal(shown, seen);
         Assert.Contains("show character", f.Host.Logs.Lines);
+    }
+
+    [Fact]
+    public void The_arcade_narrows_the_rigs_swing_and_the_night_citys_rival_comes_in_twenty_seconds_later()
+    {
+        using var f = Field();
+        StageRecipes.Stage("stage/stage-three", GameSprites.WhiteSquare(), dressed: true);
+        var city = StageRecipes.Stage("stage/stage-one", GameSprites.WhiteSquare(), dressed: true);
+        f.Host.Frame();
+        var rival = city.Transform.Find("Rival")!.GameObject;
+        Assert.False(rival.ActiveSelf);
+
+        // The rig now glides to the arcade's closer targets, for either singer.
+        foreach (var (player, x) in new[] { (true, StageDesigns.ArcadeSwing), (false, -StageDesigns.ArcadeSwing) })
+        {
+            f.Rig.Move(player);
+            f.Host.Seconds(3f);
+            Assert.Equal(x, f.Rig.Transform.Position.X, 0.01f);
+        }
+
+        f.Host.Seconds(20f - 6f - 0.5f);
+        Assert.False(rival.ActiveSelf);
+        f.Host.Seconds(1f);
+        Assert.True(rival.ActiveSelf);
     }
 }

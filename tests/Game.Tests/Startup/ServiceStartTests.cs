@@ -159,9 +159,27 @@ public sealed class ServiceStartTests : IDisposable
         Assert.Null(At(Front));
     }
 
-    private sealed class Recorder(List<bool> values) : IObserver<bool>
+    [Fact]
+    public void The_poll_is_cold_a_late_subscriber_hears_its_first_tick_a_second_after_it_subscribed()
     {
-        public void OnNext(bool value) => values.Add(value);
+        Application.Reachability = FixedReachability.Reachable;
+        var sequence = StartSequence(switchesOn: false);
+        RunTo(2.5f);
+        var heard = new List<float>();
+        using var _ = sequence.internetObservable!.Subscribe(new Recorder(new List<bool>(), () => heard.Add(Time.UnscaledTime - _start)));
+        RunTo(5f);
+        Assert.Equal(2, heard.Count);
+        Near(3.5f, heard[0], "the first tick");
+        Near(4.5f, heard[1], "the second tick");
+    }
+
+    private sealed class Recorder(List<bool> values, Action? each = null) : IObserver<bool>
+    {
+        public void OnNext(bool value)
+        {
+            values.Add(value);
+            each?.Invoke();
+        }
         public void OnError(Exception error) { }
         public void OnCompleted() { }
     }

@@ -63,6 +63,7 @@ internal static class MenuArt
             MenuIcon.Gift => (Color.FromHex(0xFF7A9C), Color.FromHex(0xC8285A)),
             MenuIcon.Wheel => (Color.FromHex(0xFFD860), Color.FromHex(0xE08A12)),
             MenuIcon.Star => (Color.FromHex(0x7FD8FF), Color.FromHex(0x2A78E0)),
+            MenuIcon.Settings => (Color.FromHex(0x9FE0B4), Color.FromHex(0x2C8C6A)),
             _ => (Color.FromHex(0xB48CFF), Color.FromHex(0x6A3CD8)),
         };
         c.FillCircle(64, 67, 60, ArtPalette.Ink.WithAlpha(0.35f));
@@ -92,6 +93,16 @@ internal static class MenuArt
                 break;
             case MenuIcon.Star:
                 c.FillPolygon(StarPoints(64, 66, 34, 15), Color.White);
+                break;
+            case MenuIcon.Settings:
+                // A cog: eight teeth round a ring, with a hole in the middle.
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4f;
+                    c.FillPolygon([Polar(64, 64, 24, a - 0.3f), Polar(64, 64, 38, a - 0.2f), Polar(64, 64, 38, a + 0.2f), Polar(64, 64, 24, a + 0.3f)], Color.White);
+                }
+                c.FillCircle(64, 64, 28, Color.White);
+                c.FillCircle(64, 64, 11, Color.FromHex(0x2C8C6A));
                 break;
             default:
                 // An eighth note with a spark: the featured song.
@@ -154,4 +165,4 @@ internal static class MenuArt
 }
 
 /// <summary>The menu's round buttons.</summary>
-public enum MenuIcon { Gift, Wheel, Star, Featured }
+public enum MenuIcon { Gift, Wheel, Star, Featured, Settings }
