@@ -21,6 +21,7 @@ public static class Benchmarks
         ["swap"] = Met(StageBenchmark.RunSwap),
         ["coins"] = Met(CoinFlightBenchmark.Run),
         ["startup"] = Met(StartupBenchmark.Run),
+        ["launch"] = LaunchBenchmark.Run,
         ["run"] = RunBenchmark.Run,
         ["runwindow"] = RunBenchmark.RunWindow,
     };
