@@ -271,6 +271,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return f;
     }
 
+    void IRenderBackend.Upload(ETexture texture) => Upload(texture);
+
     private RlTexture Upload(ETexture texture)
     {
         if (texture.BackendHandle is RlTexture existing) return existing;
