@@ -64,7 +64,8 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
     }
 }
 
-/// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key;
+/// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key
+/// (the no-connection notice doesn't);
 /// the menu's pictures are drawn and the game's code is compiled in the background meanwhile, so the
 /// menu's first frames don't wait for either.</summary>
 public sealed class StartupScreen : Component
@@ -77,6 +78,6 @@ public sealed class StartupScreen : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !BackKey.OverlayOnTop()) Application.Quit();
+        if (Input.GetKeyDown(Key.Escape) && (!BackKey.OverlayOnTop() || BackKey.NoConnectionOnTop())) Application.Quit();
     }
 }
