@@ -174,16 +174,18 @@ public sealed class WindowSizeTests
         Readable(menu.GameObject, screen);
     }
 
-    public static readonly TheoryData<string, int, int> PopupsAndWindows = Popups();
-
-    private static TheoryData<string, int, int> Popups()
+    // Each screen at the window shapes where it is most likely to break.
+    private static TheoryData<string, int, int> AtWindows(params string[] screens)
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var popup in new[] { "wheel", "daily", "featured", "rate", "settings", "pause", "win", "loss" })
+        foreach (var screen in screens)
             foreach (var (w, h) in new[] { (1280, 720), (600, 900), (480, 360), (1600, 600) })
-                data.Add(popup, w, h);
+                data.Add(screen, w, h);
         return data;
     }
+
+    public static readonly TheoryData<string, int, int> PopupsAndWindows =
+        AtWindows("wheel", "daily", "featured", "rate", "settings", "pause", "win", "loss");
 
     [Theory]
     [MemberData(nameof(PopupsAndWindows))]
@@ -224,16 +226,8 @@ public sealed class WindowSizeTests
         }
     }
 
-    public static readonly TheoryData<string, int, int> OverlaysAndWindows = Overlays();
-
-    private static TheoryData<string, int, int> Overlays()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var overlay in new[] { "card", "no internet", "ad loading", "rate prompt", "no video" })
-            foreach (var (w, h) in new[] { (1280, 720), (600, 900), (480, 360), (1600, 600) })
-                data.Add(overlay, w, h);
-        return data;
-    }
+    public static readonly TheoryData<string, int, int> OverlaysAndWindows =
+        AtWindows("card", "no internet", "ad loading", "rate prompt", "no video");
 
     [Theory]
     [MemberData(nameof(OverlaysAndWindows))]
