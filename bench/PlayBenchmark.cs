@@ -15,7 +15,14 @@ namespace Bench;
 public static class PlayBenchmark
 {
     private const float Dt = 1f / 60f;
-    private const string SongName = "lemon-circuit";
+    // The first song at two lead times, and the busiest chart (its pool outgrows the ten prepared
+    // notes, its blade swings and shakes the camera) on a stage with other chart-event actors.
+    private static readonly (string Song, DifficultType Difficulty)[] Cases =
+    [
+        ("lemon-circuit", DifficultType.Normal),
+        ("lemon-circuit", DifficultType.Hard),
+        ("thunder-kettle", DifficultType.Normal),
+    ];
     private const float WarmupSeconds = 15f;
 
     private const double TargetUs = 500;
@@ -23,16 +30,16 @@ public static class PlayBenchmark
     public static bool Run()
     {
         var ok = true;
-        foreach (var difficulty in new[] { DifficultType.Normal, DifficultType.Hard }) ok &= Play(difficulty);
+        foreach (var (song, difficulty) in Cases) ok &= Play(song, difficulty);
         return ok;
     }
 
-    private static bool Play(DifficultType difficulty)
+    private static bool Play(string songName, DifficultType difficulty)
     {
         // A device that reports in steps, so the music clock is smoothed as on a real one.
         using var host = GameBench.QuietHost(new Engine.Audio.SteppedAudioBackend());
         GameApp.Install(host, new LaunchOptions());
-        var song = SongCatalogue.Find(SongName) ?? throw new InvalidOperationException("no song " + SongName);
+        var song = SongCatalogue.Find(songName) ?? throw new InvalidOperationException("no song " + songName);
         song.CurrentDifficult = difficulty;
         LevelManager.Instance!.currentSong = song;
         SceneManager.LoadSceneNow(GameplayScene.SceneName);

@@ -59,8 +59,8 @@ public sealed class AnimatorController
 /// <summary>Drives a sprite renderer on the same object from named float parameters and triggers.</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<int, float> _floats = new();
-    // Room for a few from the start: the first trigger may be fired mid-song.
+    // Room for a few from the start: a singer who turns up mid-song sets its first pose then.
+    private readonly Dictionary<int, float> _floats = new(4);
     private readonly HashSet<int> _triggers = new(4);
     private AnimatorController? _controller;
     private AnimatorState? _state;

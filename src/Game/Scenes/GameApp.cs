@@ -166,7 +166,7 @@ public static class GameApp
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
         service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build, StageRecipes.Prepare);
-        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix, StageRecipes.PrepareMix);
         service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;
     }

@@ -109,15 +109,20 @@ public sealed class TimerComponent : Component
     public readonly List<DelayedAction> delayedActions = new(8); // room from the start: calls come mid-song
     private readonly Action<Scene> _onSceneUnloaded;
 
-    public TimerComponent() => _onSceneUnloaded = OnSceneUnloaded;
 
     public DelayedAction DelayedCall(float delay, Action action, bool forceEvenIfTargetIsInactive, EngineObject? owner = null) =>
         Queue(new DelayedAction(), delay, action, forceEvenIfTargetIsInactive, owner);
 
-    // Entries of scheduled calls, for the next ones; a few are made up front so that the first
-    // calls of a song allocate nothing either.
-    private const int SpareEntries = 4;
-    private readonly Stack<DelayedAction> _spare = new(Enumerable.Range(0, SpareEntries).Select(static _ => new DelayedAction { reusable = true }));
+    // Entries of scheduled calls, for the next ones; some are made up front, and room for more,
+    // so that the first calls of a song allocate nothing either.
+    private const int SpareEntries = 8;
+    private readonly Stack<DelayedAction> _spare = new(4 * SpareEntries);
+
+    public TimerComponent()
+    {
+        _onSceneUnloaded = OnSceneUnloaded;
+        for (var i = 0; i < SpareEntries; i++) _spare.Push(new DelayedAction { reusable = true });
+    }
 
     /// <summary>See <see cref="Timer.Schedule"/>.</summary>
     public void Schedule(float delay, Action action, bool forceEvenIfTargetIsInactive, EngineObject? owner = null) =>

@@ -27,7 +27,8 @@ public sealed class ArrowButton : Component
     // The note taken is only ours while it is in the life we took it in: the pool may hand the
     // same object to a later chart entry.
     private int _arrowGeneration;
-    private readonly HashSet<int> _pointers = new();
+    // Room from the start: a lane's first press may come mid-song.
+    private readonly HashSet<int> _pointers = new(4);
 
     public bool HaveArrow => arrow is not null && arrow.IsLive(_arrowGeneration);
 

@@ -80,10 +80,42 @@ public partial class ArrowManager : Singleton<ArrowManager>
         {
             arrowPool = EasyPool<Arrow>.CreateNewPool(arrow);
             arrowPool.Cache(10);
+            // Enough for the chart's busiest moment as well, so that no note is made mid-song.
+            var busiest = Math.Min(MostPrepared, BusiestMoment(noteData, duration));
+            if (busiest > 10) arrowPool.Cache(busiest - 10);
         }
         InitAfterComplete?.Invoke();
         CameraController.Instance?.Init();
         foreach (var d in dataArrow) d.InitPos();
+    }
+
+    /// <summary>Notes prepared at load at the most; a denser chart grows the pool as it plays.</summary>
+    public const int MostPrepared = 256;
+
+    /// <summary>The most notes a chart can have on screen at once: each from its release, one lead
+    /// time ahead, until it has fallen half a lead time past its receptor after its hold (a missed
+    /// note; a hit or an opponent's note goes sooner).</summary>
+    public static int BusiestMoment(IReadOnlyList<NoteData> notes, float lead)
+    {
+        var starts = new List<double>(notes.Count);
+        var ends = new List<double>(notes.Count);
+        foreach (var n in notes)
+        {
+            if (n.type is < 0 or > 3) continue;
+            starts.Add(n.time - (double)lead);
+            ends.Add(n.time + Math.Max(0, n.pressTime) / 1000.0 + 0.5 * lead);
+        }
+        starts.Sort();
+        ends.Sort();
+        int most = 0, live = 0, e = 0;
+        foreach (var s in starts)
+        {
+            // A note that ends just as another starts still counts: the pool hands it back a frame later.
+            while (e < ends.Count && ends[e] < s) { e++; live--; }
+            live++;
+            most = Math.Max(most, live);
+        }
+        return most;
     }
 
     private void RegisterDefault(string name)

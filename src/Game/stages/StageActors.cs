@@ -25,6 +25,16 @@ public abstract class StageActor : Component
         Timer.Schedule(delay, _shake ??= ShakeNow, false, this);
     }
 
+    /// <summary>Keeps a tween of this actor for its events: bound to the actor (a kill of its
+    /// object's tweens leaves it), paused until an event restarts it. Made before the song and
+    /// restarted by every event, it allocates nothing mid-song.</summary>
+    protected Tweener Keep(Tweener made)
+    {
+        made.SetAutoKill(false).SetTarget(this);
+        made.Pause();
+        return made;
+    }
+
     /// <summary>For an actor that shakes: makes its call and the timer before the song.</summary>
     protected void PrepareShake()
     {
@@ -78,6 +88,16 @@ public sealed class Sliced : StageActor
     {
         Register(Event, OnAction);
         PrepareShake();
+        Swing();
+    }
+
+    Tweener? _swing;
+
+    Tweener Swing() => _swing is { IsActive: true } ? _swing : _swing = Keep(Transform.DORotateZ(0f, SwingTime).SetEase(ease).OnComplete(Hide));
+
+    void Hide()
+    {
+        if (spriteRenderer) spriteRenderer!.Enabled = false;
     }
 
     void OnAction()
@@ -85,10 +105,7 @@ public sealed class Sliced : StageActor
         if (spriteRenderer) spriteRenderer!.Enabled = true;
         Tweens.Kill(Transform);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, StartAngle * MathF.PI / 180f);
-        Transform.DORotateZ(0f, SwingTime).SetEase(ease).OnComplete(() =>
-        {
-            if (spriteRenderer) spriteRenderer!.Enabled = false;
-        });
+        Swing().Restart();
         ShakeLater(0.1f, 0.25f, 0.5f);
     }
 }
@@ -146,9 +163,18 @@ public sealed class Twi : StageActor
 {
     public const string Event = "Fade";
 
-    protected override void Start() => Register(Event, OnAction);
+    protected override void Start()
+    {
+        Register(Event, OnAction);
+        ToWhite();
+    }
 
-    void OnAction() => GetComponent<SpriteRenderer>()?.DOColor(Color.White, 0.5f);
+    Tweener? _toWhite;
+
+    Tweener? ToWhite() => _toWhite is { IsActive: true } ? _toWhite
+        : GetComponent<SpriteRenderer>() is { } sr ? _toWhite = Keep(sr.DOColor(Color.White, 0.5f)) : null;
+
+    void OnAction() => ToWhite()?.Restart();
 }
 
 /// <summary>On "Opponent_Fade": its sprite fades in over half a second.</summary>
@@ -156,9 +182,18 @@ public sealed class Princess : StageActor
 {
     public const string Event = "Opponent_Fade";
 
-    protected override void Start() => Register(Event, OnAction);
+    protected override void Start()
+    {
+        Register(Event, OnAction);
+        FadeIn();
+    }
 
-    void OnAction() => GetComponent<SpriteRenderer>()?.DOFade(1f, 0.5f);
+    Tweener? _fadeIn;
+
+    Tweener? FadeIn() => _fadeIn is { IsActive: true } ? _fadeIn
+        : GetComponent<SpriteRenderer>() is { } sr ? _fadeIn = Keep(sr.DOFade(1f, 0.5f)) : null;
+
+    void OnAction() => FadeIn()?.Restart();
 }
 
 /// <summary>On its event: fades <see cref="sr"/> in, then out, in turn; a new event takes over from the current alpha.</summary>
@@ -169,14 +204,30 @@ public sealed class Fade : StageActor
     public float time;
     public SpriteRenderer? sr;
 
-    protected override void Start() => Register(action, OnAction);
+    protected override void Start()
+    {
+        Register(action, OnAction);
+        Fading();
+    }
+
+    Tweener? _fade;
+    SpriteRenderer? _fading;
+
+    Tweener? Fading()
+    {
+        if (!sr) return null;
+        if (_fade is { IsActive: true } && _fading == sr) return _fade;
+        _fade?.Kill();
+        _fading = sr;
+        return _fade = Keep(sr!.DOFade(1f, time));
+    }
 
     void OnAction()
     {
-        if (sr)
+        if (Fading() is { } fade)
         {
             Tweens.Kill(sr!);
-            sr!.DOFade(isZiczac ? 0f : 1f, time);
+            fade.ChangeEndValue(isZiczac ? 0f : 1f).Restart();
         }
         isZiczac = !isZiczac;
     }

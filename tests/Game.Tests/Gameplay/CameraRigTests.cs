@@ -3,8 +3,8 @@ using Engine;
 
 namespace Game.Tests.Gameplay;
 
-/// <summary>The play field's camera rig: following the singing side, and the sideways swing a mixed
-/// stage swaps its stages under.</summary>
+/// <summary>The play field's camera rig: following the singing side, the sideways swing a mixed
+/// stage swaps its stages under, and the camera's shakes.</summary>
 public sealed class CameraRigTests
 {
     [Theory]
@@ -69,5 +69,31 @@ public sealed class CameraRigTests
 
         f.Host.Seconds(3f);
         Assert.Equal(rig.targetLeft!.Position.X, rig.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void The_rigs_shakes_one_after_another_each_take_their_own_length_and_strength_and_end_at_rest()
+    {
+        using var f = new NoteFixture();
+        f.Host.Frame();
+        var camera = f.Rig.Transform.GetChild(0);
+        // A shake cut short by the next, a longer one than the rig prepares for, one after its shake was killed.
+        foreach (var (duration, strength, cutAfter) in new[] { (0.5f, 0.5f, 0.2f), (0.25f, 0.8f, -1f), (1.5f, 0.3f, -1f), (0.5f, 0.6f, -2f) })
+        {
+            if (cutAfter == -2f) Engine.Tweening.Tweens.KillAll();
+            f.Rig.Shake(duration, strength);
+            var furthest = 0f;
+            var frames = (int)MathF.Round((cutAfter > 0 ? cutAfter : duration) * 60) - 1;
+            for (var i = 0; i < frames; i++)
+            {
+                f.Host.Frame();
+                var p = camera.LocalPosition;
+                furthest = MathF.Max(furthest, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
+            }
+            Assert.InRange(furthest, 0.2f * strength, strength + 1e-4f);
+            if (cutAfter > 0) continue;
+            f.Host.Frames(3);
+            Assert.Equal(Vector3.Zero, camera.LocalPosition);
+        }
     }
 }

@@ -67,19 +67,52 @@ public sealed class NoteTimelineTests
     }
 
     [Fact]
-    public void The_pool_reuses_notes_longest_idle_first_and_creates_one_when_empty()
+    public void The_pool_holds_the_charts_busiest_moment_from_the_load_and_reuses_notes_longest_idle_first()
     {
+        // Twelve notes on screen together: two more than the ten always prepared, made at load, not mid-song.
         using var f = new NoteFixture(2f, NoteFixture.Chart(Enumerable.Range(0, 12).Select(i => $"[{1000 + i * 50},{i % 4},0]").ToArray()));
         var pool = f.Manager.arrowPool!;
-        Assert.Equal(10, pool.listObject.Count);
+        Assert.Equal(12, pool.listObject.Count);
         var firstIdle = pool.listObject[0];
         f.Play();
         f.Host.Frames(12);
         Assert.Empty(pool.listObject);
-        Assert.Equal(12, f.LiveNotes().Count); // two were made beyond the ten prepared
+        Assert.Equal(12, f.LiveNotes().Count);
         Assert.Contains(firstIdle, f.LiveNotes());
         f.Host.Seconds(4f);
         Assert.Equal(12, pool.listObject.Count);
+    }
+
+    [Fact]
+    public void A_pool_with_no_idle_note_makes_one()
+    {
+        using var f = new NoteFixture(2f, NoteFixture.Chart("[1000,0,0]", "[1050,1,0]"));
+        Assert.Equal(10, f.Manager.arrowPool!.listObject.Count); // a quiet chart keeps the ten
+        var only = f.LeaveOneIdleNote();
+        f.Play();
+        f.Host.Frames(4);
+        var live = f.LiveNotes();
+        Assert.Equal(2, live.Count);
+        Assert.Contains(only, live);
+        Assert.Empty(f.Manager.arrowPool!.listObject);
+    }
+
+    public static TheoryData<string, float, string[], int> BusiestCases => new()
+    {
+        // name, lead, entries, most on screen at once (a note from one lead before its time until half a lead after its hold)
+        { "none", 2f, [], 0 },
+        { "a chord", 2f, ["[1000,0,0]", "[1000,1,0]", "[1000,6,0]"], 3 },
+        { "apart by more than a life", 1f, ["[1000,0,0]", "[2600,1,0]", "[4200,2,0]"], 1 },
+        { "a hold keeps its note on", 1f, ["[1000,0,3000]", "[5000,1,0]"], 2 },
+        { "events put no note on screen", 2f, ["[1000,-1,\"flash\"]", "[1000,0,0]"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BusiestCases))]
+    public void The_busiest_moment_of_a_chart_counts_every_note_alive_at_once(string name, float lead, string[] entries, int most)
+    {
+        var notes = ChartLoader.Prepare(NoteFixture.Chart(entries)).Notes;
+        Assert.True(most == ArrowManager.BusiestMoment(notes, lead), name);
     }
 
     [Fact]

@@ -112,12 +112,23 @@ public sealed class StageActorTests
         f.Host.Seconds(0.55f);
         Assert.Equal(Color.White, twi.Color);
         Assert.Equal(1f, princess.Color.A, 3);
+        // A later event tints again, from wherever the colour is by then.
+        twi.Color = Color.Black;
+        princess.Color = Color.White.WithAlpha(0f);
+        f.Manager.InvokeAction("Fade");
+        f.Manager.InvokeAction("Opponent_Fade");
+        f.Host.Seconds(0.25f);
+        Assert.InRange(twi.Color.R, 0.1f, 0.9f);
+        Assert.InRange(princess.Color.A, 0.1f, 0.9f);
+        f.Host.Seconds(0.3f);
+        Assert.Equal(Color.White, twi.Color);
+        Assert.Equal(1f, princess.Color.A, 3);
 
         Time.TimeScale = 0f;
         f.Host.Seconds(10f);
         Assert.Equal(Color.Black, mommy.Color);
         Time.TimeScale = 1f;
-        f.Host.Seconds(4.3f);
+        f.Host.Seconds(3.7f); // 4.8 s of game time in all
         Assert.Equal(Color.Black, mommy.Color);
         f.Host.Seconds(1.3f);
         Assert.Equal(Color.White, mommy.Color);
@@ -168,32 +179,6 @@ public sealed class StageActorTests
         Assert.Equal(Vector3.Zero, camera.LocalPosition);
         f.Host.Seconds(0.1f);
         Assert.NotEqual(Vector3.Zero, camera.LocalPosition);
-    }
-
-    [Fact]
-    public void The_rigs_shakes_one_after_another_each_take_their_own_length_and_strength_and_end_at_rest()
-    {
-        using var f = Field();
-        f.Host.Frame();
-        var camera = f.Rig.Transform.GetChild(0);
-        // A shake cut short by the next, a longer one than the rig prepares for, one after its shake was killed.
-        foreach (var (duration, strength, cutAfter) in new[] { (0.5f, 0.5f, 0.2f), (0.25f, 0.8f, -1f), (1.5f, 0.3f, -1f), (0.5f, 0.6f, -2f) })
-        {
-            if (cutAfter == -2f) Engine.Tweening.Tweens.KillAll();
-            f.Rig.Shake(duration, strength);
-            var furthest = 0f;
-            var frames = (int)MathF.Round((cutAfter > 0 ? cutAfter : duration) * 60) - 1;
-            for (var i = 0; i < frames; i++)
-            {
-                f.Host.Frame();
-                var p = camera.LocalPosition;
-                furthest = MathF.Max(furthest, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
-            }
-            Assert.InRange(furthest, 0.2f * strength, strength + 1e-4f);
-            if (cutAfter > 0) continue;
-            f.Host.Frames(3);
-            Assert.Equal(Vector3.Zero, camera.LocalPosition);
-        }
     }
 
     [Fact]
