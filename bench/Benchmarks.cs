@@ -21,12 +21,17 @@ public static class Benchmarks
         ["swap"] = Met(StageBenchmark.RunSwap),
         ["coins"] = Met(CoinFlightBenchmark.Run),
         ["startup"] = Met(StartupBenchmark.Run),
+        ["launch"] = LaunchBenchmark.Run,
+        ["run"] = RunBenchmark.Run,
+        ["runwindow"] = RunBenchmark.RunWindow,
     };
 
     /// <summary>Cases run in a process of their own by a parent case (a cold start), not listed.</summary>
     private static readonly IReadOnlyDictionary<string, Func<bool>> Children = new Dictionary<string, Func<bool>>
     {
         [ChartBenchmark.ColdChild] = ChartBenchmark.ColdChildRun,
+        [RunBenchmark.Child] = RunBenchmark.RunChild,
+        [RunBenchmark.WindowChild] = RunBenchmark.RunWindowChild,
     };
 
     /// <summary>A case that reports its targets through <see cref="Harness.Target"/>.</summary>

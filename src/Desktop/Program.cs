@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Engine;
 using Engine.Audio;
 using Engine.Hosting;
@@ -48,54 +49,84 @@ if (RaylibPlatform.WhyNoDisplay() is { } why)
     return 2;
 }
 
-RaylibPlatform platform;
+// The window opens on this thread while a worker sets the game up (sound device, host, the first
+// scene): a launch then costs the longer of the two rather than both. The frames run on this thread.
+var platform = new RaylibPlatform();
+var setUp = Task.Factory.StartNew(() => SetUp(platform, options, settings, dataFolder), TaskCreationOptions.LongRunning);
 try
 {
-    platform = RaylibPlatform.Open(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title }, Console.Error.WriteLine);
+    platform.OpenWindow(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title }, Console.Error.WriteLine);
 }
 catch (Exception ex)
 {
     Console.Error.WriteLine("Could not open the game window: " + ex.Message);
+    setUp.Result.Host?.Dispose();
     return 3;
 }
 
-var sound = RaylibAudioBackend.TryCreate();
-using var host = new GameHost(platform, new HostOptions
+var (host, failure) = setUp.Result;
+if (host is null)
 {
-    AppName = GameApp.AppName,
-    DataDirectory = dataFolder,
-    ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
-    Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
-});
-if (sound is null) Log.Warning("No sound device: the game runs silent (the music clock keeps time all the same)");
-platform.Renderer.DefaultFontPath = GameApp.FontPath;
-try
-{
-    GameApp.Start(host, options, settings);
-    DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
-    if (platform.Renderer.ScreenshotProblem is { } problem)
-    {
-        Log.Error($"Could not save the screenshot to {options.ScreenshotPath}: {problem}");
-        return 74;
-    }
-}
-catch (ArgumentException ex)
-{
-    Console.Error.WriteLine(ex.Message);
-    return 64;
-}
-catch (Game.Content.SongCatalogueException ex)
-{
-    // An authoring mistake in the shipped catalogue: say where it is, no stack trace.
-    Log.Error("The song catalogue cannot be used: " + ex.Message);
-    return 65;
-}
-catch (Exception ex)
-{
-    Log.Exception(ex, "The game stopped");
+    Console.Error.WriteLine("The game could not start: " + failure);
     return 1;
 }
+using (host)
+{
+    host.MoveToCurrentThread();
+    try
+    {
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+        DesktopRunner.Run(host, platform, options.Frames, options.ScreenshotPath);
+        if (platform.Renderer.ScreenshotProblem is { } problem)
+        {
+            Log.Error($"Could not save the screenshot to {options.ScreenshotPath}: {problem}");
+            return 74;
+        }
+    }
+    catch (ArgumentException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 64;
+    }
+    catch (Game.Content.SongCatalogueException ex)
+    {
+        // An authoring mistake in the shipped catalogue: say where it is, no stack trace.
+        Log.Error("The song catalogue cannot be used: " + ex.Message);
+        return 65;
+    }
+    catch (Exception ex)
+    {
+        Log.Exception(ex, "The game stopped");
+        return 1;
+    }
+}
 return 0;
+
+// The game on its host, its first scene built; what went wrong is handed to the main thread, which
+// reports it once the window is open (and disposes the host, when there is one).
+static (GameHost? Host, Exception? Failure) SetUp(RaylibPlatform platform, LaunchOptions options, GameSettings settings, string dataFolder)
+{
+    GameHost? host = null;
+    try
+    {
+        var sound = RaylibAudioBackend.TryCreate();
+        host = new GameHost(platform, new HostOptions
+        {
+            AppName = GameApp.AppName,
+            DataDirectory = dataFolder,
+            ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "content", "Resources"),
+            Audio = (IAudioBackend?)sound ?? new SilentAudioBackend(),
+        });
+        if (sound is null) Log.Warning("No sound device: the game runs silent (the music clock keeps time all the same)");
+        platform.Renderer.DefaultFontPath = GameApp.FontPath;
+        GameApp.Start(host, options, settings);
+        return (host, null);
+    }
+    catch (Exception ex)
+    {
+        return (host, ex);
+    }
+}
 
 // Checked before the window opens: the folder is made (as the README says) and the file must take bytes.
 static string? ScreenshotProblem(string path)

@@ -14,18 +14,28 @@ namespace Engine.Raylib;
 internal static unsafe class RaylibLog
 {
     private static bool _installed;
-    private static int _quiet;
+
+    // Per thread: the sound device may be probed while another thread opens the window, whose
+    // warnings must still show.
+    [ThreadStatic] private static int _quiet;
 
     // The callback stays installed for the process (raylib's own state); a new run starts loud.
     static RaylibLog() => RunReset.Register(static () => _quiet = 0);
 
+    // The window and the sound device may be opened on two threads at once: neither may start
+    // before the callback is in place.
+    private static readonly Lock Gate = new();
+
     public static void Install()
     {
-        if (_installed) return;
-        _installed = true;
-        Rl.SetTraceLogLevel(TraceLogLevel.Info);
-        Rl.SetTraceLogCallback(&OnMessage);
-        SilenceAlsa();
+        lock (Gate)
+        {
+            if (_installed) return;
+            Rl.SetTraceLogLevel(TraceLogLevel.Info);
+            Rl.SetTraceLogCallback(&OnMessage);
+            SilenceAlsa();
+            _installed = true;
+        }
     }
 
     /// <summary>Runs <paramref name="action"/> with raylib's warnings written as information (log file only).</summary>

@@ -24,14 +24,13 @@ public sealed class RaylibPlatform : IPlatform
     private readonly List<KeyboardKey> _released = new();
     private readonly RaylibRenderer _renderer;
     private readonly PrimaryButton _button = new();
-    private readonly X11.RawButtons? _rawButtons;
+    private X11.RawButtons? _rawButtons;
+    private bool _openStarted;
     private readonly List<(int Button, bool Down)> _rawChanges = new();
 
-    private RaylibPlatform(RaylibRenderer renderer, X11.RawButtons? rawButtons)
-    {
-        _renderer = renderer;
-        _rawButtons = rawButtons;
-    }
+    /// <summary>A platform whose window isn't open yet (<see cref="OpenWindow"/>): a host can be set up
+    /// on it on another thread while the window opens.</summary>
+    public RaylibPlatform() => _renderer = new RaylibRenderer();
 
     /// <summary>Why a window can't be opened here, or null when it can. On X11 the display is opened
     /// and closed once: raylib's own set-up crashes on a display that isn't there.</summary>
@@ -44,8 +43,21 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="warn">Told when the window can't have the size asked for.</param>
     public static RaylibPlatform Open(WindowOptions options, Action<string>? warn = null)
     {
+        var platform = new RaylibPlatform();
+        platform.OpenWindow(options, warn);
+        return platform;
+    }
+
+    /// <summary>Opens the window, on the thread that will draw in it.</summary>
+    /// <param name="warn">Told when the window can't have the size asked for.</param>
+    public void OpenWindow(WindowOptions options, Action<string>? warn = null)
+    {
         if (WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        _openStarted = true;
+        // No multisampling: the world is drawn into a plain render target anyway and every sprite
+        // brings its own soft edges, while a multisampled window costs a software renderer over a
+        // tenth of a second to open and four samples a pixel on every frame.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Opened small and hidden, then sized to fit the screen: a size larger than the screen can
         // give ends in an error of the window system.
@@ -67,8 +79,7 @@ public sealed class RaylibPlatform : IPlatform
 
         // Raylib reads the mouse as a state once a frame, which loses a click whose press and release
         // share a frame; on X11 the button changes come from the raw event stream instead.
-        var raw = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.RawButtons.TryOpen() : null;
-        return new RaylibPlatform(new RaylibRenderer(), raw);
+        _rawButtons = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.RawButtons.TryOpen() : null;
     }
 
     public const int MinWidth = 320;
@@ -134,6 +145,8 @@ public sealed class RaylibPlatform : IPlatform
     public void Dispose()
     {
         _rawButtons?.Dispose();
+        // A window that never began to open has nothing to close (and raylib may not even load).
+        if (!_openStarted) return;
         _renderer.Dispose();
         if (Rl.IsWindowReady()) Rl.CloseWindow();
     }

@@ -30,6 +30,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Why the screenshot asked for could not be saved; null when it was (or none was asked).</summary>
     public string? ScreenshotProblem { get; private set; }
 
+    /// <summary>Frames drawn and shown in the window so far.</summary>
+    public int FramesShown { get; private set; }
+
     /// <summary>A requested screenshot not yet taken (no frame has been shown since).</summary>
     public bool ScreenshotPending => _screenshotPath is not null;
 
@@ -51,12 +54,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void EnsureTargets()
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        if (_world.Id != 0 && _world.Texture.Width == w && _world.Texture.Height == h) return;
-        if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
-        if (_history.Id != 0) Rl.UnloadRenderTexture(_history);
-        _world = Rl.LoadRenderTexture(w, h);
-        _history = Rl.LoadRenderTexture(w, h);
-        _historyValid = false;
+        if (_world.Id == 0 || _world.Texture.Width != w || _world.Texture.Height != h)
+        {
+            if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
+            if (_history.Id != 0) Rl.UnloadRenderTexture(_history);
+            _world = Rl.LoadRenderTexture(w, h);
+            _history = default;
+            _historyValid = false;
+        }
+        // The blur's target isn't needed to show a frame: it is made on the next one (or when the blur
+        // first needs it), which keeps it out of the launch's first frame.
+        else if (_history.Id == 0 && FramesShown > 0) _history = Rl.LoadRenderTexture(w, h);
     }
 
     private void EndWorld(float blur)
@@ -70,6 +78,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (blur > 0f)
         {
             // history = history * blur + world * (1 - blur)
+            if (_history.Id == 0) _history = Rl.LoadRenderTexture(tex.Width, tex.Height);
             Rl.BeginTextureMode(_history);
             if (!_historyValid) Rl.DrawTexturePro(tex, flipped, full, Vector2.Zero, 0, Raylib_cs.Color.White);
             else Rl.DrawTexturePro(tex, flipped, full, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, (int)MathF.Round((1f - blur) * 255)));
@@ -154,6 +163,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rl.UnloadImage(image);
         }
         Rl.EndDrawing();
+        FramesShown++;
     }
 
     public float MeasureText(EFont? font, string text, float fontSize)
@@ -245,6 +255,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _fonts[(path, atlasSize)] = f;
         return f;
     }
+
+    void IRenderBackend.Upload(ETexture texture) => Upload(texture);
 
     private RlTexture Upload(ETexture texture)
     {

@@ -82,7 +82,7 @@ public sealed class ContentService : IDisposable
     private readonly Dictionary<string, Func<ContentLoadContext, object?>> _prepares = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedAsset> _assets = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
-    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private int _mainThread = Environment.CurrentManagedThreadId;
     private int _inBackground;
 
     public ContentService(ContentCatalogue catalogue, IContentSource source, string cacheRoot)
@@ -434,6 +434,9 @@ public sealed class ContentService : IDisposable
             }
         }
     }
+
+    /// <summary>The calling thread becomes the service's thread (its host was handed over to it).</summary>
+    internal void MoveToCurrentThread() => _mainThread = Environment.CurrentManagedThreadId;
 
     private void CheckThread()
     {

@@ -42,6 +42,9 @@ internal static class World
 
     internal static bool IsMainThread => _mainThreadId == 0 || Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>The calling thread becomes the main thread (a host set up on a worker is handed over).</summary>
+    internal static void AdoptMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
     internal static void EnsureMainThread()
     {
         if (_mainThreadId == 0) _mainThreadId = Environment.CurrentManagedThreadId;

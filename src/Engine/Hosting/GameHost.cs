@@ -154,6 +154,16 @@ public class GameHost : IDisposable
     /// <summary>Disposed with the host.</summary>
     public void Own(IDisposable resource) => _owned.Add(resource);
 
+    /// <summary>Makes the calling thread the game's main thread: a host set up on a worker (while the
+    /// window opens) runs its frames on the thread that owns the window. Nothing may run on the old
+    /// thread afterwards.</summary>
+    public void MoveToCurrentThread()
+    {
+        World.AdoptMainThread();
+        foreach (var resource in _owned)
+            if (resource is Content.ContentService content) content.MoveToCurrentThread();
+    }
+
     // Tweens bound to a scene object die with it.
     private static bool IsTweenTargetAlive(object target) => target switch
     {
@@ -225,6 +235,8 @@ public class GameHost : IDisposable
         foreach (var scene in SceneManager.AllScenes().ToArray())
             foreach (var root in scene.Roots.ToArray()) World.DestroyNow(root);
         Engine.Tweening.Tweens.KillAll();
+        // Answers still on their way belong to this run: none of them may land in a later one.
+        MainThread.EndRun();
         Application.IsPlaying = false;
         for (var i = _owned.Count - 1; i >= 0; i--)
         {

@@ -61,4 +61,8 @@ public interface IRenderBackend
 
     /// <summary>Width of a text at a size in pixels, for layout; may be approximate.</summary>
     float MeasureText(Font? font, string text, float fontSize);
+
+    /// <summary>Makes the texture ready to draw now, before a frame first draws it (see
+    /// <see cref="RenderPipeline.UploadAhead"/>); a backend that has nothing to prepare does nothing.</summary>
+    void Upload(Texture2D texture) { }
 }

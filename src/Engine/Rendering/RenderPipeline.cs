@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -17,11 +18,33 @@ public sealed class RenderPipeline
 
     public IReadOnlyList<DrawCommand> LastFrame => _context.Commands;
 
+    // Pictures made ahead of their first showing, waiting to be uploaded between frames' drawing.
+    private static readonly ConcurrentQueue<Texture2D> Ahead = new();
+
     static RenderPipeline() => RunReset.Register(static () =>
     {
         WorldRenderers.Clear();
         Canvases.Clear();
+        Ahead.Clear();
     });
+
+    /// <summary>From any thread: a texture that will be shown soon (a stage built hidden, art drawn
+    /// ahead) is uploaded at the end of a coming frame, a few milliseconds' worth per frame, instead of
+    /// in the frame that first draws it.</summary>
+    public static void UploadAhead(Texture2D texture) => Ahead.Enqueue(texture);
+
+    private const double UploadBudgetMs = 2;
+
+    private static void UploadSome(IRenderBackend backend)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && Ahead.TryDequeue(out var texture))
+        {
+            if (texture.BackendHandle is not null) continue;
+            try { backend.Upload(texture); }
+            catch (Exception ex) { Log.Exception(ex, $"uploading '{texture.Name}' ahead"); }
+        }
+    }
 
     internal static void AddWorldRenderer(Renderer r) => WorldRenderers.Add(r);
 
@@ -99,6 +122,7 @@ public sealed class RenderPipeline
             backend.Draw(in cmd);
         }
         backend.EndFrame();
+        if (!Ahead.IsEmpty) UploadSome(backend);
     }
 }
 

@@ -29,8 +29,10 @@ public static class GameSprites
         {
             if (Cache.TryGetValue(name, out var first)) return first;
             Cache[name] = s;
-            return s;
         }
+        // Drawn ahead (a warm-up, a stage's preparation): its upload is spread over coming frames too.
+        if (!Engine.MainThread.IsMainThread) RenderPipeline.UploadAhead(s.Texture);
+        return s;
     }
 
     public static Sprite NoteHead(int lane) => Get($"note-{lane}", () => GameArt.NoteHead(lane), ppu: NotePixelsPerUnit);

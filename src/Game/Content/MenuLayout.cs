@@ -219,9 +219,9 @@ public static class MenuLayout
         var stepDown = StepButton(panel, "Easier", false, new(badgeLeft - 12 - 36, -55));
         var badge = Picture(Node("Difficulty", panel, Left, new(badgeLeft, -55), new(240, 80), new(0f, 0.5f)), null);
         var stepUp = StepButton(panel, "Harder", true, new(badgeLeft + 240 + 12 + 36, -55));
-        Text("Offer", panel, Centre, new(0, -130), new(760, 44), "Play it free with a video, or unlock it for good", 32, TextAlign.MiddleCenter).Color = Subtle;
-
         var buy = Node("Buy", panel, new(0.5f, 0f), new(0, 200), new(820, 120));
+        // The offer's line goes with the offer once the song is unlocked.
+        Text("Offer", buy, Centre, new(0, 100), new(760, 44), "Play it free with a video, or unlock it for good", 32, TextAlign.MiddleCenter).Color = Subtle;
         var watch = Button(buy, "Watch", "PLAY  (AD)", Centre, new(-200, 0), new(380, 110), PlayColour, 46);
         var unlock = PriceButton(buy, "Unlock", Centre, new(200, 0), new(340, 110), price);
         var purchased = Node("Purchased", panel, new(0.5f, 0f), new(0, 200), new(820, 120));

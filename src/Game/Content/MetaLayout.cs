@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Content.Art;
 using static Game.Content.HudLayout;
 using Color = Engine.Color;
 
@@ -41,9 +42,16 @@ public static class MetaLayout
             GameSprites.CloseIcon();
             GameSprites.WheelIcon();
             GameSprites.GiftIcon();
-            // The rest of the menu's pictures.
+            // The rest of the menu's pictures: its buttons, then the song list's rows.
             GameSprites.Hud();
             GameSprites.Coin();
+            foreach (var icon in Enum.GetValues<MenuIcon>()) GameSprites.MenuButtonIcon(icon);
+            GameSprites.NotificationBadge();
+            for (var v = 0; v < GameArt.RowVariants; v++) GameSprites.RowBackground(v);
+            GameSprites.StepArrow(false);
+            GameSprites.StepArrow(true);
+            GameSprites.CheckMark();
+            foreach (var song in SongCatalogue.Songs) _ = song.icon;
         }
         catch (Exception ex)
         {

@@ -27,7 +27,9 @@ public static class StageRecipes
         var file = context.PathOf(0);
         lock (Backdrops)
             if (Backdrops.TryGetValue(context.Key, out var cached) && cached.File == file) return null;
-        return (file, GameSprites.Backdrop(context.Key, context.ReadBytes(0)));
+        var backdrop = GameSprites.Backdrop(context.Key, context.ReadBytes(0));
+        RenderPipeline.UploadAhead(backdrop.Texture);
+        return (file, backdrop);
     }
 
     /// <summary>Builds a stage from its delivered backdrop (the entry's first file).</summary>
@@ -67,15 +69,27 @@ public static class StageRecipes
 
     public const string MixRecipe = "stage mix";
 
+    /// <summary>In the background: reads the mixed song's record, so its first read (the JSON reader's own
+    /// start-up included) is not paid in the frame that builds the stage.</summary>
+    public static object? PrepareMix(ContentLoadContext context)
+    {
+        var text = context.ReadText(0);
+        return new PreparedMix(text, LevelMix.Data.FromJson(text));
+    }
+
+    private sealed record PreparedMix(string Text, LevelMix.Data Data);
+
     /// <summary>Builds a mixed song's stage: a <see cref="LevelMix"/> with the record in the entry's first file.</summary>
     public static object BuildMix(RecipeContext context)
     {
-        var record = new TextAsset(context.Key, context.ReadText(0));
+        var prepared = context.Prepared as PreparedMix;
+        var record = new TextAsset(context.Key, prepared?.Text ?? context.ReadText(0));
         var root = new GameObject(context.Key);
         root.AddComponent<LevelMix>(m =>
         {
             m.textAsset = record;
-            m.LoadData();
+            if (prepared is not null) m.data = prepared.Data;
+            else m.LoadData();
         });
         return root;
     }

@@ -68,7 +68,12 @@ public static class GameApp
         if (PlayerPrefs.Store is FailSafePreferenceStore prefs)
         {
             if (prefs.Problem is not null) CustomNotify.SendMess(SaveFailedToast);
-            else prefs.WriteFailed += static _ => MainThread.Post(static () => CustomNotify.SendMess(SaveFailedToast));
+            else
+            {
+                // The first failed write may come from any thread, even once this run is over.
+                var main = MainThread.ForThisRun();
+                prefs.WriteFailed += _ => main.Post(static () => CustomNotify.SendMess(SaveFailedToast));
+            }
         }
 
         var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
@@ -166,7 +171,7 @@ public static class GameApp
         var service = new ContentService(catalogue, source, Path.Combine(Application.PersistentDataPath, "content-cache"));
         service.RegisterLoader("audio", static ctx => AudioClip.FromFile(ctx.PathOf(0), ctx.Key));
         service.RegisterRecipe(StageRecipes.StageRecipe, StageRecipes.Build, StageRecipes.Prepare);
-        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix);
+        service.RegisterRecipe(StageRecipes.MixRecipe, StageRecipes.BuildMix, StageRecipes.PrepareMix);
         service.RegisterRecipe("custom notify", static _ => HudLayout.NotifyTemplate(GameSprites.Hud()).Instantiate().GameObject);
         return service;
     }

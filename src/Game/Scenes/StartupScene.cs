@@ -65,10 +65,15 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
 }
 
 /// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key;
-/// the menu's pictures are drawn in the background meanwhile.</summary>
+/// the menu's pictures are drawn and the game's code is compiled in the background meanwhile, so the
+/// menu's first frames don't wait for either.</summary>
 public sealed class StartupScreen : Component
 {
-    protected override void Start() => MetaLayout.DrawArtAhead();
+    protected override void Start()
+    {
+        MetaLayout.DrawArtAhead();
+        CodeWarmUp.InBackground(typeof(StartupScene).Assembly, typeof(GameObject).Assembly);
+    }
 
     protected override void Update()
     {

@@ -55,6 +55,16 @@ public sealed class Song
 
     private Sprite? Picture(ref Sprite? slot, SongPicture which) => slot ??= pictures?.Invoke(which);
 
+    /// <summary>Draws the four singer portraits now (from any thread): the play scene that shows them
+    /// then finds them drawn instead of drawing them in its first frames.</summary>
+    public void DrawPortraits()
+    {
+        _ = iconWinPlayer;
+        _ = iconLosePlayer;
+        _ = iconWinEnemy;
+        _ = iconLoseEnemy;
+    }
+
     public Difficult[] difficult =
     [
         new(DifficultType.Easy, 2.0f, 0.48f),

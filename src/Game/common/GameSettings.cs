@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Game.Common;
 
@@ -11,7 +12,7 @@ public sealed class GameSettingsException(string message, Exception? inner = nul
 /// missing, of the wrong kind or unknown stops the start with a message naming it.
 /// </summary>
 /// <remarks>A subsystem adds its settings as a section: a record here and one line in <see cref="Read"/>.</remarks>
-public sealed record GameSettings(GameSettings.ContentSettings Content, GameSettings.AdSettings Ads, GameSettings.FileSettings Files,
+public sealed partial record GameSettings(GameSettings.ContentSettings Content, GameSettings.AdSettings Ads, GameSettings.FileSettings Files,
     GameSettings.BundleSettings AssetBundles, GameSettings.StoreSettings Store, GameSettings.StartupSettings Startup)
 {
     public const string FileName = "settings.json";
@@ -97,18 +98,28 @@ public sealed record GameSettings(GameSettings.ContentSettings Content, GameSett
         }
     }
 
+    // Made at build time: the settings are read before the window opens, where building a pattern costs.
+    [GeneratedRegex("^[0-9A-F]{16}$")]
+    private static partial Regex UpperHex16();
+
+    [GeneratedRegex("^[A-Za-z]{8}$")]
+    private static partial Regex EightLetters();
+
+    [GeneratedRegex("^[0-9a-f]{64}$")]
+    private static partial Regex LowerHex64();
+
     private static GameSettings Read(SettingsSection root) => new(
         Content: root.Section("content", s => new ContentSettings(s.HttpUrlOrNull("baseUrl"))),
         Files: root.Section("files", s => new FileSettings(
-            s.Matching("passwordSalt", "^[0-9A-F]{16}$", "must be 16 upper-case hexadecimal digits"),
-            s.Matching("textCipherWord", "^[A-Za-z]{8}$", "must be eight letters"))),
+            s.Matching("passwordSalt", UpperHex16(), "must be 16 upper-case hexadecimal digits"),
+            s.Matching("textCipherWord", EightLetters(), "must be eight letters"))),
         AssetBundles: root.Section("assetBundles", s => new BundleSettings(
             s.HttpUrlOrNull("baseAddress"),
             s.Integer("timeoutSeconds", 1, 3600),
             s.Items("bundles", b => new TrustedBundle(
                 b.Text("path"),
                 b.Integer("size", 0, int.MaxValue),
-                b.Matching("sha256", "^[0-9a-f]{64}$", "must be 64 lower-case hexadecimal digits"))))),
+                b.Matching("sha256", LowerHex64(), "must be 64 lower-case hexadecimal digits"))))),
         Ads: root.Section("ads", s => new AdSettings(
             s.OneOf("mode", AdModes),
             s.Integer("loadSeconds", 0, 60),
@@ -160,10 +171,10 @@ public sealed class SettingsSection
     }
 
     /// <summary>A text that matches <paramref name="pattern"/>; <paramref name="rule"/> says what it must be.</summary>
-    public string Matching(string name, string pattern, string rule)
+    public string Matching(string name, Regex pattern, string rule)
     {
         var text = Text(name);
-        return System.Text.RegularExpressions.Regex.IsMatch(text, pattern) ? text : throw Bad(PathOf(name), rule);
+        return pattern.IsMatch(text) ? text : throw Bad(PathOf(name), rule);
     }
 
     /// <summary>An array of objects, each read by <paramref name="read"/>.</summary>

@@ -53,6 +53,13 @@ public sealed class LevelManager : Singleton<LevelManager>
         totalDone.Clear();
         _waiting = StartCoroutine(CheckDependency(_generation));
         LevelEvent.level_start(song.nameSong);
+        // Behind the progress popup, so the play scene's first frames don't draw them.
+        Background.Run(() =>
+        {
+            try { song.DrawPortraits(); }
+            catch (Exception ex) { Log.Exception(ex, "drawing the portraits of " + song.nameSong); }
+            return true;
+        });
     }
 
     private IEnumerator CheckDependency(int generation)

@@ -25,6 +25,7 @@ public sealed class RunResetTests
         [(typeof(RunReset), "Resets")] = "the registry itself",
         [(typeof(GameSprites), "Cache")] = "drawn from code, the same in every run",
         [(typeof(GameSprites), "_warmUpStarted")] = "the sprites it draws ahead are kept for the process (Cache)",
+        [(typeof(CodeWarmUp), "_started")] = "compiled code is kept for the process",
         [(typeof(Engine.Raylib.DesktopRunner).Assembly.GetType("Engine.Raylib.X11", throwOnError: true)!, "_held")] =
             "the display check's connection, held so the X server doesn't start over before the window connects",
     };

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Bench;
+
+/// <summary>
+/// Launch to the first frame, as a player gets it: the app is built as the README's command builds
+/// it (<c>dotnet build src/Desktop</c>), then started again and again in a window of the display
+/// (an Xvfb one here) with a data folder a first launch has made. A launch is timed from just
+/// before the process starts to the moment the app logs its first frame shown, whole process:
+/// runtime start, the checks, the window, the set-up and the first frame.
+/// </summary>
+public static partial class LaunchBenchmark
+{
+    private const int Launches = 9;
+    private const double TargetMs = 400;
+
+    public static bool Run()
+    {
+        Console.WriteLine($"launch: the desktop app to its first frame shown, median of {Launches} launches");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("  no display (DISPLAY is not set): run it under one, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+            return Harness.Check("launch to the first frame, median", double.NaN, TargetMs, "ms");
+        }
+        var data = Path.Combine(Path.GetTempPath(), "launch-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var root = RepositoryRoot();
+            var project = Path.Combine(root, "src", "Desktop");
+            Console.WriteLine("  building the app as `dotnet run --project src/Desktop` does...");
+            if (RunQuietly("dotnet", ["build", project, "-nologo", "-v", "q"], root) is { } buildFailure)
+                throw new InvalidOperationException("the build failed: " + buildFailure);
+            var app = Path.Combine(project, "bin", "Debug", "net10.0", OperatingSystem.IsWindows() ? "beatbout.exe" : "beatbout");
+
+            Launch(app, data); // the first launch makes the data folder and fills the system's caches
+            var times = new double[Launches];
+            for (var i = 0; i < Launches; i++) times[i] = Launch(app, data);
+            Array.Sort(times);
+            Console.WriteLine($"  launches: {string.Join(" ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
+            Harness.PrintLoad();
+            return Harness.Check("launch to the first frame, median", times[Launches / 2], TargetMs, "ms");
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.WriteLine("  " + ex.Message);
+            return Harness.Check("launch to the first frame, median", double.NaN, TargetMs, "ms");
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>One launch with <c>--frames 1</c>: the milliseconds from just before the process
+    /// started to the log line of its first frame shown (the line's own time, to the millisecond).</summary>
+    private static double Launch(string app, string data)
+    {
+        var log = Path.Combine(data, "logs", "game.log");
+        var before = File.Exists(log) ? File.ReadAllText(log).Length : 0;
+        var started = DateTime.Now;
+        if (RunQuietly(app, ["--frames", "1", "--data-dir", data], Path.GetDirectoryName(app)!) is { } failure)
+            throw new InvalidOperationException("a launch failed: " + failure);
+        var shown = FirstFrameLine().Match(File.ReadAllText(log)[before..]);
+        if (!shown.Success) throw new InvalidOperationException("the app logged no first frame shown (" + log + ")");
+        var at = DateTime.ParseExact(shown.Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        return (at - started).TotalMilliseconds;
+    }
+
+    [GeneratedRegex(@"^(\S+ \S+) \[Info\] First frame shown", RegexOptions.Multiline)]
+    private static partial Regex FirstFrameLine();
+
+    /// <summary>Null when the program ended well; else its exit code and the end of what it printed.</summary>
+    private static string? RunQuietly(string program, string[] args, string directory)
+    {
+        var psi = new ProcessStartInfo(program) { WorkingDirectory = directory, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + program);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            p.Kill(entireProcessTree: true);
+            return "timed out";
+        }
+        if (p.ExitCode == 0) return null;
+        var said = (stdout.Result + stderr.Result).Trim();
+        return $"exit {p.ExitCode}: {(said.Length > 600 ? said[^600..] : said)}";
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Beatbout.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository (Beatbout.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}
