@@ -40,17 +40,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // The world is drawn into _world; at the end of the world it goes to the screen, blended over
     // _history (the blurred frames so far) while motion blur is on. The user interface follows sharp.
+    // A frame whose world is empty (a screen of user interface only, the start-up screen's first
+    // frame among them) skips the target and its full-screen copy: the cleared screen is that world.
     private RenderTexture2D _world, _history;
-    private bool _inWorld, _historyValid;
+    private bool _inWorld, _worldPending, _historyValid;
+    private Raylib_cs.Color _clear;
 
     public void BeginFrame(EColor clear)
     {
         _frame++;
+        _clear = ToRl(clear);
         Rl.BeginDrawing();
-        Rl.ClearBackground(ToRl(clear));
+        Rl.ClearBackground(_clear);
+        _worldPending = true;
+    }
+
+    private void BeginWorld()
+    {
+        _worldPending = false;
         EnsureTargets();
         Rl.BeginTextureMode(_world);
-        Rl.ClearBackground(ToRl(clear));
+        Rl.ClearBackground(_clear);
         _inWorld = true;
     }
 
@@ -72,6 +82,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void EndWorld(float blur)
     {
+        if (_worldPending)
+        {
+            // Nothing drawn in the world; only the blur still has earlier frames to fade.
+            if (blur <= 0f)
+            {
+                _worldPending = false;
+                _historyValid = false;
+                return;
+            }
+            BeginWorld();
+        }
         if (!_inWorld) return;
         _inWorld = false;
         Rl.EndTextureMode();
@@ -99,6 +120,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Draw(in DrawCommand c)
     {
+        if (_worldPending && c.Kind != DrawKind.EndOfWorld) BeginWorld();
         switch (c.Kind)
         {
             case DrawKind.Sprite when c.Texture is not null:
