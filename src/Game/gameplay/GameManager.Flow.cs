@@ -170,8 +170,13 @@ public sealed partial class GameManager
                 Tweens.Kill(prepareSr);
                 prepareSr.DOFade(0f, 0.75f);
             }
+            // The health pictures not shown yet are drawn in the countdown, one a beat: the first
+            // hit or miss would draw one mid-song.
+            if (i < 2) _ = i == 0 ? song.iconLosePlayer : song.iconLoseEnemy;
             yield return new WaitForSeconds(0.75f);
         }
+        _ = song.iconLosePlayer;
+        _ = song.iconLoseEnemy;
 
         prepareSr?.GameObject.SetActive(false);
         // Presses on empty lanes during the countdown can already lose: the song waits for the revive.
