@@ -109,6 +109,8 @@ static (GameHost? Host, Exception? Failure) SetUp(RaylibPlatform platform, Launc
     GameHost? host = null;
     try
     {
+        // Beside the rest, on another core: the start-up screen's pictures, the longest part of the set-up.
+        _ = StartupScene.DrawArtAhead();
         var sound = RaylibAudioBackend.TryCreate();
         host = new GameHost(platform, new HostOptions
         {

@@ -36,6 +36,9 @@ public sealed partial class GameManager
         UIManager.Instance!.Init(() =>
         {
             mainPopup = UIManager.Instance!.ShowPopup<MainPopup>(song.nameSong, difficult);
+            // Made now rather than by the first press or the last note, mid-song.
+            Timer.Prepare();
+            _ = VibrateManager.Instance;
             WinRegister();
             ChangeIcon();
             UpdateScore();
@@ -170,8 +173,13 @@ public sealed partial class GameManager
                 Tweens.Kill(prepareSr);
                 prepareSr.DOFade(0f, 0.75f);
             }
+            // The health pictures not shown yet are drawn in the countdown, one a beat: the first
+            // hit or miss would draw one mid-song.
+            if (i < 2) _ = i == 0 ? song.iconLosePlayer : song.iconLoseEnemy;
             yield return new WaitForSeconds(0.75f);
         }
+        _ = song.iconLosePlayer;
+        _ = song.iconLoseEnemy;
 
         prepareSr?.GameObject.SetActive(false);
         // Presses on empty lanes during the countdown can already lose: the song waits for the revive.
@@ -199,9 +207,8 @@ public sealed partial class GameManager
 
     private void WinRegister()
     {
-        // The call and the timer are made now: the last note is released mid-song.
+        // The call is made now: the last note is released mid-song.
         Action winStep = WinStep;
-        Timer.Prepare();
         var notes = ArrowManager.Instance!;
         notes.onLastNoteSpawn = () =>
         {
