@@ -37,7 +37,9 @@ public static class StageBenchmark
             // Medians: the machine is shared, and a few slow frames of either run would swing a ratio of means.
             Harness.Target($"{key}: frame time against the still picture (medians)", r.Frames.MedianMs / still.Frames.MedianMs, RatioTarget, "x");
             Harness.Target($"{key}: bytes per frame without an actor's event", r.SteadyBytes, 0, "bytes");
-            Console.WriteLine($"  frames with a chart event or a timed showing: {r.EventFrames}, {r.EventBytes / Math.Max(1, r.EventFrames):0} bytes each (a tween, a first activation)");
+            // The actors keep their tweens and delayed calls: their events allocate nothing either.
+            Console.WriteLine($"  frames with a chart event or a timed showing: {r.EventFrames}");
+            Harness.Target($"{key}: bytes in those frames", r.EventBytes, 0, "bytes");
         }
     }
 

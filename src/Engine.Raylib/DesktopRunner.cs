@@ -12,7 +12,8 @@ public static class DesktopRunner
         var last = platform.Now;
         var frames = 0;
         var fps = int.MinValue;
-        var shown = false;
+        // Looked up beside the first frame (reading it costs milliseconds), so that the line follows the frame at once.
+        Task<DateTime>? processStart = Task.Run(ProcessStart);
         while (!host.ShouldQuit)
         {
             if (Application.TargetFrameRate != fps)
@@ -27,23 +28,21 @@ public static class DesktopRunner
             var lastFrame = maxFrames > 0 && frames >= maxFrames;
             if (lastFrame && screenshotPath is not null && !platform.Renderer.ScreenshotPending) platform.Renderer.RequestScreenshot(screenshotPath);
             host.Step(dt);
-            if (!shown && platform.Renderer.FramesShown > 0)
+            if (processStart is not null && platform.Renderer.FramesShown > 0)
             {
-                shown = true;
-                LogLaunchTime();
+                Log.Info($"First frame shown, {(DateTime.Now - processStart.Result).TotalMilliseconds:0} ms after the process started");
+                processStart = null;
             }
             // A frame in which a scene was built isn't shown: the screenshot waits for the next one.
             if (lastFrame && !platform.Renderer.ScreenshotPending) break;
         }
     }
 
-    // For the log file (and the launch benchmark, which reads it): the process's start is known to
-    // the system clock's tick (10 ms on Linux), the line's own time to the millisecond.
-    private static void LogLaunchTime()
+    // For the log file (and the launch benchmark, which reads the line's time): the process's start
+    // is known to the system clock's tick (10 ms on Linux), the line's own time to the millisecond.
+    private static DateTime ProcessStart()
     {
-        var now = DateTime.Now;
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        var ms = (now - self.StartTime).TotalMilliseconds;
-        Log.Info($"First frame shown, {ms:0} ms after the process started");
+        return self.StartTime;
     }
 }

@@ -12,15 +12,13 @@ using RlFont = Raylib_cs.Font;
 namespace Engine.Raylib;
 
 /// <summary>Draws the engine's command list with raylib. Textures upload on first use; fonts are
-/// rasterised per size bucket so text stays crisp; encoded strings are cached, so unchanged text
-/// costs no marshalling per frame.</summary>
+/// rasterised per size bucket so text stays crisp; text is encoded into one reused buffer, so a
+/// frame allocates nothing, whether its texts are new (a clock) or not.</summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly List<RlTexture> _uploaded = new();
     private readonly Dictionary<(string Path, int Size), RlFont> _fonts = new();
-    private readonly Dictionary<string, (byte[] Bytes, int LastFrame)> _text = new(StringComparer.Ordinal);
-    private readonly List<string> _evict = new();
-    private int _frame;
+    private byte[] _utf8 = new byte[256];
     private string? _screenshotPath;
 
     /// <summary>The font used when a text names none.</summary>
@@ -40,17 +38,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // The world is drawn into _world; at the end of the world it goes to the screen, blended over
     // _history (the blurred frames so far) while motion blur is on. The user interface follows sharp.
+    // A frame whose world is empty (a screen of user interface only, the start-up screen's first
+    // frame among them) skips the target and its full-screen copy: the cleared screen is that world.
     private RenderTexture2D _world, _history;
-    private bool _inWorld, _historyValid;
+    private bool _inWorld, _worldPending, _historyValid;
+    private Raylib_cs.Color _clear;
 
     public void BeginFrame(EColor clear)
     {
-        _frame++;
+        _clear = ToRl(clear);
         Rl.BeginDrawing();
-        Rl.ClearBackground(ToRl(clear));
+        Rl.ClearBackground(_clear);
+        _worldPending = true;
+    }
+
+    private void BeginWorld()
+    {
+        _worldPending = false;
         EnsureTargets();
         Rl.BeginTextureMode(_world);
-        Rl.ClearBackground(ToRl(clear));
+        Rl.ClearBackground(_clear);
         _inWorld = true;
     }
 
@@ -72,6 +79,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void EndWorld(float blur)
     {
+        if (_worldPending)
+        {
+            // Nothing drawn in the world; only the blur still has earlier frames to fade.
+            if (blur <= 0f)
+            {
+                _worldPending = false;
+                _historyValid = false;
+                return;
+            }
+            BeginWorld();
+        }
         if (!_inWorld) return;
         _inWorld = false;
         Rl.EndTextureMode();
@@ -99,6 +117,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Draw(in DrawCommand c)
     {
+        if (_worldPending && c.Kind != DrawKind.EndOfWorld) BeginWorld();
         switch (c.Kind)
         {
             case DrawKind.Sprite when c.Texture is not null:
@@ -167,7 +186,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Rl.EndDrawing();
         FramesShown++;
-        if (_frame % 120 == 0) EvictText();
     }
 
     public float MeasureText(EFont? font, string text, float fontSize)
@@ -233,25 +251,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _ = atlasSize;
     }
 
+    /// <summary>The text as UTF-8 with a terminating zero, in the shared buffer (valid until the next call).</summary>
     private byte[] Encoded(string text)
     {
-        if (_text.TryGetValue(text, out var e))
-        {
-            if (e.LastFrame != _frame) _text[text] = (e.Bytes, _frame);
-            return e.Bytes;
-        }
-        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        _text[text] = (bytes, _frame);
-        return bytes;
-    }
-
-    private void EvictText()
-    {
-        _evict.Clear();
-        foreach (var (k, v) in _text)
-            if (_frame - v.LastFrame > 120) _evict.Add(k);
-        foreach (var k in _evict) _text.Remove(k);
+        var most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     private RlFont FontFor(EFont? font, float pixelSize, out int atlasSize)

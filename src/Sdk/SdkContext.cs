@@ -18,6 +18,11 @@ public sealed class SdkContext
     /// <summary>The player's data folder, for the files a stand-in keeps (null: memory only).</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>Cancelled when the game that made this context is over. From then on the stand-ins
+    /// answer nothing: callbacks are not run and tasks stay pending, so a late answer can't reach
+    /// whatever the game set up next.</summary>
+    public CancellationToken Ended { get; init; }
+
     /// <summary>Runs <paramref name="callback"/> as the reply says: after its delay, on its thread. An
     /// exception from the callback is logged with <paramref name="what"/>; it never reaches a thread
     /// that nothing watches.</summary>
@@ -53,8 +58,12 @@ public sealed class SdkContext
         return source.Task;
     }
 
-    private void Dispatch(TimeSpan delay, CallbackThread thread, Action run)
+    private void Dispatch(TimeSpan delay, CallbackThread thread, Action answer)
     {
+        var ended = Ended;
+        if (ended.IsCancellationRequested) return;
+        // Looked at again when the answer is due: the game may have ended meanwhile.
+        var run = ended.CanBeCanceled ? () => { if (!ended.IsCancellationRequested) answer(); } : answer;
         if (thread == CallbackThread.Inline)
         {
             // Inline means "inside the call": a delay would have to block the caller, so it is ignored.

@@ -79,20 +79,36 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Debug) : ILogSink
 }
 
 /// <summary>Appends to a file; writes are serialised and flushed per line so a crash loses nothing.</summary>
+/// <remarks>A line is written in pieces, not built as one string: the game logs while it plays
+/// (presses, misses, chart events), and a play frame allocates nothing.</remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private readonly char[] _stamp = new char[32];
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
     }
 
     public void Write(LogLevel level, string message)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+        lock (_gate)
+        {
+            DateTime.Now.TryFormat(_stamp, out var n, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            _writer.Write(_stamp, 0, n);
+            _writer.Write(level switch
+            {
+                LogLevel.Debug => " [Debug] ",
+                LogLevel.Info => " [Info] ",
+                LogLevel.Warning => " [Warning] ",
+                _ => " [Error] ",
+            });
+            _writer.WriteLine(message);
+            _writer.Flush();
+        }
     }
 
     public void Dispose()

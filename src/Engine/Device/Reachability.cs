@@ -88,9 +88,14 @@ public sealed class HttpReachability : IReachability, IDisposable
         {
             reachable = false;
         }
+        lock (_gate)
+        {
+            _probing = false;
+            // A probe that ends after the watcher was let go says nothing: its run is over.
+            if (_disposed) return;
+        }
         if (reachable != _reachable) Log.Info($"Content server {Server} is {(reachable ? "reachable again" : "not reachable")}");
         _reachable = reachable;
-        lock (_gate) _probing = false;
     }
 
     public void Dispose()

@@ -235,6 +235,8 @@ public class GameHost : IDisposable
         foreach (var scene in SceneManager.AllScenes().ToArray())
             foreach (var root in scene.Roots.ToArray()) World.DestroyNow(root);
         Engine.Tweening.Tweens.KillAll();
+        // Answers still on their way belong to this run: none of them may land in a later one.
+        MainThread.EndRun();
         Application.IsPlaying = false;
         for (var i = _owned.Count - 1; i >= 0; i--)
         {

@@ -25,7 +25,10 @@ public static class AdLayout
         var root = Node("Card", canvas, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         root.RectTransform!.Stretch();
         Picture(root, GameSprites.WhiteSquare(), Card, raycast: true);
-        var kind = Text("Kind", root, new(0.5f, 1f), new(0, -70), new(1100, 50), 34, new Color(0.75f, 0.72f, 0.9f));
+        // Along the top left, so the close button on the right never meets it, however narrow.
+        var kind = Text("Kind", root, new(0f, 1f), new(48, -85), new(800, 50), 34, new Color(0.75f, 0.72f, 0.9f));
+        kind.Alignment = TextAlign.MiddleLeft;
+        kind.Rect.Pivot = new(0f, 0.5f);
         var icon = Node("Icon", root, new(0.5f, 0.5f), new(0, 170), new(260, 260));
         Picture(icon, GameSprites.Coin()).PreserveAspect = true;
         // Sized to fit the narrowest canvas (1200 units).

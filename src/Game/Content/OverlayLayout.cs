@@ -75,7 +75,7 @@ public static class OverlayLayout
         // One label a line: a label lays out a single line.
         var lines = body.Split('\n');
         for (var i = 0; i < lines.Length; i++)
-            HudLayout.Text("Body " + (i + 1), panel, Centre, new(0, -25 - 42 * i), new(720, 40), lines[i], 28, TextAlign.MiddleCenter).Color = Body;
+            HudLayout.Text("Body " + (i + 1), panel, Centre, new(0, -25 - 46 * i), new(720, 44), lines[i], 32, TextAlign.MiddleCenter).Color = Body;
         return root;
     }
 }

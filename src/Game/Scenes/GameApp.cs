@@ -68,7 +68,12 @@ public static class GameApp
         if (PlayerPrefs.Store is FailSafePreferenceStore prefs)
         {
             if (prefs.Problem is not null) CustomNotify.SendMess(SaveFailedToast);
-            else prefs.WriteFailed += static _ => MainThread.Post(static () => CustomNotify.SendMess(SaveFailedToast));
+            else
+            {
+                // The first failed write may come from any thread, even once this run is over.
+                var main = MainThread.ForThisRun();
+                prefs.WriteFailed += _ => main.Post(static () => CustomNotify.SendMess(SaveFailedToast));
+            }
         }
 
         var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));

@@ -181,16 +181,18 @@ public sealed class AssetPath
     public AssetLoad<T> LoadObjectAsync<T>(Action<T>? onLoaded, string customNameBundle = "") where T : class
     {
         var op = new AssetLoad<T>();
+        // The archive read can outlast the run that asked for it; its result then goes nowhere.
+        var main = MainThread.ForThisRun();
         if (isLocal)
         {
             var path = ResourcePath;
-            MainThread.Post(() => op.Finish(Resources.Load<T>(path), $"no packed {typeof(T).Name} '{path}'", onLoaded));
+            main.Post(() => op.Finish(Resources.Load<T>(path), $"no packed {typeof(T).Name} '{path}'", onLoaded));
             return op;
         }
         var entry = EntryName(customNameBundle);
         if (StoredBundle() is not { } file)
         {
-            MainThread.Post(() => op.Finish(null, $"bundle '{BundlePath}' is not stored", null));
+            main.Post(() => op.Finish(null, $"bundle '{BundlePath}' is not stored", null));
             return op;
         }
         _ = Task.Run(() =>
@@ -199,7 +201,7 @@ public sealed class AssetPath
             Exception? error = null;
             try { bytes = AssetBundle.ReadEntry(file, entry); }
             catch (Exception ex) { error = ex; }
-            MainThread.Post(() =>
+            main.Post(() =>
             {
                 T? asset = null;
                 try

@@ -47,6 +47,9 @@ public sealed class BonusText : Component
         _rise!.Restart();
     }
 
+    /// <summary>Makes the copy's tweens ahead of its first praise.</summary>
+    internal void PrepareTweens() => EnsureTweens();
+
     internal void StopTweens()
     {
         Transform.DOKill();
@@ -108,6 +111,16 @@ public sealed class BonusPool
     public int Created { get; private set; }
 
     public int IdleCount => _idle.Count;
+
+    /// <summary>Makes the one copy a praise needs (one shows at a time) before the song, so the
+    /// first praise builds nothing mid-song.</summary>
+    public void Prepare()
+    {
+        if (Created > 0) return;
+        var copy = MakeCopy();
+        copy.PrepareTweens();
+        _idle.Push(copy);
+    }
 
     public BonusText Spawn()
     {

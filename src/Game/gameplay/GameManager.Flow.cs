@@ -170,8 +170,13 @@ public sealed partial class GameManager
                 Tweens.Kill(prepareSr);
                 prepareSr.DOFade(0f, 0.75f);
             }
+            // The health pictures not shown yet are drawn in the countdown, one a beat: the first
+            // hit or miss would draw one mid-song.
+            if (i < 2) _ = i == 0 ? song.iconLosePlayer : song.iconLoseEnemy;
             yield return new WaitForSeconds(0.75f);
         }
+        _ = song.iconLosePlayer;
+        _ = song.iconLoseEnemy;
 
         prepareSr?.GameObject.SetActive(false);
         // Presses on empty lanes during the countdown can already lose: the song waits for the revive.
@@ -202,11 +207,15 @@ public sealed partial class GameManager
         // The call and the timer are made now: the last note is released mid-song.
         Action winStep = WinStep;
         Timer.Prepare();
-        ArrowManager.Instance!.onLastNoteSpawn = () =>
+        var notes = ArrowManager.Instance!;
+        notes.onLastNoteSpawn = () =>
         {
-            var d = song.GetDifficultOrEasy(difficult);
+            var lead = song.GetDifficultOrEasy(difficult)?.duration ?? 0f;
+            // A taller view releases notes further ahead than the lead time: counted from the release,
+            // the win would come before the last notes. It still comes three seconds after the last one.
+            if (notes.noteData.Count > 0) lead = Math.Max(lead, notes.noteData[^1].time - (float)notes.Clock);
             // Bound to this controller: a scene change drops it with the controller.
-            Timer.Schedule((d?.duration ?? 0f) + 3.0f, winStep, false, this);
+            Timer.Schedule(lead + 3.0f, winStep, false, this);
         };
     }
 

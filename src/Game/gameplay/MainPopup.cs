@@ -45,17 +45,18 @@ public sealed class MainPopup : UIPopup
     private static readonly NumberTexts MissTexts = NumberTexts.Prefixed("Miss: ");
     private static readonly NumberTexts TimeTexts = new(FormatTime);
 
-    /// <summary>Builds the texts a song can show before it plays: counts up to
-    /// <paramref name="notes"/> and every second of <paramref name="seconds"/>, so the display
-    /// allocates nothing while the song runs.</summary>
+    /// <summary>Builds the texts a song can show before it plays (counts up to
+    /// <paramref name="notes"/> and every second of <paramref name="seconds"/>) and the praise, so
+    /// the display allocates nothing while the song runs.</summary>
     public void Prepare(int notes, float seconds)
     {
         ScoreTexts.Prepare(notes);
         MissTexts.Prepare(notes);
         TimeTexts.Prepare(WholeSeconds(seconds));
+        BonusPool?.Prepare();
     }
 
-    /// <summary>The praise pool, made on the first praise.</summary>
+    /// <summary>The praise pool, made by <see cref="Prepare"/> or on the first praise.</summary>
     public BonusPool? BonusPool => _bonusPool ??= bonus ? new BonusPool(bonus!) : null;
 
     /// <param name="param">[0] the song name (any value, shown as text); [1] its <see cref="DifficultType"/>.</param>

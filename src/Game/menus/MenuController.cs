@@ -68,7 +68,7 @@ public sealed class MenuController : Singleton<MenuController>
 
     protected override void Start()
     {
-        // A desktop screen has no sleep time-out to lift.
+        Engine.Rendering.Screen.SleepTimeout = Engine.Rendering.Screen.NeverSleep;
         if (startOnOpen is { } s)
         {
             startOnOpen = null;

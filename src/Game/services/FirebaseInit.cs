@@ -16,8 +16,7 @@ public sealed class FirebaseInit : Component
     /// <summary>Runs the dependency check; its answer comes on the service's thread and is taken in on the
     /// main thread.</summary>
     public static void Init() =>
-        OutsideServices.Analytics.CheckAndFixDependenciesAsync()
-            .ContinueWith(static check => MainThread.Post(() => DependenciesChecked(check)), TaskScheduler.Default);
+        MainThread.WhenDone(OutsideServices.Analytics.CheckAndFixDependenciesAsync(), DependenciesChecked);
 
     private static void DependenciesChecked(Task<DependencyStatus> check)
     {

@@ -28,7 +28,7 @@ public sealed class FirebaseManager : Singleton<FirebaseManager>, IService
     {
         Log.Info("Initialize " + typeof(FirebaseManager).FullName);
         firebaseRemoteConfigManager ??= new FirebaseRemoteConfigManager();
-        Analytics.CheckAndFixDependenciesAsync().ContinueWith(t => MainThread.Post(() => DependenciesChecked(t)), TaskScheduler.Default);
+        MainThread.WhenDone(Analytics.CheckAndFixDependenciesAsync(), DependenciesChecked);
     }
 
     private void DependenciesChecked(Task<DependencyStatus> check)

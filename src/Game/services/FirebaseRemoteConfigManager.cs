@@ -49,7 +49,7 @@ public sealed class FirebaseRemoteConfigManager
     public void FetchData(Action? fetchSuccessCallback)
     {
         mFetchSuccessCallback = fetchSuccessCallback;
-        Config.FetchAsync(TimeSpan.Zero).ContinueWith(t => MainThread.Post(() => FetchComplete(t)), TaskScheduler.Default);
+        MainThread.WhenDone(Config.FetchAsync(TimeSpan.Zero), FetchComplete);
     }
 
     private void FetchComplete(Task fetch)

@@ -18,10 +18,13 @@ public static class OutsideServices
     private static IAttribution? _attribution;
     private static LocalMediation? _mediation;
     private static LocalAppOpenAds? _appOpen;
+    private static SdkContext? _context;
 
+    // The context is made on first use, so it belongs to the run that uses it, never to the one a
+    // reset is ending.
     static OutsideServices() => RunReset.Register(static () =>
     {
-        Context = NewContext(null);
+        _context = null;
         _analytics = null;
         _remoteConfig = null;
         _attribution = null;
@@ -29,8 +32,13 @@ public static class OutsideServices
         _appOpen = null;
     });
 
-    /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder.</summary>
-    public static SdkContext Context { get; internal set; } = NewContext(null);
+    /// <summary>What every stand-in is handed: the game's log, its main thread, its data folder. It
+    /// belongs to this run: once the run ends, the stand-ins made with it answer nothing more.</summary>
+    public static SdkContext Context
+    {
+        get => _context ??= NewContext(null);
+        internal set => _context = value;
+    }
 
     public static IAnalytics Analytics
     {
@@ -78,12 +86,17 @@ public static class OutsideServices
         _appOpen = null;
     }
 
-    public static SdkContext NewContext(string? dataFolder) => new()
+    public static SdkContext NewContext(string? dataFolder)
     {
-        Log = EngineLog.Instance,
-        MainThread = MainThread.Post,
-        DataFolder = dataFolder,
-    };
+        var run = MainThread.ForThisRun();
+        return new()
+        {
+            Log = EngineLog.Instance,
+            MainThread = run.Post,
+            Ended = run.EndedToken,
+            DataFolder = dataFolder,
+        };
+    }
 
     private sealed class EngineLog : ISdkLog
     {

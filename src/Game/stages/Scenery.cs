@@ -97,20 +97,23 @@ public sealed class Rotate : Component
 }
 
 /// <summary>Keeps a prop in a top corner below the head-up display's plates, so the texts on them
-/// read over a plain stage at any window size: it stands where it was put, or lower when the plates
-/// reach down to it.</summary>
+/// read over a plain stage, and whole inside the view, at any window size: it stands where it was
+/// put, or lower when the plates reach down to it, or further in when the view's edge comes to it.</summary>
 public sealed class ClearOfHud : Component
 {
     /// <summary>Canvas units below the top edge that the display's plates take.</summary>
     public float bandHeight = Game.Content.HudLayout.TopBandHeight;
 
+    /// <summary>World units kept between the prop and the view's side edges.</summary>
+    public float sideMargin = 0.2f;
+
     private SpriteRenderer? _sprite;
-    private float _authoredY;
+    private Vector2 _authored;
 
     protected override void Start()
     {
         _sprite = GetComponent<SpriteRenderer>();
-        _authoredY = Transform.Position.Y;
+        _authored = new Vector2(Transform.Position.X, Transform.Position.Y);
     }
 
     protected override void LateUpdate()
@@ -119,11 +122,16 @@ public sealed class ClearOfHud : Component
         var screen = Screen.Size;
         var ppu = cam.PixelsPerUnit(screen);
         if (ppu <= 0) return;
-        var top = cam.ViewCentre(screen).Y + cam.HalfHeight(screen);
+        var view = cam.ViewCentre(screen);
+        var top = view.Y + cam.HalfHeight(screen);
         var limit = top - bandHeight * Canvas.ScaleFor(screen) / ppu;
-        var above = sprite.WorldSize.Y * (1f - sprite.Pivot.Y) * MathF.Abs(Transform.LossyScale.Y);
+        var size = sprite.WorldSize * new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
+        var y = MathF.Min(_authored.Y, limit - size.Y * (1f - sprite.Pivot.Y));
+        var halfWidth = cam.HalfWidth(screen) - sideMargin;
+        var least = view.X - halfWidth + size.X * sprite.Pivot.X;
+        var most = view.X + halfWidth - size.X * (1f - sprite.Pivot.X);
+        var x = least <= most ? Math.Clamp(_authored.X, least, most) : _authored.X;
         var at = Transform.Position;
-        var y = MathF.Min(_authoredY, limit - above);
-        if (y != at.Y) Transform.Position = at with { Y = y };
+        if (x != at.X || y != at.Y) Transform.Position = new Vector3(x, y, at.Z);
     }
 }

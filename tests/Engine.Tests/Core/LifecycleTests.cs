@@ -245,6 +245,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Work_of_a_run_that_has_ended_never_runs_in_a_later_one()
+    {
+        var ran = new List<string>();
+        var earlier = MainThread.ForThisRun();
+        var answer = new TaskCompletionSource<int>();
+        MainThread.WhenDone(answer.Task, _ => ran.Add("answer"));
+        MainThread.Post(() => ran.Add("queued"));
+        _host.Dispose();
+
+        using var next = new HeadlessHost();
+        Assert.True(earlier.Ended);
+        Assert.True(earlier.EndedToken.IsCancellationRequested);
+        earlier.Post(() => ran.Add("late post"));
+        answer.SetResult(1);
+        MainThread.Post(() => ran.Add("this run"));
+        next.Frames(2);
+        Assert.Equal(["this run"], ran);
+    }
+
+    [Fact]
     public void Reparenting_keeps_world_placement()
     {
         var parent = new GameObject("parent");

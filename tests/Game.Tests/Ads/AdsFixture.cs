@@ -35,10 +35,12 @@ internal sealed class AdsFixture : IDisposable
         Host = host ?? new HeadlessHost();
         AdsRun.Reset();
         ApplicationStart.OnStartBeforeSceneLoad();
+        var run = MainThread.ForThisRun();
         OutsideServices.Context = new SdkContext
         {
             Log = SdkLog.None,
-            MainThread = MainThread.Post,
+            MainThread = run.Post,
+            Ended = run.EndedToken,
             UtcNow = () => UtcNow,
         };
         Mediation = new LocalMediation(OutsideServices.Context, Cards, Strips);

@@ -32,6 +32,7 @@ public sealed class WindowSmokeTests
         Assert.DoesNotContain("ALSA", output);
         Assert.Contains("[Info] ", log);
         Assert.Contains("raylib: ", log);
+        Assert.Matches(@"\[Info\] First frame shown, \d+ ms after the process started", log); // the launch bench reads it
         if (log.Contains("no audio device")) Assert.Single(lines, l => l.Contains("runs silent"));
     }
 

@@ -126,6 +126,31 @@ public sealed class SongEndTests
         Assert.InRange(Time.UnscaledTime - due, -Frame / 2, 1.5f * Frame);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(600, 900)]  // a taller view: notes fall from higher up, released earlier
+    [InlineData(400, 1000)]
+    public void Whatever_the_windows_height_the_win_comes_three_seconds_after_the_last_note_once_every_note_is_judged(int width, int height)
+    {
+        using var f = new FlowFixture();
+        f.Host.Headless.ScreenSize = new System.Numerics.Vector2(width, height);
+        f.Host.Frame();
+        f.Play(FlowFixture.TinySong(ShortChart), DifficultType.Easy);
+        f.UntilPlaying();
+        var songTime = 0f;
+        var missesBefore = -1;
+        f.Until(() =>
+        {
+            if (f.WinShown) return true;
+            songTime = f.Sound.MusicTime;
+            missesBefore = f.Game!.miss;
+            return false;
+        }, 20f, "the win");
+        // The last note is at 4 s; the three unplayed notes are all missed by 5.5 s.
+        Assert.InRange(songTime, 7f - 2.5f * Frame, 7f + 2.5f * Frame);
+        Assert.Equal(3, missesBefore);
+    }
+
     [Fact]
     public void A_loss_freezes_the_song_and_a_revive_continues_it_at_half_health()
     {

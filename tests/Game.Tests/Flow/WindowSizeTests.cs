@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Brenlow.Ads;
 using Engine.UI;
 using Game.Content;
 using Game.Scenes;
@@ -123,6 +124,11 @@ public sealed class WindowSizeTests
                 var box = OnScreen(EngineObject.FindObjectsOfType<SpriteRenderer>().Single(r => r.Name == singer), cam, screen);
                 Assert.True(box.Inside(screen), $"{singer} at {box} with the rig at {x}");
             }
+            foreach (var sign in EngineObject.FindObjectsOfType<ClearOfHud>())
+            {
+                var box = OnScreen(sign.GetComponent<SpriteRenderer>()!, cam, screen);
+                Assert.True(box.Inside(screen), $"{sign.Name} at {box} with the rig at {x}");
+            }
             foreach (var button in f.Game.allButton)
             {
                 var box = OnScreen(button!.GetComponent<SpriteRenderer>()!, cam, screen);
@@ -168,16 +174,18 @@ public sealed class WindowSizeTests
         Readable(menu.GameObject, screen);
     }
 
-    public static readonly TheoryData<string, int, int> PopupsAndWindows = Popups();
-
-    private static TheoryData<string, int, int> Popups()
+    // Each screen at the window shapes where it is most likely to break.
+    private static TheoryData<string, int, int> AtWindows(params string[] screens)
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var popup in new[] { "wheel", "daily", "featured", "rate", "settings", "pause", "win", "loss" })
+        foreach (var screen in screens)
             foreach (var (w, h) in new[] { (1280, 720), (600, 900), (480, 360), (1600, 600) })
-                data.Add(popup, w, h);
+                data.Add(screen, w, h);
         return data;
     }
+
+    public static readonly TheoryData<string, int, int> PopupsAndWindows =
+        AtWindows("wheel", "daily", "featured", "rate", "settings", "pause", "win", "loss");
 
     [Theory]
     [MemberData(nameof(PopupsAndWindows))]
@@ -216,5 +224,45 @@ public sealed class WindowSizeTests
             var text = Group(lose, "Panel/Left", screen);
             Assert.All(new[] { lose.player!, lose.enemy! }, p => Assert.False(OnScreen(p.Rect, screen).Overlaps(text), $"the loss text {text} runs under {p.Name}"));
         }
+    }
+
+    public static readonly TheoryData<string, int, int> OverlaysAndWindows =
+        AtWindows("card", "no internet", "ad loading", "rate prompt", "no video");
+
+    [Theory]
+    [MemberData(nameof(OverlaysAndWindows))]
+    public void An_advertisement_card_or_a_service_overlay_shows_whole_apart_and_readable(string which, int width, int height)
+    {
+        using var f = new FlowFixture();
+        var screen = new Vector2(width, height);
+        f.Host.Headless.ScreenSize = screen;
+        GameObject root = which switch
+        {
+            "card" => AdLayout.BuildCard(null).GameObject,
+            "no internet" => OverlayLayout.NoInternet().Instantiate(),
+            "ad loading" => OverlayLayout.AdLoading().Instantiate(),
+            "rate prompt" => OverlayLayout.RatePrompt().Instantiate().GameObject,
+            _ => AdLayout.NoticeTemplate.Instantiate(),
+        };
+        root.SetActive(true);
+        var card = root.GetComponent<AdCardView>();
+        if (card is not null)
+        {
+            card.root.SetActive(true);
+            card.kind.Text = "ADVERTISEMENT  ·  House Ads";
+            card.headline.Text = "A headline as long as the longest";
+            card.countdown.Text = "Close in 5 s";
+        }
+        f.Host.Frame();
+        // The spinner's picture is a ring inside its square: measured upright, as it looks at any turn.
+        if (root.GetComponentInChildren<OverlaySpinner>() is { } spinner) spinner.Transform.LocalAngle = 0;
+
+        var parent = card is not null ? card.root.Transform : root.Transform.Find("Backdrop") ?? root.Transform;
+        if (parent.Find("Panel") is { } panel) parent = panel;
+        var parts = Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).GameObject)
+            .Where(g => g.ActiveSelf).Select(g => (g.Name, Box: OnScreen(g.RectTransform!, screen))).ToArray();
+        Assert.All(parts, p => Assert.True(p.Box.Inside(screen), $"{p.Name} at {p.Box} is not whole in {screen}"));
+        AllApart([.. parts.Select(p => p.Box)], which);
+        Readable(root, screen);
     }
 }

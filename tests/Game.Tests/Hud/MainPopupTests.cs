@@ -108,6 +108,24 @@ public sealed class MainPopupTests : IDisposable
     }
 
     [Fact]
+    public void Prepared_at_load_the_praise_is_made_before_the_song_and_the_first_praise_adds_nothing()
+    {
+        _popups.ShowPopup<MainPopup>("Song", DifficultType.Easy);
+        var parent = _hud.bonus!.Transform.Parent!;
+        _hud.Prepare(10, 30f);
+        var pool = _hud.BonusPool!;
+        var children = parent.ChildCount;
+        Assert.Equal(1, pool.Created);
+        Assert.Equal(1, pool.IdleCount);
+
+        _hud.DisplayPerfect();
+        _scene.Host.Seconds(0.1f);
+        Assert.Equal(1, pool.Created);
+        Assert.Equal(children, parent.ChildCount);
+        Assert.Single(parent.GameObject.GetComponentsInChildren<BonusText>(), b => b != _hud.bonus && b.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_pause_button_shows_the_pause_popup_then_asks_for_the_pause()
     {
         _popups.ShowPopup<MainPopup>("Song", DifficultType.Easy);

@@ -127,6 +127,7 @@ public sealed class MenuEntryTests
         f.Play(FlowFixture.TinySong(FlowFixture.Chart((3f, 0, 0f))), DifficultType.Easy);
         f.UntilPlaying();
         f.Host.Logs.Clear();
+        Engine.Rendering.Screen.SleepTimeout = Engine.Rendering.Screen.SystemSetting;
         f.Levels.LoadToSceneMenu();
         f.UntilContent(() => f.Scene == MenuScene.SceneName, "the menu");
         f.Host.Seconds(1f);
@@ -136,6 +137,7 @@ public sealed class MenuEntryTests
         Assert.Null(Screen is { } s && s.GameObject.ActiveSelf ? s : null);
         Assert.False(UIManager.Instance!.GetPopup<PopupNewSong>()!.IsOpen);
         Assert.Same(EngineObject.FindObjectOfType<ModMenu>()!.scroll.ShownRows[0].GetComponent<ModItem>(), ModItem.CurrentItem);
+        Assert.Equal(Engine.Rendering.Screen.NeverSleep, Engine.Rendering.Screen.SleepTimeout);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Brenlow;
 using Engine;
 using Sdk;
 using Sdk.Analytics;
+using Sdk.RemoteConfig;
 
 namespace Game.Tests.Services;
 
@@ -115,5 +116,29 @@ public sealed class AnalyticsStartTests : IDisposable
         Assert.Equal((0, 0), (_f.RemoteConfig.Fetch.Calls, _f.RemoteConfig.Answer.Calls));
         Assert.Equal(0, messages);
         Assert.True(FirebaseRemoteConfigManager.enablePopUpNewSong);
+    }
+
+    [Fact]
+    public void A_fetch_that_answers_after_its_run_ended_never_reaches_the_next_run()
+    {
+        // The earlier run's fetch answers on a worker after that run is over.
+        _f.RemoteConfig.Fetch.Standing = ServiceFixture.Quick(FetchOutcome.Success).After(TimeSpan.FromMilliseconds(300));
+        _f.StartAnalytics();
+        _f.Dispose();
+
+        using var next = new ServiceFixture();
+        var messages = 0;
+        GameUtils.AddHandler<GameMessages.FirebaseMessage>(_ => messages++);
+        next.Firebase.enableRemoteConfig = false;
+        next.StartAnalytics();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 800)
+        {
+            next.Host.Frame(0f);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(0, messages);
+        Assert.True(FirebaseRemoteConfigManager.enablePopUpNewSong);
+        Assert.DoesNotContain(next.Host.Logs.Lines, l => l.StartsWith("Fetch"));
     }
 }

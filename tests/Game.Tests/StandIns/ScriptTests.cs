@@ -62,4 +62,24 @@ public class ScriptTests
         Assert.Equal(SdkLogLevel.Error, line.Level);
         Assert.StartsWith("ad closed: the callback failed: System.InvalidOperationException: boom", line.Message);
     }
+
+    [Fact]
+    public void Once_its_game_has_ended_a_context_answers_nothing()
+    {
+        using var ended = new CancellationTokenSource();
+        var posted = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        var context = new SdkContext { MainThread = posted.Enqueue, Ended = ended.Token };
+        var heard = 0;
+        // Due later on each thread, and one due at once after the end.
+        foreach (var thread in new[] { CallbackThread.Worker, CallbackThread.MainThread })
+            context.Deliver(new Reply<int>(0, TimeSpan.FromMilliseconds(100), thread), () => Interlocked.Increment(ref heard), "late");
+        var task = context.Complete(new Reply<int>(0, TimeSpan.FromMilliseconds(100), CallbackThread.Worker), static n => n);
+        ended.Cancel();
+        context.Deliver(Reply<int>.Now(0), () => Interlocked.Increment(ref heard), "after");
+
+        Thread.Sleep(400);
+        foreach (var work in posted) work();
+        Assert.Equal(0, heard);
+        Assert.False(task.IsCompleted);
+    }
 }
