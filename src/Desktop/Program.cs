@@ -51,6 +51,8 @@ if (RaylibPlatform.WhyNoDisplay() is { } why)
 
 // The window opens on this thread while a worker sets the game up (sound device, host, the first
 // scene): a launch then costs the longer of the two rather than both. The frames run on this thread.
+// Beside them, on another core: the start-up screen's pictures, the longest part of the set-up.
+_ = StartupScene.DrawArtAhead();
 var platform = new RaylibPlatform();
 var setUp = Task.Factory.StartNew(() => SetUp(platform, options, settings, dataFolder), TaskCreationOptions.LongRunning);
 try

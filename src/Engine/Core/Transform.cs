@@ -16,6 +16,10 @@ public class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children in all, so that objects moved in
+    /// later (pooled copies, mid-game) don't grow the list then.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> ChildList => _children;
 

@@ -25,6 +25,23 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
     private static readonly Color Track = new(0.05f, 0.04f, 0.09f, 0.95f);
 
+    /// <summary>Draws the start-up screen's pictures on a worker thread, so that the scene finds them
+    /// made: a launch starts this while the window opens.</summary>
+    public static Task DrawArtAhead() => Task.Run(static () =>
+    {
+        try
+        {
+            GameSprites.Title();
+            GameSprites.BarTrack();
+            GameSprites.WhiteSquare();
+        }
+        catch (Exception ex)
+        {
+            // The scene draws whatever is missing itself.
+            Log.Exception(ex, "drawing the start-up screen's pictures ahead");
+        }
+    });
+
     public override void Build()
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };

@@ -83,6 +83,8 @@ public partial class ArrowManager : Singleton<ArrowManager>
             // Enough for the chart's busiest moment as well, so that no note is made mid-song.
             var busiest = Math.Min(MostPrepared, BusiestMoment(noteData, duration));
             if (busiest > 10) arrowPool.Cache(busiest - 10);
+            // The notes play under the rig: its list of children has room for them all from now.
+            if (CameraController.Instance is { } rig) rig.Transform.EnsureChildCapacity(rig.Transform.ChildCount + arrowPool.listObject.Count);
         }
         InitAfterComplete?.Invoke();
         CameraController.Instance?.Init();

@@ -36,6 +36,9 @@ public sealed partial class GameManager
         UIManager.Instance!.Init(() =>
         {
             mainPopup = UIManager.Instance!.ShowPopup<MainPopup>(song.nameSong, difficult);
+            // Made now rather than by the first press or the last note, mid-song.
+            Timer.Prepare();
+            _ = VibrateManager.Instance;
             WinRegister();
             ChangeIcon();
             UpdateScore();
@@ -204,9 +207,8 @@ public sealed partial class GameManager
 
     private void WinRegister()
     {
-        // The call and the timer are made now: the last note is released mid-song.
+        // The call is made now: the last note is released mid-song.
         Action winStep = WinStep;
-        Timer.Prepare();
         var notes = ArrowManager.Instance!;
         notes.onLastNoteSpawn = () =>
         {
