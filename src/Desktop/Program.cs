@@ -51,8 +51,6 @@ if (RaylibPlatform.WhyNoDisplay() is { } why)
 
 // The window opens on this thread while a worker sets the game up (sound device, host, the first
 // scene): a launch then costs the longer of the two rather than both. The frames run on this thread.
-// Beside them, on another core: the start-up screen's pictures, the longest part of the set-up.
-_ = StartupScene.DrawArtAhead();
 var platform = new RaylibPlatform();
 var setUp = Task.Factory.StartNew(() => SetUp(platform, options, settings, dataFolder), TaskCreationOptions.LongRunning);
 try
@@ -111,6 +109,8 @@ static (GameHost? Host, Exception? Failure) SetUp(RaylibPlatform platform, Launc
     GameHost? host = null;
     try
     {
+        // Beside the rest, on another core: the start-up screen's pictures, the longest part of the set-up.
+        _ = StartupScene.DrawArtAhead();
         var sound = RaylibAudioBackend.TryCreate();
         host = new GameHost(platform, new HostOptions
         {

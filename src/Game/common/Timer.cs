@@ -141,6 +141,17 @@ public sealed class TimerComponent : Component
         return entry;
     }
 
+    // By reference: List.Remove would make the type's default comparer on its first use, mid-song.
+    private void RemoveEntry(DelayedAction entry)
+    {
+        for (var i = 0; i < delayedActions.Count; i++)
+        {
+            if (!ReferenceEquals(delayedActions[i], entry)) continue;
+            delayedActions.RemoveAt(i);
+            return;
+        }
+    }
+
     private void Recycle(DelayedAction entry)
     {
         if (!entry.reusable) return;
@@ -176,7 +187,7 @@ public sealed class TimerComponent : Component
             }
             finally
             {
-                delayedActions.Remove(entry);
+                RemoveEntry(entry);
                 Recycle(entry);
             }
         }
