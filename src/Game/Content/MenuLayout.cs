@@ -221,7 +221,7 @@ public static class MenuLayout
         var stepUp = StepButton(panel, "Harder", true, new(badgeLeft + 240 + 12 + 36, -55));
         var buy = Node("Buy", panel, new(0.5f, 0f), new(0, 200), new(820, 120));
         // The offer's line goes with the offer once the song is unlocked.
-        Text("Offer", buy, Centre, new(0, 100), new(760, 44), "Play it free with a video, or unlock it for good", 32, TextAlign.MiddleCenter).Color = Subtle;
+        Text("Offer", buy, Centre, new(0, 100), new(760, 44), "Play it free with a video, or unlock it for good", 36, TextAlign.MiddleCenter).Color = Subtle;
         var watch = Button(buy, "Watch", "PLAY  (AD)", Centre, new(-200, 0), new(380, 110), PlayColour, 46);
         var unlock = PriceButton(buy, "Unlock", Centre, new(200, 0), new(340, 110), price);
         var purchased = Node("Purchased", panel, new(0.5f, 0f), new(0, 200), new(820, 120));

@@ -98,8 +98,8 @@ public static class MetaLayout
         var title = Text("Title", panel, Centre, Vector2.Zero, new(800, 80), "Daily Reward", 60, TextAlign.MiddleCenter);
         title.Color = Title;
         // Two lines, so a narrow window's panel takes them without shrinking them.
-        var hint1 = Text("Hint", panel, Centre, Vector2.Zero, new(860, 46), "One reward a day, in turn.", 34, TextAlign.MiddleCenter);
-        var hint2 = Text("Hint 2", panel, Centre, Vector2.Zero, new(860, 46), "After day 7 the week starts again.", 34, TextAlign.MiddleCenter);
+        var hint1 = Text("Hint", panel, Centre, Vector2.Zero, new(860, 46), "One reward a day, in turn.", 38, TextAlign.MiddleCenter);
+        var hint2 = Text("Hint 2", panel, Centre, Vector2.Zero, new(860, 46), "After day 7 the week starts again.", 38, TextAlign.MiddleCenter);
         hint1.Color = hint2.Color = Hint;
         var close = CloseButton(panel, Vector2.Zero);
 

@@ -27,6 +27,36 @@ public class UIPopup : Component
     public bool IsOpen => this && GameObject.ActiveInHierarchy && !_hiding;
 
     private bool _hiding;
+    private bool _left;
+    // Moves on at every show, hide and way out, so a callback can tell whether its showing is still the one up.
+    private int _visit;
+
+    /// <summary>The hide animation is running: a second hide (a quick second click on close) does nothing.</summary>
+    protected bool IsHiding => _animatingOut;
+
+    private bool _animatingOut;
+
+    /// <summary>The player takes a way out of this showing (home, no thanks, resume, close). False when
+    /// one was already taken or the popup is not open: a quick second click then does nothing.</summary>
+    protected bool Leave()
+    {
+        if (!IsOpen || _left) return false;
+        _left = true;
+        _visit++;
+        return true;
+    }
+
+    /// <summary>An advertisement callback that acts only while the showing that asked for it is still
+    /// up and not left: one that comes back after the player went another way, closed the popup or
+    /// left the scene does nothing.</summary>
+    protected Action<bool> ForThisShowing(Action<bool> callback)
+    {
+        var visit = _visit;
+        return done =>
+        {
+            if (this && visit == _visit && IsOpen) callback(done);
+        };
+    }
 
     /// <summary>The popup's class name, namespace included: its key in the registry.</summary>
     public string Type => GetType().FullName!;
@@ -36,6 +66,9 @@ public class UIPopup : Component
     public virtual void Show()
     {
         _hiding = false;
+        _animatingOut = false;
+        _left = false;
+        _visit++;
         ShownOrder = ++_showCount;
         var anim = GetComponent<UIAnimation>();
         anim?.Show(null);
@@ -44,10 +77,13 @@ public class UIPopup : Component
 
     public virtual void Hide()
     {
+        if (_animatingOut) return;
         _hiding = true;
+        _visit++;
         var anim = GetComponent<UIAnimation>();
         if (anim is not null)
         {
+            _animatingOut = true;
             anim.Hide(Dispose);
             return;
         }
@@ -56,6 +92,7 @@ public class UIPopup : Component
 
     private void Dispose()
     {
+        _animatingOut = false;
         if (!this) return;
         if (isInScene)
         {

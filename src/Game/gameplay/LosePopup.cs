@@ -29,10 +29,12 @@ public sealed class LosePopup : UIPopup
         return base.Init(param);
     }
 
-    public void Revive() => Advertisements.Instance!.ShowRewardedVideo(_ => GameManager.Instance?.Revive(), "Revive");
+    /// <summary>A reward that comes back after the player said no thanks revives nothing.</summary>
+    public void Revive() => Advertisements.Instance!.ShowRewardedVideo(ForThisShowing(_ => GameManager.Instance?.Revive()), "Revive");
 
     public void NoThanks()
     {
+        if (!Leave()) return;
         // The loss is reported when the player gives the song up, so a revive that goes on to win is
         // reported once, as a win.
         LevelManager.Instance?.SentEvent(false);

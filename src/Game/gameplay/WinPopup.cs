@@ -82,7 +82,7 @@ public sealed class WinPopup : UIPopup
     public void ClaimX5(Transform pos)
     {
         if (!canClaim || _claiming) return;
-        _claiming = Advertisements.Instance!.ShowRewardedVideo(_ =>
+        _claiming = Advertisements.Instance!.ShowRewardedVideo(ForThisShowing(_ =>
         {
             if (!canClaim) return;
             canClaim = false;
@@ -92,7 +92,7 @@ public sealed class WinPopup : UIPopup
             SoundManager.Instance!.StopMusic();
             // The menu loads at once here, so the player would never see the coins land: it waits for them.
             StartCoroutine(ToMenuAfter(DiamondLabel.LongestFlight));
-        }, "claim x5") && canClaim;
+        }), "claim x5") && canClaim;
     }
 
     private static System.Collections.IEnumerator ToMenuAfter(float seconds)
@@ -110,6 +110,7 @@ public sealed class WinPopup : UIPopup
 
     public void BackToMenu()
     {
+        if (!Leave()) return;
         if (canClaim) DiamondLabel.Add(coin);
         DisableButton();
         canClaim = false;

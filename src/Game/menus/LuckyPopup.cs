@@ -83,7 +83,8 @@ public sealed class LuckyPopup : UIPopup
     {
         if (!canPlay) return;
         // The reward is given whatever the flag says.
-        Advertisements.Instance?.ShowRewardedVideo(_ => RewardTurn(), SpinPlacement);
+        // Nothing when the wheel was closed before the reward came back.
+        Advertisements.Instance?.ShowRewardedVideo(ForThisShowing(_ => RewardTurn()), SpinPlacement);
     }
 
     // A reward can come back while a turn runs (Free pressed before the card was up, and the card
@@ -132,6 +133,7 @@ public sealed class LuckyPopup : UIPopup
 
     public override void Hide()
     {
+        if (IsHiding) return;
         base.Hide();
         Advertisements.Instance?.ShowInterstitial(null, HidePlacement, true);
     }

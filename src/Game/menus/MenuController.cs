@@ -141,10 +141,25 @@ public sealed class RatePopup : UIPopup
     /// <summary>How the link is opened: the platform's opener, on the store's web page (a desktop has no store app).</summary>
     public Action<string> openUrl = static link => Application.OpenURL(Brenlow.ServiceSettings.StorePageFor(link));
 
-    public void OnRateClick() => openUrl(linkApp);
+    private bool _rated;
+
+    /// <summary>Opens the store page once a showing: a quick second click would open it twice.</summary>
+    public void OnRateClick()
+    {
+        if (_rated || !IsOpen) return;
+        _rated = true;
+        openUrl(linkApp);
+    }
+
+    public override void Show()
+    {
+        _rated = false;
+        base.Show();
+    }
 
     public override void Hide()
     {
+        if (IsHiding) return;
         base.Hide();
         Advertisements.Instance!.ShowInterstitial(null, "hide_rate", true);
     }
@@ -173,10 +188,18 @@ public sealed class PopupNewSong : UIPopup
 
     public void WatchAds()
     {
+        if (!Leave()) return;
         var song = dataSong;
-        Advertisements.Instance!.ShowRewardedVideo(_ => LevelManager.Instance!.PlayNewSong(song), "try_level");
+        // The popup hides at once, so the callback asks only that the menu is still there.
+        Advertisements.Instance!.ShowRewardedVideo(_ =>
+        {
+            if (this) LevelManager.Instance!.PlayNewSong(song);
+        }, "try_level");
         base.Hide();
     }
 
-    public void Close() => base.Hide();
+    public void Close()
+    {
+        if (Leave()) base.Hide();
+    }
 }

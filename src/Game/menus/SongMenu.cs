@@ -154,11 +154,14 @@ public sealed class SongItem : Component
     }
 
     // The row object is reused as the list scrolls: the advertisement's callback starts the song the
-    // row showed when it was pressed.
+    // row showed when it was pressed, unless the menu it was pressed in is gone by then.
     public void Try()
     {
         if (songData is not { } song || Starting) return;
-        Advertisements.Instance!.ShowRewardedVideo(_ => LevelManager.Instance!.PlayNewSong(song), "try_level");
+        Advertisements.Instance!.ShowRewardedVideo(_ =>
+        {
+            if (this) LevelManager.Instance!.PlayNewSong(song);
+        }, "try_level");
     }
 
     public void Play()
@@ -223,7 +226,10 @@ public sealed class PlaySong : Component
     public void Try()
     {
         if (SongItem.Starting) return;
-        Advertisements.Instance!.ShowRewardedVideo(_ => Play(), "try_level");
+        Advertisements.Instance!.ShowRewardedVideo(_ =>
+        {
+            if (this) Play();
+        }, "try_level");
     }
 
     public void Unlock()

@@ -43,6 +43,7 @@ public sealed class UIRewardLogin : UIPopup
 
     public override void Hide()
     {
+        if (IsHiding) return;
         base.Hide();
         Advertisements.Instance?.ShowInterstitial(null, HidePlacement, true);
     }

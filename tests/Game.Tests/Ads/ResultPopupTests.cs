@@ -2,6 +2,7 @@ using Brenlow.Ads;
 using Engine;
 using Game.Tests.Flow;
 using Sdk.Ads;
+using Sdk.Presenters;
 
 namespace Game.Tests.Ads;
 
@@ -136,5 +137,79 @@ public sealed class ResultPopupTests
         Assert.False(gm.isDead);
         Assert.Equal(0, f.Host.Logs.Count("win"));
         Assert.DoesNotContain(f.Events, e => e.Name is "level_failed" or "level_passed");
+    }
+
+    // The pause or loss popup with its rewarded choice and its way out.
+    private static (Engine.UI.Button Reward, Engine.UI.Button Leave) PopupUp(FlowFixture f, string popup)
+    {
+        if (popup == "pause")
+        {
+            f.Game!.mainPopup!.ClickPause();
+            f.Host.Frames(2);
+            var pause = UIManager.Instance!.GetPopup<PausePopup>()!;
+            return (pause.restartButton!, pause.homeButton!);
+        }
+        f.Until(() => f.LossShown, 15f, "the loss");
+        var lose = UIManager.Instance!.GetPopup<LosePopup>()!;
+        return (lose.reviveButton!, lose.noThanksButton!);
+    }
+
+    // Closes each card as it comes up until the menu is there.
+    private static void ToMenu(FlowFixture f, AdsFixture ads) => f.Until(() =>
+    {
+        if (ads.Cards.Up is not null) ads.Cards.Close(4);
+        return f.Scene == "Menu";
+    }, 10f, "the menu");
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("loss")]
+    public void A_reward_that_comes_back_after_the_player_left_the_popup_restarts_and_revives_nothing(string popup)
+    {
+        var (f, ads) = Start(LongChart, autoPlay: popup == "pause");
+        using var _ = f;
+        var gm = f.Game!;
+        var (reward, leave) = PopupUp(f, popup);
+        var loads = f.ScenesLoaded.Count;
+
+        // The card comes up a frame after the request: the player goes the other way before it does,
+        // and the card closes while the way out's interstitial is still on its way.
+        f.Click(reward);
+        f.Click(leave);
+        f.Host.Frames(2);
+        Assert.Equal(AdCardKind.Rewarded, ads.Cards.Up!.Value.Card.Kind);
+        ads.Cards.Close(6);
+        f.Host.Frames(3);
+        Assert.True(gm.isDead || popup == "pause", "revived after no thanks");
+
+        ToMenu(f, ads);
+        f.Host.Seconds(0.5f);
+        Assert.Equal(["Menu"], f.ScenesLoaded.Skip(loads));
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("loss")]
+    [InlineData("win")]
+    public void A_quick_second_click_on_a_way_out_does_nothing(string popup)
+    {
+        var (f, ads) = Start(popup == "win" ? ShortChart : LongChart, autoPlay: popup != "loss");
+        using var _ = f;
+        Engine.UI.Button leave;
+        if (popup == "win")
+        {
+            f.Until(() => f.WinShown, 15f, "the win");
+            leave = UIManager.Instance!.GetPopup<WinPopup>()!.backButton!;
+        }
+        else leave = PopupUp(f, popup).Leave;
+        var loads = f.ScenesLoaded.Count;
+
+        f.Click(leave);
+        f.Click(leave);
+        ToMenu(f, ads);
+        f.Host.Seconds(0.5f);
+        Assert.Single(ads.Reports.Lines, l => l.StartsWith("show_interstitial_ads"));
+        Assert.Equal(["Menu"], f.ScenesLoaded.Skip(loads));
+        Assert.Equal(popup == "win" ? 30 : 0, DataManager.Diamond);
     }
 }

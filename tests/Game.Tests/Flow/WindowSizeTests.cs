@@ -5,6 +5,7 @@ using Brenlow.Ads;
 using Engine.UI;
 using Game.Content;
 using Game.Scenes;
+using Sdk.Presenters;
 
 namespace Game.Tests.Flow;
 
@@ -200,6 +201,9 @@ public sealed class WindowSizeTests
             f.Play(FlowFixture.Song("lemon-circuit"), DifficultType.Easy);
             f.UntilPlaying();
         }
+        // The menu's popups keep clear of a banner along the bottom.
+        var inMenu = which is not ("pause" or "win" or "loss");
+        if (inMenu) BannerSpace.Set(StripPosition.BottomCenter);
         var ui = UIManager.Instance!;
         UIPopup popup = which switch
         {
@@ -217,6 +221,11 @@ public sealed class WindowSizeTests
 
         var panel = Group(popup, "Panel", screen);
         Assert.True(panel.Inside(screen), $"the {which} panel at {panel} is not whole in {screen}");
+        if (inMenu)
+        {
+            var strip = height - BannerSpace.Height * Canvas.ScaleFor(screen);
+            Assert.True(panel.Bottom <= strip + 0.5f, $"the {which} panel at {panel} runs under the banner from {strip}");
+        }
         Readable(popup.GameObject, screen);
         if (popup is LosePopup lose)
         {

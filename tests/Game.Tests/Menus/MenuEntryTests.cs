@@ -249,11 +249,15 @@ public sealed class MenuEntryTests
         Assert.Equal(3, mainMenuPopup.CountCallShowRate);
 
         f.Host.Seconds(0.6f);
-        f.Click(rate.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true).Single(b => b.Name == "Rate Now"));
+        // A quick double click on either button counts once.
+        var rateNow = rate.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true).Single(b => b.Name == "Rate Now");
+        f.Click(rateNow);
+        f.Click(rateNow);
         Assert.Equal(["market://details?id=" + Brenlow.ServiceSettings.PackageName], opened);
         f.Click(rate.backButton!);
+        f.Click(rate.backButton!);
         f.Host.Frames(3);
-        Assert.Contains("show_interstitial_ads 1 hide_rate", ads.Reports.Lines);
+        Assert.Equal(["show_interstitial_ads 1 hide_rate"], ads.Reports.Lines.Where(l => l.StartsWith("show_interstitial_ads")));
     }
 
     [Fact]
