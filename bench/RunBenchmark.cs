@@ -12,7 +12,8 @@ namespace Bench;
 /// <summary>
 /// "run": a whole run as a player plays it, in a fresh process (cold code, as at a launch), headless,
 /// with the stand-in advertisements on: the start-up screen, the first-entry loading, the "New song!"
-/// popup, a song start (advertisement, download, loading, countdown), play by the lane bot to the win,
+/// popup, a song start (advertisement, download, loading, countdown), play by the lane bot with a pause
+/// and a resume, to the win,
 /// back to the menu behind an advertisement, the lucky wheel and the daily reward opened and closed, a
 /// song on another stage lost by a player who never presses, and the mixed song through its stage swaps
 /// to its end. The longest frame of each phase is printed beside the target.
@@ -100,7 +101,7 @@ public static class RunBenchmark
         Frames(30);
 
         _bot = new LaneBot(host);
-        PlaySong("lemon-circuit", DifficultType.Normal, "1st song", press: true);
+        PlaySong("lemon-circuit", DifficultType.Normal, "1st song", press: true, pauseAt: 10f);
         BackToMenu("win popup", "back to the menu (advertisement)", () => Ui.GetPopup<WinPopup>()!.BackToMenu());
         OpenAndClose<LuckyPopup>("lucky wheel", MenuController.Instance!.ShowLuckySpin);
         OpenAndClose<UIRewardLogin>("daily reward", MenuController.Instance!.ShowReward);
@@ -123,7 +124,7 @@ public static class RunBenchmark
 
     /// <summary>A song from the menu's row to its end: its Play button (an advertisement first), the
     /// download, the scene change, the loading popup, the countdown and the play.</summary>
-    private static void PlaySong(string name, DifficultType difficulty, string title, bool press)
+    private static void PlaySong(string name, DifficultType difficulty, string title, bool press, float pauseAt = -1f)
     {
         var song = SongCatalogue.Find(name)!;
         Phase(title + ": menu to the scene change");
@@ -147,6 +148,19 @@ public static class RunBenchmark
             _paced = music < 3f || music > length - 2f || mix is not null && mix.data.TransitionKey.Any(t =>
                 music > t.time - mix.preLoadTime - 0.5f && music < t.time + 1f);
             Frame(bot);
+            if (pauseAt >= 0 && music >= pauseAt)
+            {
+                // The HUD's pause button, a second of the pause popup, then its Resume.
+                pauseAt = -1f;
+                Phase(title + ": pause popup");
+                Click(gm.mainPopup!.backButton!);
+                Until(() => Ui.IsShown<PausePopup>(), 2, "the pause popup");
+                Frames(60);
+                Click(Ui.GetPopup<PausePopup>()!.backButton!);
+                Until(() => !Ui.IsShown<PausePopup>(), 2, "the pause popup closed");
+                Frames(30);
+                Phase(title + ": play");
+            }
             if (started.Elapsed.TotalMinutes > 5) throw new InvalidOperationException($"{name} did not end");
         }
         _paced = true;

@@ -87,14 +87,14 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
 /// menu's first frames don't wait for either.</summary>
 public sealed class StartupScreen : Component
 {
-    protected override void Start()
-    {
-        MetaLayout.DrawArtAhead();
-        CodeWarmUp.InBackground(typeof(StartupScene).Assembly, typeof(GameObject).Assembly);
-    }
+    private int _updates;
+
+    protected override void Start() => MetaLayout.DrawArtAhead();
 
     protected override void Update()
     {
+        // From the second frame on: the launch's first frame keeps the machine to itself.
+        if (++_updates == 2) CodeWarmUp.InBackground(typeof(StartupScene).Assembly, typeof(GameObject).Assembly);
         if (Input.GetKeyDown(Key.Escape) && (!BackKey.OverlayOnTop() || BackKey.NoConnectionOnTop())) Application.Quit();
     }
 }

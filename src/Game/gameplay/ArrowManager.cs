@@ -81,7 +81,9 @@ public partial class ArrowManager : Singleton<ArrowManager>
             arrowPool = EasyPool<Arrow>.CreateNewPool(arrow);
             arrowPool.Cache(10);
             // Enough for the chart's busiest moment as well, so that no note is made mid-song.
-            var busiest = Math.Min(MostPrepared, BusiestMoment(noteData, duration));
+            // A tall window releases notes earlier (FallHeight), so they are on screen longer.
+            var ahead = height > 0 ? duration * FallHeight() / height : duration;
+            var busiest = Math.Min(MostPrepared, BusiestMoment(noteData, duration, ahead));
             if (busiest > 10) arrowPool.Cache(busiest - 10);
             // The notes play under the rig: its list of children has room for them all from now.
             if (CameraController.Instance is { } rig) rig.Transform.EnsureChildCapacity(rig.Transform.ChildCount + arrowPool.listObject.Count);
@@ -95,16 +97,18 @@ public partial class ArrowManager : Singleton<ArrowManager>
     public const int MostPrepared = 256;
 
     /// <summary>The most notes a chart can have on screen at once: each from its release, one lead
-    /// time ahead, until it has fallen half a lead time past its receptor after its hold (a missed
-    /// note; a hit or an opponent's note goes sooner).</summary>
-    public static int BusiestMoment(IReadOnlyList<NoteData> notes, float lead)
+    /// time ahead (or <paramref name="ahead"/> seconds, for a taller view), until it has fallen half
+    /// a lead time past its receptor after its hold (a missed note; a hit or an opponent's note goes
+    /// sooner).</summary>
+    public static int BusiestMoment(IReadOnlyList<NoteData> notes, float lead, float? ahead = null)
     {
+        var before = Math.Max(lead, ahead ?? lead);
         var starts = new List<double>(notes.Count);
         var ends = new List<double>(notes.Count);
         foreach (var n in notes)
         {
             if (n.type is < 0 or > 3) continue;
-            starts.Add(n.time - (double)lead);
+            starts.Add(n.time - (double)before);
             ends.Add(n.time + Math.Max(0, n.pressTime) / 1000.0 + 0.5 * lead);
         }
         starts.Sort();
