@@ -49,6 +49,7 @@ public static class RunBenchmark
     private static bool _paced = true;
     private static readonly Stopwatch Wall = new();
     private static double _lastStart;
+    private static FrameTrace? _trace;
 
     public static bool Run() => ChildProcess.RunEchoed(Child) == 0;
 
@@ -79,6 +80,7 @@ public static class RunBenchmark
         {
             window.Renderer.DefaultFontPath = GameApp.FontPath;
             platform.RenderBackend = window.Renderer;
+            if (FrameTrace.ThresholdMs >= 0) platform.RenderBackend = _trace = new FrameTrace(window.Renderer);
             platform.ScreenSize = window.ScreenSize;
         }
         using var host = new HeadlessHost(HeadlessHost.TestOptions(), platform);
@@ -115,6 +117,11 @@ public static class RunBenchmark
         Console.WriteLine($"  {"phase",-48} {"frames",7} {"median ms",10} {"longest ms",11}  at");
         foreach (var p in Phases)
             Console.WriteLine($"  {p.Name,-48} {p.Frames,7} {Median(p.Times),10:0.00} {p.Longest,11:0.00}  {p.LongestAt}");
+        if (_trace is not null)
+        {
+            Console.WriteLine($"  frames over {FrameTrace.ThresholdMs} ms: {_trace.Lines.Count} of {_trace.Frames}, over 50 ms: {_trace.Over50} (LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"})");
+            foreach (var l in _trace.Lines) Console.WriteLine("    " + l);
+        }
         Harness.PrintLoad();
         var ok = true;
         foreach (var p in Phases.GroupBy(p => p.Name))
@@ -275,9 +282,11 @@ public static class RunBenchmark
         }
         bot?.BeforeFrame(dt);
         var scene = Scene;
+        _trace?.Before();
         var start = Stopwatch.GetTimestamp();
         _host.Frame(dt);
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _trace?.After(ms, $"{_phase.Name}, music {SoundManager.Instance?.MusicTime ?? 0:0.00} s");
         var stats = _phase;
         if (Scene != scene)
         {
