@@ -81,7 +81,8 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
     }
 }
 
-/// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key;
+/// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key
+/// (the no-connection notice doesn't);
 /// the menu's pictures are drawn and the game's code is compiled in the background meanwhile, so the
 /// menu's first frames don't wait for either.</summary>
 public sealed class StartupScreen : Component
@@ -94,6 +95,6 @@ public sealed class StartupScreen : Component
     {
         // From the second frame on: the launch's first frame keeps the machine to itself.
         if (++_updates == 2) CodeWarmUp.InBackground(typeof(StartupScene).Assembly, typeof(GameObject).Assembly);
-        if (Input.GetKeyDown(Key.Escape) && !BackKey.OverlayOnTop()) Application.Quit();
+        if (Input.GetKeyDown(Key.Escape) && (!BackKey.OverlayOnTop() || BackKey.NoConnectionOnTop())) Application.Quit();
     }
 }

@@ -111,19 +111,19 @@ public partial class ArrowManager : Singleton<ArrowManager>
     /// <summary>Notes prepared at load at the most; a denser chart grows the pool as it plays.</summary>
     public const int MostPrepared = 256;
 
-    /// <summary>The most notes a chart can have on screen at once: each from its release,
-    /// <paramref name="ahead"/> before its time (one lead time unless a tall view releases earlier),
-    /// until it has fallen half a lead time past its receptor after its hold (a missed note; a hit or
-    /// an opponent's note goes sooner).</summary>
+    /// <summary>The most notes a chart can have on screen at once: each from its release, one lead
+    /// time ahead (or <paramref name="ahead"/> seconds, for a taller view), until it has fallen half
+    /// a lead time past its receptor after its hold (a missed note; a hit or an opponent's note goes
+    /// sooner).</summary>
     public static int BusiestMoment(IReadOnlyList<NoteData> notes, float lead, float? ahead = null)
     {
-        var release = Math.Max(lead, ahead ?? lead);
+        var before = Math.Max(lead, ahead ?? lead);
         var starts = new List<double>(notes.Count);
         var ends = new List<double>(notes.Count);
         foreach (var n in notes)
         {
             if (n.type is < 0 or > 3) continue;
-            starts.Add(n.time - (double)release);
+            starts.Add(n.time - (double)before);
             ends.Add(n.time + Math.Max(0, n.pressTime) / 1000.0 + 0.5 * lead);
         }
         starts.Sort();

@@ -154,6 +154,19 @@ public class GameArtTests
     }
 
     [Fact]
+    public void The_live_badges_word_keeps_clear_of_its_dot_and_rim()
+    {
+        // Two bands of the badge's red, beside the dot (right edge x 68) and inside the rim's
+        // straight stretch (inner edge x 230), over the height of the word: a word drawn too
+        // wide runs into both, and off the image.
+        var badge = PropArt.LiveBadge();
+        foreach (var (from, to) in new[] { (70, 76), (224, 227) })
+            for (var x = from; x <= to; x++)
+                for (var y = 40; y <= 80; y++)
+                    Assert.False(badge.GetPixel(x, y) is { A: > 0.5f, G: > 0.5f }, $"white at ({x}, {y})");
+    }
+
+    [Fact]
     public void Out_of_range_arguments_are_rejected()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.NoteHead(4));

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Scenes;
 
 namespace Game.Tests.Flow;
 
@@ -43,6 +44,29 @@ public sealed class BackKeyTests
         Assert.False(rate.IsShown);
         Assert.False(f.Host.ShouldQuit);
         Assert.True(Brenlow.RateGameManager.CanShowRate);
+    }
+
+    [Fact]
+    public void Under_the_no_connection_notice_escape_still_quits_the_start_up_screen_and_the_menu()
+    {
+        // The notice can stand for the whole run (a content server that's gone) and has no way back.
+        var quitFromStartup = false;
+        using (new FlowFixture(launch: new LaunchOptions(), starting: f =>
+        {
+            Brenlow.InternetNotAvailable.Instance!.ShowLoading();
+            f.Host.Frame();
+            Escape(f);
+            quitFromStartup = f.Host.ShouldQuit;
+        }))
+        {
+        }
+        Assert.True(quitFromStartup);
+
+        using var menu = new FlowFixture();
+        Brenlow.InternetNotAvailable.Instance!.ShowLoading();
+        menu.Host.Frame();
+        Escape(menu);
+        Assert.True(menu.Host.ShouldQuit);
     }
 
     private sealed class CardListener : Sdk.Presenters.IAdCardListener

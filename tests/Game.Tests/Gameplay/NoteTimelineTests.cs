@@ -135,31 +135,24 @@ public sealed class NoteTimelineTests
         Assert.Equal(tall, f.NotesMade);
     }
 
-    public static TheoryData<string, float, string[], int> BusiestCases => new()
+    public static TheoryData<string, float, float?, string[], int> BusiestCases => new()
     {
-        // name, lead, entries, most on screen at once (a note from one lead before its time until half a lead after its hold)
-        { "none", 2f, [], 0 },
-        { "a chord", 2f, ["[1000,0,0]", "[1000,1,0]", "[1000,6,0]"], 3 },
-        { "apart by more than a life", 1f, ["[1000,0,0]", "[2600,1,0]", "[4200,2,0]"], 1 },
-        { "a hold keeps its note on", 1f, ["[1000,0,3000]", "[5000,1,0]"], 2 },
-        { "events put no note on screen", 2f, ["[1000,-1,\"flash\"]", "[1000,0,0]"], 1 },
+        // name, lead, release ahead (a taller view), entries, most on screen at once (a note from its
+        // release, one lead before its time unless said, until half a lead after its hold)
+        { "none", 2f, null, [], 0 },
+        { "a chord", 2f, null, ["[1000,0,0]", "[1000,1,0]", "[1000,6,0]"], 3 },
+        { "apart by more than a life", 1f, null, ["[1000,0,0]", "[2600,1,0]", "[4200,2,0]"], 1 },
+        { "a hold keeps its note on", 1f, null, ["[1000,0,3000]", "[5000,1,0]"], 2 },
+        { "events put no note on screen", 2f, null, ["[1000,-1,\"flash\"]", "[1000,0,0]"], 1 },
+        { "released earlier in a tall view, the lives meet", 1f, 3f, ["[1000,0,0]", "[3200,1,0]"], 2 },
     };
-
-    [Fact]
-    public void Notes_released_earlier_than_one_lead_time_are_counted_from_their_release()
-    {
-        // Apart by 2.6 s: one at a time over a 1 s lead (each lives 1.5 s), two when released 2 s ahead.
-        var notes = ChartLoader.Prepare(NoteFixture.Chart("[3000,0,0]", "[5600,1,0]")).Notes;
-        Assert.Equal(1, ArrowManager.BusiestMoment(notes, 1f));
-        Assert.Equal(2, ArrowManager.BusiestMoment(notes, 1f, ahead: 2.5f));
-    }
 
     [Theory]
     [MemberData(nameof(BusiestCases))]
-    public void The_busiest_moment_of_a_chart_counts_every_note_alive_at_once(string name, float lead, string[] entries, int most)
+    public void The_busiest_moment_of_a_chart_counts_every_note_alive_at_once(string name, float lead, float? ahead, string[] entries, int most)
     {
         var notes = ChartLoader.Prepare(NoteFixture.Chart(entries)).Notes;
-        Assert.True(most == ArrowManager.BusiestMoment(notes, lead), name);
+        Assert.True(most == ArrowManager.BusiestMoment(notes, lead, ahead), name);
     }
 
     [Fact]

@@ -123,7 +123,8 @@ internal static class PropArt
         c.FillRoundedRect(4, 4, 232, 112, 40, Color.FromHex(0xE8254F));
         c.StrokeRoundedRect(4, 4, 232, 112, 40, 6, Color.White);
         c.FillCircle(52, 60, 16, Color.White);
-        c.DrawText("LIVE", 150, 60, 52, 9, Color.White, TextAlign.Center);
+        // Sized to fit between the dot and the rim, clear of both.
+        c.DrawText("LIVE", 150, 60, 40, 7, Color.White, TextAlign.Center);
         return img;
     }
 
