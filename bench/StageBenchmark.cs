@@ -25,7 +25,7 @@ public static class StageBenchmark
 
     // Rounds of every set-up, one after the other: a shared machine's load drifts over the minutes the
     // case takes, so each stage is compared with a still picture measured beside it, not minutes apart.
-    private const int Rounds = 5;
+    private const int Rounds = 7;
 
     public static void RunFrame()
     {
@@ -45,8 +45,10 @@ public static class StageBenchmark
         }
         Console.WriteLine();
         Harness.PrintLoad();
-        // Per set-up, the quickest round's median: the round least disturbed by other work on the machine.
-        double Best(List<StageRun> r) => r.Min(x => x.Frames.MedianMs);
+        // Per set-up, the median of the rounds' medians. A round's median lands on one of two levels
+        // (~30 or ~44 us here) whatever the set-up, so the quickest round would compare a lucky run
+        // with a typical one; the middle round is the typical run of each.
+        double Best(List<StageRun> r) => r.Select(x => x.Frames.MedianMs).Order().ElementAt(r.Count / 2);
         string Medians(List<StageRun> r) => string.Join(", ", r.Select(x => $"{x.Frames.MedianMs * 1000:0.0}"));
         var still = Best(runs[0]);
         Console.WriteLine($"  still picture: medians {Medians(runs[0])} us by round");
@@ -55,7 +57,7 @@ public static class StageBenchmark
             var key = setups[k]!;
             var r = runs[k];
             Console.WriteLine($"  {key}: medians {Medians(r)} us by round");
-            Harness.Target($"{key}: frame time against the still picture (quickest round's medians)", Best(r) / still, RatioTarget, "x");
+            Harness.Target($"{key}: frame time against the still picture (median round)", Best(r) / still, RatioTarget, "x");
             Harness.Target($"{key}: bytes per frame without an actor's event (worst round)", r.Max(x => x.SteadyBytes), 0, "bytes");
             // The actors keep their tweens and delayed calls: their events allocate nothing either.
             Console.WriteLine($"  frames with a chart event or a timed showing: {string.Join(", ", r.Select(x => x.EventFrames))} by round");
