@@ -30,6 +30,7 @@ public static class Benchmarks
     private static readonly IReadOnlyDictionary<string, Func<bool>> Children = new Dictionary<string, Func<bool>>
     {
         [ChartBenchmark.ColdChild] = ChartBenchmark.ColdChildRun,
+        [ArtBench.ColdChild] = ArtBench.ColdChildRun,
         [RunBenchmark.Child] = RunBenchmark.RunChild,
         [RunBenchmark.WindowChild] = RunBenchmark.RunWindowChild,
     };

@@ -23,23 +23,45 @@ public static class StageBenchmark
 
     private static readonly string[] Stages = ["stage/stage-one", "stage/stage-two", "stage/stage-three", "stage/stage-four"];
 
+    // Rounds of every set-up, one after the other: a shared machine's load drifts over the minutes the
+    // case takes, so each stage is compared with a still picture measured beside it, not minutes apart.
+    private const int Rounds = 7;
+
     public static void RunFrame()
     {
         // A process's first runs pay for the JIT and first-use caches: every set-up runs once unmeasured.
         PlayFrame(null, quiet: true);
         foreach (var key in Stages) PlayFrame(key, quiet: true);
-        var runs = Stages.Select(key => (key, PlayFrame(key))).ToList();
-        // The still picture after the stages, when the code is as warm as it will get: the stricter baseline.
-        var still = PlayFrame(null);
-        Console.WriteLine();
-        foreach (var (key, r) in runs)
+        string?[] setups = [null, .. Stages];
+        var runs = setups.Select(_ => new List<StageRun>()).ToArray();
+        for (var round = 0; round < Rounds; round++)
         {
-            // Medians: the machine is shared, and a few slow frames of either run would swing a ratio of means.
-            Harness.Target($"{key}: frame time against the still picture (medians)", r.Frames.MedianMs / still.Frames.MedianMs, RatioTarget, "x");
-            Harness.Target($"{key}: bytes per frame without an actor's event", r.SteadyBytes, 0, "bytes");
+            // Each round starts at another set-up, so none is always measured first or last.
+            for (var i = 0; i < setups.Length; i++)
+            {
+                var at = (i + round) % setups.Length;
+                runs[at].Add(PlayFrame(setups[at]));
+            }
+        }
+        Console.WriteLine();
+        Harness.PrintLoad();
+        // Per set-up, the median of the rounds' medians. A round's median lands on one of two levels
+        // (~30 or ~44 us here) whatever the set-up, so the quickest round would compare a lucky run
+        // with a typical one; the middle round is the typical run of each.
+        double Best(List<StageRun> r) => r.Select(x => x.Frames.MedianMs).Order().ElementAt(r.Count / 2);
+        string Medians(List<StageRun> r) => string.Join(", ", r.Select(x => $"{x.Frames.MedianMs * 1000:0.0}"));
+        var still = Best(runs[0]);
+        Console.WriteLine($"  still picture: medians {Medians(runs[0])} us by round");
+        for (var k = 1; k < setups.Length; k++)
+        {
+            var key = setups[k]!;
+            var r = runs[k];
+            Console.WriteLine($"  {key}: medians {Medians(r)} us by round");
+            Harness.Target($"{key}: frame time against the still picture (median round)", Best(r) / still, RatioTarget, "x");
+            Harness.Target($"{key}: bytes per frame without an actor's event (worst round)", r.Max(x => x.SteadyBytes), 0, "bytes");
             // The actors keep their tweens and delayed calls: their events allocate nothing either.
-            Console.WriteLine($"  frames with a chart event or a timed showing: {r.EventFrames}");
-            Harness.Target($"{key}: bytes in those frames", r.EventBytes, 0, "bytes");
+            Console.WriteLine($"  frames with a chart event or a timed showing: {string.Join(", ", r.Select(x => x.EventFrames))} by round");
+            Harness.Target($"{key}: bytes in those frames (worst round)", r.Max(x => x.EventBytes), 0, "bytes");
         }
     }
 

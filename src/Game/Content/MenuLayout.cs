@@ -96,7 +96,7 @@ public static class MenuLayout
         });
 
         var hint = Text("Hint", root, new(0.5f, 0f), new(0, HintHeight / 2), new(1100, HintHeight),
-            "Wheel or drag: scroll   ·   Escape: back", 32, TextAlign.MiddleCenter);
+            "Wheel or drag: scroll   ·   Escape: back, or quit", 32, TextAlign.MiddleCenter);
         hint.Color = Subtle;
         root.AddComponent<MenuFrame>(m =>
         {

@@ -38,7 +38,8 @@ public static class OverlayLayout
     public static Template AdLoading() => new("ads loading", () =>
     {
         var root = Overlay("Loading Ads", AdLoadingOrder, GameSprites.SpinnerIcon(), "Advertisement",
-            "Your advertisement is on its way...", out var panel);
+            // Up before the card and for a moment after it closes: the wording fits both.
+            "Just a moment...", out var panel);
         panel.Transform.Find("Icon")!.GameObject.AddComponent<OverlaySpinner>();
         return root;
     });

@@ -80,17 +80,32 @@ public partial class ArrowManager : Singleton<ArrowManager>
         {
             arrowPool = EasyPool<Arrow>.CreateNewPool(arrow);
             arrowPool.Cache(10);
-            // Enough for the chart's busiest moment as well, so that no note is made mid-song.
-            // A tall window releases notes earlier (FallHeight), so they are on screen longer.
-            var ahead = height > 0 ? duration * FallHeight() / height : duration;
-            var busiest = Math.Min(MostPrepared, BusiestMoment(noteData, duration, ahead));
-            if (busiest > 10) arrowPool.Cache(busiest - 10);
-            // The notes play under the rig: its list of children has room for them all from now.
-            if (CameraController.Instance is { } rig) rig.Transform.EnsureChildCapacity(rig.Transform.ChildCount + arrowPool.listObject.Count);
         }
         InitAfterComplete?.Invoke();
         CameraController.Instance?.Init();
         foreach (var d in dataArrow) d.InitPos();
+        // With the receptors in place the view's fall is known: enough notes for the chart's busiest
+        // moment in it, so that no note is made mid-song.
+        _preparedAhead = 0;
+        if (arrowPool is not null) PreparePool(ReleaseAhead(FallHeight()));
+    }
+
+    // The release lead the pool was last prepared for.
+    private float _preparedAhead;
+
+    /// <summary>How long before its time a note is released to fall <paramref name="fall"/> at the chart's speed.</summary>
+    private float ReleaseAhead(float fall) => height > 0 ? duration * fall / height : duration;
+
+    /// <summary>Tops the pool up to the busiest moment of the chart with notes released
+    /// <paramref name="ahead"/> before their time (a taller view releases earlier, so more are in flight).</summary>
+    private void PreparePool(float ahead)
+    {
+        _preparedAhead = ahead;
+        var busiest = Math.Min(MostPrepared, BusiestMoment(noteData, duration, ahead));
+        var made = arrowPool!.listObject.Count + LiveNoteCount;
+        if (busiest > made) arrowPool.Cache(busiest - made);
+        // The notes play under the rig: its list of children has room for them all from now.
+        if (CameraController.Instance is { } rig) rig.Transform.EnsureChildCapacity(rig.Transform.ChildCount + arrowPool.listObject.Count);
     }
 
     /// <summary>Notes prepared at load at the most; a denser chart grows the pool as it plays.</summary>
@@ -246,7 +261,10 @@ public partial class ArrowManager : Singleton<ArrowManager>
     private void ReleaseDue(double clock)
     {
         var fall = FallHeight();
-        var ahead = height > 0 ? duration * fall / height : duration;
+        var ahead = ReleaseAhead(fall);
+        // The window was made taller mid-song: more notes will be in flight, made now, on the
+        // resize, rather than one by one in later frames.
+        if (ahead > _preparedAhead * 1.05f && arrowPool is not null) PreparePool(ahead);
         while (currentNote < noteData.Count && noteData[currentNote].time < clock + ahead)
             Release(noteData[currentNote++], fall, ahead);
         if (currentNote >= noteData.Count && !isLastNote)

@@ -260,8 +260,9 @@ public sealed partial class GameManager
         ArrowManager.Instance!.Pause();
     }
 
-    // Minimising the window sends the game to the background, and an app-open card covers it: a
-    // running song pauses, so the card comes up over the pause popup, not over a song that plays on.
+    // Minimising the window sends the game to the background, and an app-open card or the
+    // no-connection notice covers it: a running song pauses, so the cover comes up over the pause
+    // popup, not over a song that plays on.
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) PauseBehind();

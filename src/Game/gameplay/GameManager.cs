@@ -63,12 +63,14 @@ public sealed partial class GameManager : Component
         Application.TargetFrameRate = 60;
         MainPopup.PauseRequested += Pause;
         Brenlow.Ads.AppOpenAdManager.Opening += PauseBehind;
+        Brenlow.InternetNotAvailable.Covering += PauseBehind;
     }
 
     protected override void OnDestroy()
     {
         MainPopup.PauseRequested -= Pause;
         Brenlow.Ads.AppOpenAdManager.Opening -= PauseBehind;
+        Brenlow.InternetNotAvailable.Covering -= PauseBehind;
         // A controller that is gone must not be reached through Instance by the next scene.
         if (Instance == this) Instance = null;
         if (asyncAudio is not null) ContentDelivery.Release(asyncAudio);

@@ -21,9 +21,15 @@ internal sealed class NoteFixture : IDisposable
     public const float Frame = 1f / 60f;
 
     public NoteFixture(float lead = 2f, string chart = """{"song":{"notes":[]}}""", float space = 0f, Action<ArrowManager>? beforeInit = null,
-        IAudioBackend? audio = null)
+        IAudioBackend? audio = null, Vector2? screen = null)
     {
         Host = new HeadlessHost(HeadlessHost.TestOptions(audio));
+        if (screen is { } size)
+        {
+            // The window the chart loads in: the host passes it on in a frame, and the load comes first.
+            Host.Headless.ScreenSize = size;
+            Host.Frame(0f);
+        }
         var field = GameplayScene.BuildPlayField();
         Rig = field.Rig;
         Manager = field.Notes;
@@ -46,6 +52,9 @@ internal sealed class NoteFixture : IDisposable
     }
 
     public float Clock => SoundManager.Instance!.MusicTime;
+
+    /// <summary>Every note the pool has made: idle in it or live.</summary>
+    public int NotesMade => Manager.arrowPool!.listObject.Count + Manager.LiveNoteCount;
 
     /// <summary>Leaves a single idle note in the pool, so the next entry must reuse that very object.</summary>
     public Arrow LeaveOneIdleNote()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game.Tests.Gameplay;
@@ -95,6 +96,43 @@ public sealed class NoteTimelineTests
         Assert.Equal(2, live.Count);
         Assert.Contains(only, live);
         Assert.Empty(f.Manager.arrowPool!.listObject);
+    }
+
+    // A steady stream, four notes a second for 20 s: about ten in flight over one lead time of 2 s.
+    private static string Stream() => NoteFixture.Chart(Enumerable.Range(0, 80).Select(i => $"[{1000 + i * 250},{i % 4},0]").ToArray());
+
+    [Theory]
+    [InlineData(400, 1000)]
+    [InlineData(600, 900)]
+    public void In_a_tall_window_the_pool_is_prepared_for_the_notes_its_longer_fall_keeps_in_flight(int width, int height)
+    {
+        using var f = new NoteFixture(2f, Stream(), screen: new Vector2(width, height));
+        Assert.True(f.Manager.FallHeight() > f.Manager.height, "the window should release notes early");
+        var made = f.NotesMade;
+        f.Play();
+        var most = 0;
+        for (var i = 0; i < 25 * 60; i++)
+        {
+            f.Host.Frame();
+            most = Math.Max(most, f.Manager.LiveNoteCount);
+        }
+        Assert.True(most > ArrowManager.BusiestMoment(ChartLoader.Prepare(Stream()).Notes, 2f), $"only {most} in flight");
+        Assert.Equal(made, f.NotesMade);
+    }
+
+    [Fact]
+    public void A_window_made_taller_mid_song_prepares_its_notes_in_that_frame_not_one_by_one_later()
+    {
+        using var f = new NoteFixture(2f, Stream(), screen: new Vector2(1920, 1080));
+        var wide = f.NotesMade;
+        f.Play();
+        f.Host.Seconds(5f);
+        f.Host.Headless.ScreenSize = new Vector2(400, 1000);
+        f.Host.Frame();
+        var tall = f.NotesMade;
+        Assert.True(tall > wide, "the taller window needs more notes");
+        f.Host.Seconds(20f);
+        Assert.Equal(tall, f.NotesMade);
     }
 
     public static TheoryData<string, float, float?, string[], int> BusiestCases => new()
