@@ -11,8 +11,7 @@ internal static class CoinArt
         var img = new Image(96, 96);
         var c = new PixelCanvas(img);
         var gold = ArtPalette.Gold;
-        c.FillCircle(48, 50, 45, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(48, 48, 45, ArtPalette.Ink);
+        UiArt.RoundRim(c, 48, 48, 45, 2);
         c.FillCircle(48, 48, 40, Paint.Linear(0, 8, 0, 88, ArtPalette.Lighter(gold, 0.35f), ArtPalette.Darker(gold, 0.25f)));
         c.FillRing(48, 48, 31, 27, ArtPalette.Darker(gold, 0.3f));
         // An eighth note: head, stem and flag.

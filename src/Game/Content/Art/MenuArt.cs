@@ -46,8 +46,7 @@ internal static class MenuArt
     {
         var img = new Image(72, 72);
         var c = new PixelCanvas(img);
-        c.FillCircle(36, 38, 33, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(36, 36, 33, ArtPalette.Ink);
+        UiArt.RoundRim(c, 36, 36, 33, 2);
         c.FillCircle(36, 36, 28, Paint.Linear(0, 8, 0, 64, Color.FromHex(0x7CF08A), Color.FromHex(0x2FA544)));
         c.DrawPolyline([new(22, 37), new(32, 47), new(51, 26)], 8, Color.White);
         return img;
@@ -66,8 +65,7 @@ internal static class MenuArt
             MenuIcon.Settings => (Color.FromHex(0x9FE0B4), Color.FromHex(0x2C8C6A)),
             _ => (Color.FromHex(0xB48CFF), Color.FromHex(0x6A3CD8)),
         };
-        c.FillCircle(64, 67, 60, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(64, 64, 60, ArtPalette.Ink);
+        UiArt.RoundRim(c, 64, 64, 60, 3);
         c.FillCircle(64, 64, 54, Paint.Linear(0, 10, 0, 118, ArtPalette.Lighter(top, 0.2f), bottom));
         c.FillEllipse(64, 34, 34, 14, Color.White.WithAlpha(0.2f));
         switch (icon)

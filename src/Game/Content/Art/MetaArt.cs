@@ -27,8 +27,7 @@ internal static class MetaArt
         const float rim = 306, face = 280;
         var gold = ArtPalette.Gold;
 
-        c.FillCircle(cx, cy + 6, rim + 8, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(cx, cy, rim + 8, ArtPalette.Ink);
+        UiArt.RoundRim(c, cx, cy, rim + 8, 6);
         c.FillCircle(cx, cy, rim, Paint.Linear(0, cy - rim, 0, cy + rim, ArtPalette.Lighter(gold, 0.35f), ArtPalette.Darker(gold, 0.3f)));
         c.FillCircle(cx, cy, face + 6, ArtPalette.Ink);
 
@@ -68,8 +67,7 @@ internal static class MetaArt
             c.Restore();
         }
 
-        c.FillCircle(cx, cy + 3, 62, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(cx, cy, 62, ArtPalette.Ink);
+        UiArt.RoundRim(c, cx, cy, 62, 3);
         c.FillCircle(cx, cy, 55, Paint.Linear(0, cy - 55, 0, cy + 55, ArtPalette.Lighter(gold, 0.4f), ArtPalette.Darker(gold, 0.3f)));
         Star(c, cx, cy, 34, 15, Color.White);
         c.FillEllipse(cx - 12, cy - 30, 26, 11, Color.White.WithAlpha(0.3f));
@@ -178,8 +176,7 @@ internal static class MetaArt
     // A disc with a drop shadow, a dark rim and a lit face.
     static void RoundButton(PixelCanvas c, float x, float y, float r, float rim, Color face)
     {
-        c.FillCircle(x, y + 3, r, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(x, y, r, ArtPalette.Ink);
+        UiArt.RoundRim(c, x, y, r, 3);
         c.FillCircle(x, y, r - rim, Paint.Linear(0, y - r + rim, 0, y + r - rim, ArtPalette.Lighter(face, 0.3f), ArtPalette.Darker(face, 0.2f)));
     }
 
@@ -189,8 +186,7 @@ internal static class MetaArt
         var img = new Image(128, 128);
         var c = new PixelCanvas(img);
         const float cx = 64, cy = 66, r = 50;
-        c.FillCircle(cx, cy + 3, r + 8, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(cx, cy, r + 8, ArtPalette.Ink);
+        UiArt.RoundRim(c, cx, cy, r + 8, 3);
         c.FillCircle(cx, cy, r + 4, ArtPalette.Gold);
         for (int i = 0; i < 8; i++)
         {

@@ -13,8 +13,7 @@ internal static class OverlayArt
     static PixelCanvas Disc(Image img, Color top, Color bottom)
     {
         var c = new PixelCanvas(img);
-        c.FillCircle(Mid, Mid + 3, 76, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(Mid, Mid, 76, ArtPalette.Ink);
+        UiArt.RoundRim(c, Mid, Mid, 76, 3);
         c.FillCircle(Mid, Mid, 69, Paint.Linear(0, 11, 0, 149, top, bottom));
         c.FillEllipse(Mid, 42, 44, 20, Color.White.WithAlpha(0.16f));
         return c;

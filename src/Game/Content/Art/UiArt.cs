@@ -61,6 +61,13 @@ internal static class UiArt
     }
 
     // Chunky slanted word: drop shadow, dark outline, gradient face and a thin shine line.
+    /// <summary>A round button's base: a soft shadow dropped under an ink disc; the face goes on top.</summary>
+    internal static void RoundRim(PixelCanvas c, float cx, float cy, float r, float drop)
+    {
+        c.FillCircle(cx, cy + drop, r, ArtPalette.Ink.WithAlpha(0.35f));
+        c.FillCircle(cx, cy, r, ArtPalette.Ink);
+    }
+
     internal static void BigWord(PixelCanvas c, string word, float cx, float cy, float size, float maxWidth, Color top, Color bottom)
     {
         float thick = size * 0.2f;
@@ -109,8 +116,7 @@ internal static class UiArt
     {
         var img = new Image(110, 110);
         var c = new PixelCanvas(img);
-        c.FillCircle(55, 57, 52, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillCircle(55, 55, 52, ArtPalette.Ink);
+        RoundRim(c, 55, 55, 52, 2);
         c.FillCircle(55, 55, 46, Paint.Linear(0, 9, 0, 101, Color.FromHex(0x7A6CFF), Color.FromHex(0x4A33C8)));
         c.FillEllipse(55, 30, 30, 15, Color.White.WithAlpha(0.18f));
         c.FillRoundedRect(36, 32, 14, 46, 7, Color.White);
