@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Engine.Graphics;
-using Game.Content.Art;
+using Game.Art;
 
 namespace Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Game.Content;
-using Game.Scenes;
+using Game.App;
+using Game.Catalogue;
 
 namespace Bench;
 

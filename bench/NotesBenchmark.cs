@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
-using Game.Scenes;
 using Pelmo.Common;
+using Game.Gameplay;
 
 namespace Bench;
 

@@ -1,7 +1,8 @@
 using Engine;
-using Game.Content;
-using Game.Scenes;
 using Pelmo.Common;
+using Game.App;
+using Game.Catalogue;
+using Game.Gameplay;
 
 namespace Bench;
 

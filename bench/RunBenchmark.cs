@@ -3,9 +3,11 @@ using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
 using Engine.UI;
-using Game.Content;
-using Game.Scenes;
 using Pelmo.Common;
+using Game.App;
+using Game.Catalogue;
+using Game.Gameplay;
+using Game.Menus;
 
 namespace Bench;
 

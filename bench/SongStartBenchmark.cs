@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Engine;
-using Game.Content;
-using Game.Scenes;
 using Pelmo.Common;
+using Game.App;
+using Game.Catalogue;
+using Game.Gameplay;
+using Game.Menus;
 
 namespace Bench;
 

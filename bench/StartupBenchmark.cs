@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
-using Game.Scenes;
+using Game.App;
+using Game.Menus;
 
 namespace Bench;
 

@@ -3,8 +3,8 @@ using Engine;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Raylib;
-using Game.Common;
-using Game.Scenes;
+using Game.App;
+using Game.Startup;
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -88,7 +88,7 @@ using (host)
         Console.Error.WriteLine(ex.Message);
         return 64;
     }
-    catch (Game.Content.SongCatalogueException ex)
+    catch (Game.Catalogue.SongCatalogueException ex)
     {
         // An authoring mistake in the shipped catalogue: say where it is, no stack trace.
         Log.Error("The song catalogue cannot be used: " + ex.Message);

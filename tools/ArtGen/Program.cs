@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Engine.Graphics;
-using Game.Content.Art;
+using Game.Art;
 
 // Renders the stage backgrounds into content/Delivered, and with --preview DIR every runtime
 // sprite as its own PNG plus one contact sheet, for looking at the art while working on it.

@@ -1,8 +1,7 @@
 using Brenlow;
 using Brenlow.Ads;
 using Engine;
-using Game.Common;
-using Game.Scenes;
+using Game.App;
 
 namespace Game.Tests.Ads;
 

@@ -1,7 +1,6 @@
 using Engine.Content;
 using Engine.Hosting;
-using Game.Common;
-using Game.Scenes;
+using Game.App;
 
 namespace Game.Tests.App;
 

@@ -4,11 +4,13 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Hosting;
 using Engine.Tweening;
-using Game.Content;
-using Game.Scenes;
 using Pelmo.Common;
 using Brenlow;
 using Sdk.Analytics;
+using Game.App;
+using Game.Art;
+using Game.Catalogue;
+using Game.Gameplay;
 
 namespace Game.Tests.App;
 

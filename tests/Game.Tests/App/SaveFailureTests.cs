@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Hosting;
-using Game.Scenes;
 using Game.Tests.Flow;
+using Game.App;
 
 namespace Game.Tests.App;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
-using Game.Scenes;
+using Game.App;
+using Game.Menus;
 
 namespace Game.Tests.App;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
-using Game.Content;
+using Game.Catalogue;
 
 namespace Game.Tests.Catalogue;
 

@@ -1,8 +1,7 @@
 using System.Text;
 using Engine;
 using Engine.Hosting;
-using Game.Common;
-using Game.Scenes;
+using Game.App;
 
 namespace Game.Tests.Catalogue;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Hosting;
-using Game.Content;
+using Game.Catalogue;
 
 namespace Game.Tests.Catalogue;
 

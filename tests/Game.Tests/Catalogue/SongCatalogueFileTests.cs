@@ -1,4 +1,5 @@
-using Game.Content;
+using Game.Catalogue;
+
 
 namespace Game.Tests.Catalogue;
 

@@ -3,7 +3,7 @@ using System.Reflection.Emit;
 using System.Security.Cryptography;
 using Engine.Content;
 using Engine.Graphics;
-using Game.Content.Art;
+using Game.Art;
 
 namespace Game.Tests.Content;
 

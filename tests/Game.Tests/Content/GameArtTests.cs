@@ -1,5 +1,5 @@
 using Engine.Graphics;
-using Game.Content.Art;
+using Game.Art;
 
 namespace Game.Tests.Content;
 

@@ -1,6 +1,6 @@
 using Engine.Audio;
 using Engine.Content;
-using Game.Content;
+using Game.Catalogue;
 
 namespace Game.Tests.Content;
 

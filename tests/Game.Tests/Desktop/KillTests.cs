@@ -22,7 +22,7 @@ public sealed class KillTests : IDisposable
 
         var random = new Random(20261230);
         // Kills fall anywhere from the start-up screen to the song start that follows its minimum time.
-        var startup = Game.Common.GameSettings.Load(Game.Common.GameSettings.ShippedPath).Startup.MinLoadingSeconds * 1000;
+        var startup = Game.App.GameSettings.Load(Game.App.GameSettings.ShippedPath).Startup.MinLoadingSeconds * 1000;
         for (var run = 0; run < 10; run++)
         {
             var psi = new ProcessStartInfo("dotnet",

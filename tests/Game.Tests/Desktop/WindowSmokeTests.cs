@@ -123,7 +123,7 @@ public sealed class WindowSmokeTests
         using var f = new Flow.FlowFixture();
         f.Host.Headless.ScreenSize = window;
         f.Host.Frame();
-        var button = f.MenuButton(Game.Content.SongCatalogue.Table.mod[0].songs[0], DifficultType.Easy).GameObject.RectTransform!;
+        var button = f.MenuButton(Game.Catalogue.SongCatalogue.Table.mod[0].songs[0], DifficultType.Easy).GameObject.RectTransform!;
         Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
         button.GetWorldCorners(corners);
         return Engine.Rendering.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2, window);

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Scenes;
+using Game.App;
 
 namespace Game.Tests.Flow;
 
@@ -82,7 +82,7 @@ public sealed class BackKeyTests
     public void Over_an_advertisement_card_escape_closes_it_once_it_may_be_closed_and_nothing_behind_it()
     {
         using var f = new FlowFixture();
-        var card = Game.Content.AdLayout.BuildCard(null);
+        var card = Game.Ads.AdLayout.BuildCard(null);
         f.Host.Frame();
         var listener = new CardListener();
         card.Show(new Sdk.Presenters.AdCard(Sdk.Presenters.AdCardKind.Interstitial, "test", "unit", TimeSpan.FromSeconds(2)), listener);

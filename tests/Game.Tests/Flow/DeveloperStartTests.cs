@@ -1,8 +1,10 @@
 using Brenlow.Ads;
 using Engine;
-using Game.Scenes;
 using Sdk;
 using Sdk.Ads;
+using Game.App;
+using Game.Menus;
+using Game.Startup;
 
 namespace Game.Tests.Flow;
 

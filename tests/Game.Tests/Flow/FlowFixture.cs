@@ -4,10 +4,12 @@ using Engine.Audio;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.UI;
-using Game.Content;
-using Game.Scenes;
 using Pelmo.Common;
 using Sdk.Analytics;
+using Game.App;
+using Game.Catalogue;
+using Game.Gameplay;
+using Game.Menus;
 
 namespace Game.Tests.Flow;
 
@@ -24,7 +26,7 @@ internal sealed class FlowFixture : IDisposable
     /// otherwise as when coming back from a song (menu and toast at once).</param>
     /// <param name="starting">Launched: runs once the app has started, before the fixture waits for the menu.</param>
     public FlowFixture(bool autoPlay = false, IContentSource? source = null, LaunchOptions? launch = null,
-        Game.Common.GameSettings? settings = null, HostOptions? host = null, bool firstEntry = false,
+        Game.App.GameSettings? settings = null, HostOptions? host = null, bool firstEntry = false,
         Action<FlowFixture>? starting = null)
     {
         // The stand-in advertisements answer in real time, so their cards would come up at moments no

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Engine.Content;
-using Game.Scenes;
+using Game.App;
 
 namespace Game.Tests.Flow;
 

@@ -1,5 +1,5 @@
 using Engine.Content;
-using Game.Scenes;
+using Game.App;
 
 namespace Game.Tests.Flow;
 

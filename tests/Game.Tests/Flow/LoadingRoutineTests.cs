@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Content;
-using Game.Content;
-using Game.Scenes;
+using Game.Gameplay;
+using Game.Stages;
 
 namespace Game.Tests.Flow;
 

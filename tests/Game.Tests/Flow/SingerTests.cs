@@ -1,8 +1,8 @@
 using System.Globalization;
 using Engine;
 using Engine.Hosting;
-using Game.Content.Art;
-using Game.Scenes;
+using Game.Art;
+using Game.Gameplay;
 
 namespace Game.Tests.Flow;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
-using Game.Scenes;
 using Sdk.Analytics;
+using Game.Gameplay;
 
 namespace Game.Tests.Flow;
 

@@ -3,9 +3,10 @@ using Engine;
 using Engine.Rendering;
 using Brenlow.Ads;
 using Engine.UI;
-using Game.Content;
-using Game.Scenes;
 using Sdk.Presenters;
+using Game.Ads;
+using Game.Gameplay;
+using Game.Services;
 
 namespace Game.Tests.Flow;
 

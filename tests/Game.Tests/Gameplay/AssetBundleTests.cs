@@ -5,9 +5,8 @@ using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Hosting;
-using Game.Common;
-using Game.Scenes;
 using Game.Tests.Flow;
+using Game.App;
 
 namespace Game.Tests.Gameplay;
 

@@ -3,8 +3,8 @@ using Engine;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Rendering;
-using Game.Scenes;
 using Pelmo.Common;
+using Game.Gameplay;
 
 namespace Game.Tests.Gameplay;
 

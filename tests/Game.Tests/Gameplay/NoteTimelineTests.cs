@@ -48,7 +48,7 @@ public sealed class NoteTimelineTests
         f.Play();
         f.Host.Frame();
         var note = Assert.Single(f.LiveNotes());
-        Assert.Equal(Game.Scenes.GameplayScene.NoteHeight / 4f, note.line!.Size.Y, 3);
+        Assert.Equal(Game.Gameplay.GameplayScene.NoteHeight / 4f, note.line!.Size.Y, 3);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Game.Scenes;
+using Game.Gameplay;
 
 namespace Game.Tests.Gameplay;
 
@@ -52,7 +52,7 @@ public sealed class SchedulerTests
         var dt = 1f / fps;
         f.Play();
         var live = new List<Arrow>();
-        var speed = Game.Scenes.GameplayScene.NoteHeight / 1.5f;
+        var speed = Game.Gameplay.GameplayScene.NoteHeight / 1.5f;
         while (f.Manager.Clock < 4.5)
         {
             f.Host.Frame(dt);
@@ -115,7 +115,7 @@ public sealed class SchedulerTests
         f.Host.Frame();
         var note = Assert.Single(f.LiveNotes());
         var receptor = f.Manager.dataArrow[0].realPos.Y;
-        var speed = Game.Scenes.GameplayScene.NoteHeight / 2f;
+        var speed = Game.Gameplay.GameplayScene.NoteHeight / 2f;
         Assert.Equal(speed * (0.5f - f.Clock), note.Transform.LocalPosition.Y - receptor, 3);
     }
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Game.Content;
+using Game.Catalogue;
 
 namespace Game.Tests.Gameplay;
 

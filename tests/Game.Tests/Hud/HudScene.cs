@@ -2,7 +2,8 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Content;
+using Game.Art;
+using Game.Gameplay;
 
 namespace Game.Tests.Hud;
 

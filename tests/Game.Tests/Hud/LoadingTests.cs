@@ -1,5 +1,5 @@
 using Engine.UI;
-using Game.Content;
+using Game.Gameplay;
 
 namespace Game.Tests.Hud;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Gameplay;
 
 namespace Game.Tests.Hud;
 
@@ -92,7 +93,7 @@ public sealed class SliderIconTests : IDisposable
         Assert.True(bar.icon.AnchoredPosition.X > bar.iconEnemy!.AnchoredPosition.X); // the player's side is the right
     }
 
-    private MainPopup HudLayout() => Game.Content.HudLayout.BuildHud(_scene.Canvas.Transform, _scene.Sprites);
+    private MainPopup HudLayout() => Game.Gameplay.HudLayout.BuildHud(_scene.Canvas.Transform, _scene.Sprites);
 
     private sealed class Vec2Comparer : IEqualityComparer<Vector2>
     {

@@ -1,8 +1,9 @@
 using Engine;
 using Engine.UI;
-using Game.Content;
 using Game.Tests.Ads;
 using Game.Tests.Flow;
+using Game.Art;
+using Game.Catalogue;
 
 namespace Game.Tests.Menus;
 
@@ -150,7 +151,7 @@ public sealed class SongListTests
         Assert.Equal([2, 1, 2, 0, 1], steps);
         Assert.Same(GameSprites.DifficultyBadge(1), row.diff.Sprite);
 
-        SceneManager.LoadSceneNow(Game.Scenes.MenuScene.SceneName);
+        SceneManager.LoadSceneNow(Game.Menus.MenuScene.SceneName);
         f.Host.Frames(2);
         Assert.Equal(1, f.Row(song).indexDiff);
     }

@@ -2,7 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
-using Game.Scenes;
+using Game.App;
+using Game.Menus;
 
 namespace Game.Tests.Menus;
 
@@ -96,13 +97,13 @@ public sealed class SongPreviewTests : IDisposable
     public void The_mixed_song_shows_its_shipped_stage_changes_and_a_plain_song_none()
     {
         GameApp.Start(_host, LaunchOptions.Parse(["--dev", "--preview-chart", "cobalt-sprint"]));
-        var record = LevelMix.Data.FromJson(GameApp.StageRecordOf(Game.Content.SongCatalogue.Find("cobalt-sprint")!)!.Text);
+        var record = LevelMix.Data.FromJson(GameApp.StageRecordOf(Game.Catalogue.SongCatalogue.Find("cobalt-sprint")!)!.Text);
         Assert.NotEmpty(record.TransitionKey);
         var labels = EngineObject.FindObjectsOfType<TextRenderer>().Where(t => t.GameObject.Name == "Transition").ToList();
         Assert.Equal(record.TransitionKey.Select(k => (k.name, k.time * ChartPreviewScene.Scale)),
             labels.Select(l => (l.Text.Split('\n')[0], l.Transform.LocalPosition.Y)));
 
-        Assert.Null(GameApp.StageRecordOf(Game.Content.SongCatalogue.Find("lemon-circuit")!));
+        Assert.Null(GameApp.StageRecordOf(Game.Catalogue.SongCatalogue.Find("lemon-circuit")!));
     }
 
     [Fact]

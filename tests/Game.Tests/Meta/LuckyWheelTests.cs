@@ -1,5 +1,5 @@
 using Engine;
-using Game.Content;
+using Game.Menus;
 
 namespace Game.Tests.Meta;
 

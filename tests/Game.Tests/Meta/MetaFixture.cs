@@ -1,8 +1,9 @@
 using Engine;
 using Engine.Rendering;
-using Game.Content;
 using Game.Tests.Ads;
 using Game.Tests.Catalogue;
+using Game.Art;
+using Game.Menus;
 
 namespace Game.Tests.Meta;
 

@@ -88,7 +88,7 @@ public sealed class OverlayTests : IDisposable
 
         cover.ShowLoading();
         Assert.True(cover.IsShown);
-        var spinner = cover.obj!.GetComponentInChildren<Game.Content.OverlaySpinner>()!;
+        var spinner = cover.obj!.GetComponentInChildren<Game.Services.OverlaySpinner>()!;
         RealSeconds(0.5f);
         Assert.NotEqual(0f, spinner.Transform.LocalAngle);
         cover.HideLoading();

@@ -28,7 +28,7 @@ internal sealed class ServiceFixture : IDisposable
             DataDirectory = dataFolder ?? Path.Combine(Path.GetTempPath(), "service-tests", Guid.NewGuid().ToString("N")),
         });
         OutsideServices.Install(Application.PersistentDataPath);
-        ServiceSettings.Use(Game.Common.GameSettings.Load(Game.Common.GameSettings.ShippedPath).Store);
+        ServiceSettings.Use(Game.App.GameSettings.Load(Game.App.GameSettings.ShippedPath).Store);
         Analytics = (LocalAnalytics)OutsideServices.Analytics;
         RemoteConfig = (LocalRemoteConfig)OutsideServices.RemoteConfig;
         Attribution = (LocalAttribution)OutsideServices.Attribution;

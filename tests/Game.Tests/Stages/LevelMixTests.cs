@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Rendering;
-using Game.Content;
-using Game.Scenes;
 using Game.Tests.Flow;
 using Pelmo.Common;
+using Game.Menus;
+using Game.Stages;
 
 namespace Game.Tests.Stages;
 

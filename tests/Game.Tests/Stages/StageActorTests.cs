@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Game.Content;
 using Game.Tests.Gameplay;
+using Game.Art;
+using Game.Stages;
 
 namespace Game.Tests.Stages;
 

@@ -158,13 +158,13 @@ public sealed class RunnerSceneTests
     [InlineData(false)]
     public void F2_in_the_menu_opens_the_runner_only_with_the_developer_option_and_Escape_comes_back(bool dev)
     {
-        using var f = new Flow.FlowFixture(launch: new Game.Scenes.LaunchOptions { Dev = dev });
-        Assert.Equal(dev, SceneManager.IsRegistered(Game.Scenes.RunnerScene.SceneName));
+        using var f = new Flow.FlowFixture(launch: new Game.App.LaunchOptions { Dev = dev });
+        Assert.Equal(dev, SceneManager.IsRegistered(Game.Stages.RunnerScene.SceneName));
         f.Host.KeyDown(Key.F2);
         f.Host.Frame();
         f.Host.KeyUp(Key.F2);
         f.Host.Frames(3);
-        Assert.Equal(dev ? Game.Scenes.RunnerScene.SceneName : Game.Scenes.MenuScene.SceneName, f.Scene);
+        Assert.Equal(dev ? Game.Stages.RunnerScene.SceneName : Game.Menus.MenuScene.SceneName, f.Scene);
         if (!dev) return;
 
         var cam = Camera.Main!;
@@ -177,6 +177,6 @@ public sealed class RunnerSceneTests
         f.Host.KeyDown(Key.Escape);
         f.Host.Frame();
         f.Host.KeyUp(Key.Escape);
-        f.UntilContent(() => f.Scene == Game.Scenes.MenuScene.SceneName, "back in the menu");
+        f.UntilContent(() => f.Scene == Game.Menus.MenuScene.SceneName, "back in the menu");
     }
 }

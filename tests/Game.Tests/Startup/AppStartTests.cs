@@ -1,7 +1,9 @@
 using Brenlow;
 using Engine;
 using Engine.Hosting;
-using Game.Scenes;
+using Game.App;
+using Game.Menus;
+using Game.Startup;
 
 namespace Game.Tests.Startup;
 
