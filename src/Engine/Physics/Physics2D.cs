@@ -69,6 +69,17 @@ public static class Physics2D
 
     internal static void Remove(Collider2D c) => Registry.Remove(c);
 
+    /// <summary>Whether one collider, enabled and on the mask's layers, overlaps the circle: the test
+    /// <see cref="OverlapCircleNonAlloc"/> makes of each, for a caller that knows its candidates.</summary>
+    public static bool Overlaps(Collider2D? c, Vector2 point, float radius, int layerMask = -1)
+    {
+        // Only enabled colliders on active objects are registered.
+        if (c is null || !c.EnableCalled || !((IRegistryMember)c).IsRegistered) return false;
+        var layer = c.GameObject.Layer;
+        if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) return false;
+        return c.OverlapsCircle(point, radius);
+    }
+
     /// <summary>Writes enabled colliders on the mask's layers that overlap the circle into
     /// <paramref name="results"/>, in creation order; returns how many (at most its length).</summary>
     public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D?[] results, int layerMask = -1)

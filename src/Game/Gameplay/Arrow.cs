@@ -57,6 +57,9 @@ public sealed class Arrow : Component
     /// <summary>Its place in the manager's list of live notes, -1 when idle.</summary>
     internal int LiveIndex = -1;
 
+    /// <summary>In the manager's list of its lane (a live note of the player's).</summary>
+    internal bool LaneIndexed;
+
     public bool IsLive(int generation) => _live && generation == Generation && this;
 
     public bool IsPaused => _paused;

@@ -56,6 +56,9 @@ public partial class ArrowManager : Singleton<ArrowManager>
     private int _syncedFrame = -1;
     private int _holes;
     private readonly List<Arrow?> _live = new(256);
+    // The player's live notes of each lane by arrival: a press looks only at its own lane, and
+    // only at the few notes next to its time there.
+    private readonly List<Arrow>[] _lanes = [new(64), new(64), new(64), new(64)];
 
     public void Init(Song.Difficult difficult, string data, float space) => Init(difficult, ChartLoader.Prepare(data), space);
 
@@ -163,6 +166,10 @@ public partial class ArrowManager : Singleton<ArrowManager>
 
     /// <summary>The music clock as this frame's notes see it (seconds into the song).</summary>
     public double Clock => _clock.Now;
+
+    /// <summary>The music clock at <paramref name="instant"/> of this frame's input (an input
+    /// event's time); this frame's clock for an instant not given (NaN).</summary>
+    public double ClockAt(double instant) => _clock.At(instant);
 
     /// <summary>Starts the chart on the music that is playing now.</summary>
     public void Play()
@@ -334,16 +341,84 @@ public partial class ArrowManager : Singleton<ArrowManager>
         if (note.LiveIndex >= 0) return;
         note.LiveIndex = _live.Count;
         _live.Add(note);
+        if (!note.mustHit || (uint)note.dir > 3) return;
+        // Notes come in arrival order; a later one that arrives sooner (its fall started late) moves up.
+        var lane = _lanes[(int)note.dir];
+        var at = lane.Count;
+        while (at > 0 && lane[at - 1].ArrivalTime > note.ArrivalTime) at--;
+        lane.Insert(at, note);
+        note.LaneIndexed = true;
     }
 
     internal void Untrack(Arrow note)
     {
+        if (note.LaneIndexed)
+        {
+            note.LaneIndexed = false;
+            var lane = _lanes[(int)note.dir];
+            var k = FirstArrivingFrom(lane, note.ArrivalTime);
+            while (k < lane.Count && lane[k] != note) k++;
+            if (k >= lane.Count) k = lane.IndexOf(note);
+            if (k >= 0) lane.RemoveAt(k);
+        }
         var i = note.LiveIndex;
         if (i < 0 || i >= _live.Count || _live[i] != note) return;
         // A hole, closed by the next pass over the notes: removal stays O(1) and the order stays.
         _live[i] = null;
         note.LiveIndex = -1;
         _holes++;
+    }
+
+    /// <summary>The player's notes of <paramref name="lane"/> whose colliders overlap the circle
+    /// (on the mask's layers) where the notes stood at <paramref name="clock"/>, lowest first, into
+    /// <paramref name="results"/>; returns how many (at most its length). Notes on a lane fall in
+    /// arrival order at one speed, so those in reach are the run of notes next to the press's time:
+    /// the search costs the same whatever else is on screen. The notes go back to this frame's
+    /// places before it returns.</summary>
+    public int NotesInReach(int lane, Vector2 centre, float radius, int layerMask, double clock, Collider2D?[] results)
+    {
+        var n = 0;
+        if ((uint)lane < (uint)_lanes.Length)
+        {
+            var notes = _lanes[lane];
+            var frame = Clock;
+            if (!double.IsFinite(clock)) clock = frame;
+            var moved = clock != frame;
+            var next = FirstArrivingFrom(notes, clock);
+            var first = next;
+            while (first > 0 && InReach(notes[first - 1])) first--;
+            var end = next;
+            while (end < notes.Count && InReach(notes[end])) end++;
+            for (var i = first; i < end && n < results.Length; i++) results[n++] = notes[i].col;
+            if (moved)
+            {
+                // Back to this frame: one before and one after the run were tried as well.
+                var from = Math.Max(0, first - 1);
+                var to = Math.Min(notes.Count, end + 1);
+                for (var i = from; i < to; i++) notes[i].Place(frame);
+            }
+
+            bool InReach(Arrow note)
+            {
+                if (moved) note.Place(clock);
+                return Physics2D.Overlaps(note.col, centre, radius, layerMask);
+            }
+        }
+        for (var i = n; i < results.Length; i++) results[i] = null;
+        return n;
+    }
+
+    // The first note of the lane that arrives at or after the time (the lane's count when none does).
+    private static int FirstArrivingFrom(List<Arrow> lane, double time)
+    {
+        int lo = 0, hi = lane.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (lane[mid].ArrivalTime < time) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private void CompactLive()
