@@ -29,7 +29,10 @@ public sealed class AudioChannel : IDisposable
     {
         ArgumentNullException.ThrowIfNull(backend);
         _backend = backend;
-        _clock = new MusicClock(timerSeconds ?? backend.PositionTimer, exact: backend.ReportsExactPosition);
+        _clock = new MusicClock(timerSeconds ?? backend.PositionTimer, exact: backend.ReportsExactPosition)
+        {
+            OutputLatency = backend.OutputLatency,
+        };
     }
 
     public IAudioBackend Backend => _backend;
@@ -153,6 +156,14 @@ public sealed class AudioChannel : IDisposable
         _clock.Resume();
     }
 
+    /// <summary>Moves the playing or paused clip to <paramref name="seconds"/>; the clock is there at once.</summary>
+    public void Seek(double seconds)
+    {
+        if (_stream is null || _clock.State is not (MusicClockState.Running or MusicClockState.Paused)) return;
+        _backend.SeekMusic(_stream, seconds);
+        _clock.Seek(seconds);
+    }
+
     /// <summary>Plays <paramref name="clip"/> once over whatever sounds, at the channel's volume
     /// times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -182,6 +193,8 @@ public sealed class AudioChannel : IDisposable
 
     private void SampleClock()
     {
+        // The device's buffers may change once it runs (a backend learns them from the device).
+        _clock.OutputLatency = _backend.OutputLatency;
         if (_stream is not null && _clock.IsRunning)
             _clock.Sample(_backend.GetMusicPlayedSeconds(_stream), _backend.IsMusicPlaying(_stream));
     }
