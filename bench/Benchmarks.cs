@@ -11,6 +11,7 @@ public static class Benchmarks
         ["frame"] = FrameBenchmark.Run,
         ["clock"] = MusicClockBench.Run,
         ["clockstepped"] = MusicClockBench.RunStepped,
+        ["clockdevice"] = DeviceClockBench.Run,
         ["art"] = ArtBench.Run,
         ["notes"] = NotesBenchmark.Run,
         ["notes2000"] = NotesBenchmark.Run2000,

@@ -29,10 +29,7 @@ public sealed class AudioChannel : IDisposable
     {
         ArgumentNullException.ThrowIfNull(backend);
         _backend = backend;
-        _clock = new MusicClock(timerSeconds ?? backend.PositionTimer, exact: backend.ReportsExactPosition)
-        {
-            OutputLatency = backend.OutputLatency,
-        };
+        _clock = new MusicClock(timerSeconds ?? backend.PositionTimer, exact: backend.ReportsExactPosition);
     }
 
     public IAudioBackend Backend => _backend;
@@ -126,6 +123,7 @@ public sealed class AudioChannel : IDisposable
         _backend.SetMusicPitch(_stream, _pitch);
         _backend.PlayMusic(_stream);
         _paused = false;
+        TakeLatency();
         _clock.Start(_clip.Length, _loop);
     }
 
@@ -161,6 +159,7 @@ public sealed class AudioChannel : IDisposable
     {
         if (_stream is null || _clock.State is not (MusicClockState.Running or MusicClockState.Paused)) return;
         _backend.SeekMusic(_stream, seconds);
+        TakeLatency();
         _clock.Seek(seconds);
     }
 
@@ -191,10 +190,12 @@ public sealed class AudioChannel : IDisposable
         _clock.Stop();
     }
 
+    // A backend learns its buffers as the device runs; the clock takes a new figure only where it
+    // starts afresh (a play, a seek), so it never jumps back while it runs.
+    private void TakeLatency() => _clock.OutputLatency = _backend.OutputLatency;
+
     private void SampleClock()
     {
-        // The device's buffers may change once it runs (a backend learns them from the device).
-        _clock.OutputLatency = _backend.OutputLatency;
         if (_stream is not null && _clock.IsRunning)
             _clock.Sample(_backend.GetMusicPlayedSeconds(_stream), _backend.IsMusicPlaying(_stream));
     }

@@ -34,6 +34,7 @@ internal sealed class DeviceTimeline
     private int _count;
     private int _lateInRow;
     private bool _known;
+    private bool _provisional;
 
     public bool IsKnown => _known;
 
@@ -46,12 +47,29 @@ internal sealed class DeviceTimeline
         for (var i = 0; i < _count; i++) _queue[(_head + i) % _queue.Length].Key += seconds;
     }
 
-    /// <summary>The device is known to be at <paramref name="position"/> at <paramref name="at"/>
-    /// (it was started, resumed or moved there): the window starts again from that.</summary>
+    /// <summary>The device was told to be at <paramref name="position"/> at <paramref name="at"/>
+    /// (it was started, resumed or moved there): a bound like a prompt report's, but one that
+    /// counts only for <see cref="AnchorLife"/> seconds (a real device takes a moment to get going,
+    /// which the reports then show), and that the first far-off report replaces outright.</summary>
     public void Anchor(double position, double at)
+    {
+        Restart(position, at);
+        _provisional = true;
+        _anchorKey = _queue[_head].Key;
+        _anchorUntil = at + AnchorLife;
+    }
+
+    /// <summary>Seconds an anchor counts as a bound.</summary>
+    public const double AnchorLife = 2.0;
+
+    private double _anchorKey;
+    private double _anchorUntil;
+
+    private void Restart(double position, double at)
     {
         _count = 0;
         _lateInRow = 0;
+        _provisional = false;
         Push(at, at - position);
         _known = true;
     }
@@ -64,18 +82,34 @@ internal sealed class DeviceTimeline
         var bound = seenAt - position;
         if (!_known)
         {
-            Anchor(position, seenAt);
+            Restart(position, seenAt);
             return;
+        }
+        if (_provisional && seenAt >= _anchorUntil)
+        {
+            // The anchor's time is up: the window is the reports since.
+            _provisional = false;
+            if (_count > 0 && _queue[_head].Key == _anchorKey)
+            {
+                _head = (_head + 1) % _queue.Length;
+                _count--;
+            }
+            if (_count == 0)
+            {
+                Restart(position, seenAt);
+                return;
+            }
         }
         var start = StartAt(seenAt);
         if (bound < start - jump)
         {
-            Anchor(position, seenAt);
+            Restart(position, seenAt);
             return;
         }
         if (bound > start + jump)
         {
-            if (++_lateInRow >= LateRun) Anchor(position, seenAt);
+            // Far later than told: the device started late, or stalled; its reports say where it is.
+            if (_provisional || ++_lateInRow >= LateRun) Restart(position, seenAt);
             return;
         }
         _lateInRow = 0;
