@@ -14,6 +14,8 @@ public static class Benchmarks
         ["clockdevice"] = DeviceClockBench.Run,
         ["art"] = ArtBench.Run,
         ["notes"] = NotesBenchmark.Run,
+        ["judgement"] = PressBenchmark.RunJudgement,
+        ["presscost"] = PressBenchmark.RunCost,
         ["notes2000"] = NotesBenchmark.Run2000,
         ["play"] = PlayBenchmark.Run,
         ["songstart"] = SongStartBenchmark.Run,

@@ -18,6 +18,18 @@ public abstract class Collider2D : Component, IRegistryMember
 
     internal abstract bool OverlapsCircle(Vector2 center, float radius);
 
+    /// <summary>How far from its object's position the shape reaches at most, in world units.</summary>
+    public abstract float BoundingRadius { get; }
+
+    private protected float WorldScale
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+    }
+
     protected Vector2 WorldCenter
     {
         get
@@ -32,6 +44,8 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
 
+    public override float BoundingRadius => (Radius + Offset.Length()) * WorldScale;
+
     internal override bool OverlapsCircle(Vector2 center, float radius)
     {
         var s = Transform.LossyScale;
@@ -43,6 +57,8 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;
+
+    public override float BoundingRadius => ((Size / 2f).Length() + Offset.Length()) * WorldScale;
 
     internal override bool OverlapsCircle(Vector2 center, float radius)
     {

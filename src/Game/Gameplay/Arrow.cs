@@ -51,6 +51,9 @@ public sealed class Arrow : Component
     /// <summary>The clock time at which the note reaches its receptor.</summary>
     public double ArrivalTime => _start + _fall;
 
+    /// <summary>How fast the note falls, in its parent's units per second.</summary>
+    internal float Speed => _speed;
+
     /// <summary>Seconds of its timeline the note has played.</summary>
     public double Elapsed => _elapsed;
 

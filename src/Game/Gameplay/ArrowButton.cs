@@ -34,6 +34,15 @@ public sealed class ArrowButton : Component
 
     public bool HaveArrow => arrow is not null && arrow.IsLive(_arrowGeneration);
 
+    /// <summary>Each lane press is written to the log with the song time it is judged at and how
+    /// long before its frame it happened (developer runs).</summary>
+    public static bool LogPresses { get; set; }
+
+    static ArrowButton() => RunReset.Register(static () => LogPresses = false);
+
+    /// <summary>The music clock the last press was judged at (NaN before any).</summary>
+    public double LastPressClock { get; private set; } = double.NaN;
+
     /// <summary>A press at this frame's music clock (an automatic press).</summary>
     public void Click() => Click(double.NaN);
 
@@ -43,11 +52,12 @@ public sealed class ArrowButton : Component
         // The notes are brought to this frame first, whatever part of the frame polled the press.
         var notes = ArrowManager.Instance;
         notes?.SyncNotes();
+        LastPressClock = double.IsFinite(clock) ? clock : notes?.Clock ?? double.NaN;
         if (mainGraphic is not null && press is not null) mainGraphic.Sprite = press;
         var p = Transform.Position;
         var centre = new Vector2(p.X, p.Y);
         var n = notes is not null
-            ? notes.NotesInReach((int)direction, centre, radius, layerMask, clock, col)
+            ? notes.LowestInReach((int)direction, centre, radius, layerMask, clock, col)
             : Physics2D.OverlapCircleNonAlloc(centre, radius, col, layerMask);
         GameManager.Instance?.InvokePlayerClick(direction, n > 0);
         if (n > 0)
@@ -108,7 +118,11 @@ public sealed class ArrowButton : Component
     {
         if (GameManager.Instance is { AcceptsPlayerInput: false } || UIManager.Instance is { ModalOpen: true }) return;
         if (!_pointers.Add(pointerId)) return;
-        Click(ArrowManager.Instance is { } notes ? notes.ClockAt(instant) : double.NaN);
+        var notes = ArrowManager.Instance;
+        var clock = notes is not null ? notes.ClockAt(instant) : double.NaN;
+        if (LogPresses && notes is not null)
+            Log.Info($"Lane press {direction} at {clock:0.0000} s of the song, {(notes.Clock - clock) * 1000:0.0} ms before its frame");
+        Click(clock);
     }
 
     /// <summary>The touch that pressed this button let go; releases nothing for a press that was refused.</summary>
