@@ -13,7 +13,8 @@ namespace Bench;
 /// judged at, to the true clock at its instant: at 30, 60 and 144 fps and with frame times
 /// jittering 5-40 ms (beside it, what judging at the frame would give). "presscost": the time of
 /// a press that takes a note, and its release, with about 20 and about 20,000 notes in flight
-/// (a press that finds no note does far less, and is not counted).
+/// (a press that finds no note does far less, and is not counted), each from a cold cache, as after
+/// the rest of a frame.
 /// </summary>
 public static class PressBenchmark
 {
@@ -134,6 +135,7 @@ public static class PressBenchmark
                 if (!NoteNear(due, lane, clock)) continue;
                 var b = f.Buttons[lane];
                 var before = hits;
+                Evict();
                 var start = Stopwatch.GetTimestamp();
                 b.PointerDown(pointer + lane, at);
                 b.PointerUp(pointer + lane);
@@ -148,6 +150,15 @@ public static class PressBenchmark
         if (!quiet)
             Console.WriteLine($"  {inFlight} notes in flight on average: {hits} presses took a note ({empty} found none, not counted): median {median:0.00} us, p90 {times[times.Count * 9 / 10]:0.00} us");
         return median;
+    }
+
+    // The rest of a frame (drawing, the stage, the HUD) goes through far more memory than a
+    // press: each press is timed from a cold cache, with few notes as with many.
+    private static readonly long[] Scratch = new long[4 << 20];
+
+    private static void Evict()
+    {
+        for (var i = 0; i < Scratch.Length; i += 8) Scratch[i]++;
     }
 
     // A player's note of the lane within 50 ms of the time (inside every difficulty's window).
