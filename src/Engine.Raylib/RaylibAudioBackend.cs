@@ -38,7 +38,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         try
         {
             RaylibLog.Install();
-            if (!RL.IsAudioDeviceReady()) Said = RaylibLog.Keeping(() => RaylibLog.Quietly(RL.InitAudioDevice));
+            if (!RL.IsAudioDeviceReady()) _opened = RaylibLog.Keeping(() => RaylibLog.Quietly(RL.InitAudioDevice));
             if (!RL.IsAudioDeviceReady())
             {
                 // Said once by the app, where it can say it; this is for the log file.
@@ -53,12 +53,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return null;
         }
         var backend = new RaylibAudioBackend(musicBufferFrames, voicesPerClip);
-        backend._latency.Read(Said);
+        backend._latency.Read(_opened);
         return backend;
     }
 
-    // What raylib said when it opened the device (once per process: the device stays open).
-    private static List<string> Said = [];
+    // What raylib said when it last opened the device (it stays open until a backend is disposed).
+    private static List<string> _opened = [];
 
     private readonly DeviceLatency _latency = new();
 
