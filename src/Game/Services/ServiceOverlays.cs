@@ -46,18 +46,12 @@ public sealed class InternetNotAvailable : ServiceOverlay<InternetNotAvailable>
 {
     protected override Template DefaultTemplate() => OverlayLayout.NoInternet();
 
-    /// <summary>Raised as the notice comes up: a running song pauses under it rather than play on unseen.</summary>
-    public static event Action? Covering;
-
-    static InternetNotAvailable() => RunReset.Register(static () => Covering = null);
-
     public bool IsShown => obj && obj!.ActiveInHierarchy;
 
     public void ShowLoading()
     {
         if (!Setup() || obj!.ActiveInHierarchy) return;
         obj.SetActive(true);
-        Covering?.Invoke();
         GameUtils.RaiseMessage(new GameMessages.InternetMessage { isConnected = false });
     }
 

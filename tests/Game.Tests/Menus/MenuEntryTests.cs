@@ -76,7 +76,7 @@ public sealed class MenuEntryTests
         if (appOpenClosesMidway)
         {
             f.Host.Seconds(10f, Step);
-            AppOpenAdManager.RaiseClosed();
+            AppOpenClosed();
         }
         var full = When(f, () => MusicPlaying(f), 20f, "the full bar") - start;
         Assert.InRange(full, seconds - Step, seconds + 2 * Step);
@@ -90,7 +90,7 @@ public sealed class MenuEntryTests
         f.Host.Seconds(1f, Step);
         Brenlow.GameUtils.RaiseMessage(new Brenlow.GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.OPENING });
         Assert.Equal(1f, Screen!.speedLoading);
-        AppOpenAdManager.RaiseClosed();
+        AppOpenClosed();
         var full = When(f, () => MusicPlaying(f), 20f, "the full bar") - start;
         Assert.InRange(full, 12f - Step, 12f + 2 * Step);
     }
@@ -330,4 +330,8 @@ public sealed class MenuEntryTests
         Assert.False(menu.notificationLucky.ActiveSelf);
         Assert.False(menu.notificationReward.ActiveSelf);
     }
+
+    // What the app-open wrapper tells the bus when its card is dismissed.
+    private static void AppOpenClosed() =>
+        Brenlow.GameUtils.RaiseMessage(new Brenlow.GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.CLOSED });
 }
