@@ -1,4 +1,9 @@
+using Brenlow.Ads;
 using Engine;
+using Sdk;
+using Sdk.Ads;
+using Game.Ads;
+using Game.App;
 
 namespace Game.Tests.Flow;
 
@@ -40,12 +45,30 @@ public sealed class SongCoverTests
         }
     }
 
-    public enum Cover { Minimised, NoConnectionNotice }
+    public enum Cover { Minimised, NoConnectionNotice, AppOpenCard }
+
+    // The advertisement services with an app-open card loaded and not shown (its first tier fails),
+    // answering on the main thread at once.
+    private static void LoadAppOpenCard(FlowFixture f)
+    {
+        AdsSetup.Build(new LaunchOptions { Ads = AdMode.Fill }, GameApp.Settings.Ads);
+        var appOpen = Brenlow.OutsideServices.AppOpen;
+        appOpen.StartUp.Standing = new(true, TimeSpan.Zero, CallbackThread.MainThread);
+        appOpen.Load.Standing = new(LoadOutcome.Ready, TimeSpan.Zero, CallbackThread.MainThread);
+        appOpen.Load.Then(new Reply<LoadOutcome>(LoadOutcome.NoFill, TimeSpan.Zero, CallbackThread.MainThread));
+        appOpen.Show.Standing = new(ShowOutcome.Shown, TimeSpan.Zero, CallbackThread.MainThread);
+        AppOpenAdManager.Instance!.Initialize();
+        f.Settle(() => f.Host.Logs.Contains("LoadAppOpenAd App open ad is loaded"), "the app-open card loads");
+    }
 
     private static void SetCover(FlowFixture f, Cover cover, bool up)
     {
         switch (cover)
         {
+            case Cover.AppOpenCard:
+                if (up) Assert.True(AppOpenAdManager.Instance!.ShowAppOpenAd(null));
+                else EngineObject.FindObjectOfType<AdCardView>()!.Close();
+                break;
             case Cover.Minimised:
                 f.Host.SetMinimized(up);
                 break;
@@ -70,6 +93,7 @@ public sealed class SongCoverTests
     public void The_song_waits_under_a_cover_and_the_player_comes_back_to_it_paused(Cover cover, Phase phase)
     {
         using var f = new FlowFixture();
+        if (cover == Cover.AppOpenCard) LoadAppOpenCard(f);
         Reach(f, phase);
         var game = f.Game!;
         var playing = game.isPlay;
@@ -91,6 +115,7 @@ public sealed class SongCoverTests
         SetCover(f, cover, up: false);
         f.Host.Seconds(3f);
         Assert.True(game.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
         Assert.True(pause.IsOpen);
         Assert.Equal((misses, false, playing, sounds), (game.miss, game.isDead, game.isPlay, f.Sounds.Count));
         // Held from the frame the cover comes (the clock may show that frame a frame late).
