@@ -296,7 +296,7 @@ public sealed partial class GameManager
     /// <summary>The window minimised, an app-open card or the no-connection notice: nothing of the song
     /// may go on unseen, in loading, in the countdown or in play. It pauses under the cover, and the
     /// player comes back to the pause popup.</summary>
-    public bool IsCovered => _hidden
+    private bool IsCovered => _hidden
         || Brenlow.Ads.AppOpenAdManager.IsExist && Brenlow.Ads.AppOpenAdManager.Instance!.IsShowingAd
         || Brenlow.InternetNotAvailable.IsExist && Brenlow.InternetNotAvailable.Instance!.IsShown;
 
