@@ -122,6 +122,11 @@ public sealed class Advertisements : Singleton<Advertisements>, IService
 
     public bool IsRewardVideoAvailable() => Wrapper?.IsRewardVideoAvailable() ?? false;
 
+    /// <summary>An interstitial or rewarded advertisement was asked for and has not answered its caller
+    /// yet (waiting to come up, on screen, or just closed): a button whose flow waits on one asks again
+    /// only after this.</summary>
+    public bool IsShowing => Wrapper is CustomAppLovin { IsShowing: true };
+
     public bool IsInterstitialAvailable() => CanShowAds() && Wrapper is { } w && w.IsInterstitialAvailable();
 
     /// <summary>False once the player has removed advertisements: any non-zero "RemoveAds".</summary>

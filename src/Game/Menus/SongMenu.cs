@@ -2,6 +2,8 @@ using Brenlow.Ads;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Common;
+using Game.Gameplay;
 
 /// <summary>
 /// The menu's song list: feeds the recycled rows of <see cref="scroll"/> from the catalogue. Until the
@@ -100,6 +102,8 @@ public sealed class SongItem : Component
     /// <summary>What buying the song costs.</summary>
     public int price = 200;
 
+    private ClickFence _swapped;
+
     public void Init(Song song, int index)
     {
         songData = song;
@@ -151,27 +155,36 @@ public sealed class SongItem : Component
         }
         PlayerPrefs.SetInt(song.BoughtKey, 1);
         ShowBought(true);
+        // Play now sits where Buy was: a double click's second click is not a Play.
+        _swapped.Raise();
     }
 
-    // The row object is reused as the list scrolls: the advertisement's callback starts the song the
-    // row showed when it was pressed, unless the menu it was pressed in is gone by then.
+    // The row object is reused as the list scrolls: the advertisement's callback starts the song, at
+    // the difficulty, that the row showed when it was pressed, unless the menu it was pressed in is
+    // gone by then.
     public void Try()
     {
-        if (songData is not { } song || Starting) return;
+        if (Pressed() is not { } start) return;
         Advertisements.Instance!.ShowRewardedVideo(_ =>
         {
-            if (this) LevelManager.Instance!.PlayNewSong(song);
+            if (this) LevelManager.Instance!.PlayNewSong(start);
         }, "try_level");
     }
 
     public void Play()
     {
-        if (songData is not { } song || Starting) return;
-        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(song), "play_level", true);
+        if (Pressed() is not { } start) return;
+        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(start), "play_level", true);
     }
 
-    // A second press while a song is already on its way would queue another advertisement.
-    internal static bool Starting => LevelManager.Instance!.IsStarting;
+    // The start this row's button shows, or none when the press must not act.
+    private SongStart? Pressed() =>
+        songData is { } song && !_swapped.Holds && !Starting ? new SongStart(song, (DifficultType)indexDiff) : null;
+
+    /// <summary>A song is on its way: its start is under way, or the advertisement before it has not
+    /// answered yet. Another start button's press would ask for a second advertisement, and make the
+    /// first one's callback start its song at once.</summary>
+    internal static bool Starting => LevelManager.Instance!.IsStarting || Advertisements.Instance!.IsShowing;
 
     private void ShowBought(bool bought)
     {
@@ -190,6 +203,8 @@ public sealed class PlaySong : Component
     public Image diff = null!;
     public Sprite[] difficult = [];
     public int indexDiff;
+
+    private ClickFence _unlocked;
 
     protected override void Start() => Init();
 
@@ -217,10 +232,14 @@ public sealed class PlaySong : Component
         ChangeDiffText();
     }
 
+    /// <summary>The start this block shows: its song at its difficulty.</summary>
+    public SongStart Shown => new(song, (DifficultType)indexDiff);
+
     public void Play()
     {
-        if (SongItem.Starting) return;
-        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(song), "play_level", true);
+        if (_unlocked.Holds || SongItem.Starting) return;
+        var start = Shown;
+        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(start), "play_level", true);
     }
 
     public void Try()
@@ -242,5 +261,6 @@ public sealed class PlaySong : Component
         purchased.SetActive(true);
         buy.SetActive(false);
         song.IsBought = true;
+        _unlocked.Raise();
     }
 }

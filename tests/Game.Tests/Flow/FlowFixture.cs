@@ -124,11 +124,11 @@ internal sealed class FlowFixture : IDisposable
     public bool WinShown => EngineObject.FindObjectOfType<UIManager>() is { } ui && ui.IsShown<WinPopup>();
     public bool LossShown => EngineObject.FindObjectOfType<UIManager>() is { } ui && ui.IsShown<LosePopup>();
 
-    /// <summary>A song started from the menu as a row's difficulty button does.</summary>
+    /// <summary>A song started from the menu as a row does, its choice stepped to <paramref name="difficulty"/>.</summary>
     public void Play(Song song, DifficultType difficulty)
     {
         song.CurrentDifficult = difficulty;
-        Levels.PlayNewSong(song);
+        Levels.PlayNewSong(new SongStart(song, difficulty));
     }
 
     /// <summary>Frames that take no time, until background content work has made the condition true:

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Tweening;
+using Game.Gameplay;
 
 namespace Game.Tests.Flow;
 
@@ -187,7 +188,7 @@ public sealed class SongStartTests
         f.Play(first, DifficultType.Easy);
         f.Host.Seconds(0.3f);
         var bar = f.Bar;
-        f.Levels.PlayNewSong(FlowFixture.Song("lantern-moth"));
+        f.Levels.PlayNewSong(new SongStart(FlowFixture.Song("lantern-moth"), DifficultType.Easy));
         Assert.Same(first, f.Levels.currentSong);
         Assert.Equal(bar, f.Bar);
         Assert.Single(f.Events, e => e.Name == "level_start");

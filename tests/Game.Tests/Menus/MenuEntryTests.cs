@@ -197,6 +197,7 @@ public sealed class MenuEntryTests
         Assert.Equal(!unlocks, popup.btnWacthSong.GameObject.ActiveInHierarchy);
         if (!unlocks) return;
 
+        f.Host.Seconds(Game.Common.ClickFence.Seconds); // a click of its own, not the rest of the unlock's
         f.Click(BlockButton(block, "Play"));
         f.Host.Seconds(0.6f);
         Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
