@@ -51,6 +51,8 @@ public sealed class SongMenu : Component
         Register(indexMod);
         var before = songTable.mod[currentMod].songs.Count;
         var count = songTable.mod[indexMod].songs.Count;
+        // Another pack starts at its first song; the same pack again keeps its place.
+        if (indexMod != currentMod) scroll.Offset = 0f;
         currentMod = indexMod;
         if (before == count) scroll.RefreshVisible();
         else scroll.SetCount(count);

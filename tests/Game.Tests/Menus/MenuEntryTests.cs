@@ -197,7 +197,7 @@ public sealed class MenuEntryTests
         Assert.Equal(!unlocks, popup.btnWacthSong.GameObject.ActiveInHierarchy);
         if (!unlocks) return;
 
-        f.Host.Seconds(Game.Common.ClickFence.Seconds); // a click of its own, not the rest of the unlock's
+        f.Host.Seconds(Game.Common.ClickFence.Seconds + Step); // a click of its own, not the rest of the unlock's
         f.Click(BlockButton(block, "Play"));
         f.Host.Seconds(0.6f);
         Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
@@ -206,6 +206,40 @@ public sealed class MenuEntryTests
         Assert.True(f.Levels.IsStarting);
         Assert.Same(Featured, f.Levels.currentSong);
         Assert.Equal(DifficultType.Normal, Featured.CurrentDifficult);
+    }
+
+    [Theory]
+    [InlineData("Try")]
+    [InlineData("Play")] // bought on the row after the popup
+    public void A_row_set_to_hard_starts_hard_after_the_featured_popup_has_put_its_own_choice_over_it(string button)
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        DataManager.Diamond = SongCatalogue.BuyPrice;
+        f.Click(EngineObject.FindObjectOfType<ModMenu>()!.scroll.ShownRows[2].GetComponent<ModItem>()!.button);
+        var row = f.Row(Featured);
+        f.MenuButton(Featured, DifficultType.Hard);
+
+        var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
+        EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+        Assert.Equal(DifficultType.Easy, Featured.CurrentDifficult); // the block's own choice, as it starts
+        f.Click(popup.backButton!);
+        f.Host.Seconds(0.6f);
+        Assert.Equal((int)DifficultType.Hard, row.indexDiff); // the row still shows Hard
+        if (button == "Play")
+        {
+            f.Click(FlowFixture.RowButton(row, "Purchase"));
+            f.Host.Seconds(Game.Common.ClickFence.Seconds + Step);
+        }
+
+        f.Click(FlowFixture.RowButton(row, button));
+        f.Host.Seconds(0.6f);
+        ads.Cards.Close(3);
+        f.UntilPlaying();
+        Assert.Same(Featured, f.Game!.song);
+        Assert.Equal(DifficultType.Hard, f.Game.difficult);
     }
 
     [Fact]
