@@ -62,6 +62,9 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     /// <summary>An advertisement was asked for and its caller has not been answered yet.</summary>
     public bool IsShowing => _interstitialOnItsWay || _rewardedOnItsWay;
 
+    /// <summary>A rewarded advertisement was asked for and has not answered its caller yet.</summary>
+    public bool IsRewardedShowing => _rewardedOnItsWay;
+
     // The ad-loading overlay of the service frame: an interstitial comes up behind it.
     private static LoadingAdsCanvas? Cover => LoadingAdsCanvas.Instance;
 

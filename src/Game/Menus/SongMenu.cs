@@ -2,7 +2,6 @@ using Brenlow.Ads;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Common;
 using Game.Gameplay;
 
 /// <summary>
@@ -104,8 +103,6 @@ public sealed class SongItem : Component
     /// <summary>What buying the song costs.</summary>
     public int price = 200;
 
-    private ClickFence _swapped;
-
     public void Init(Song song, int index)
     {
         songData = song;
@@ -157,8 +154,6 @@ public sealed class SongItem : Component
         }
         PlayerPrefs.SetInt(song.BoughtKey, 1);
         ShowBought(true);
-        // Play now sits where Buy was: a double click's second click is not a Play.
-        _swapped.Raise();
     }
 
     // The row object is reused as the list scrolls: the advertisement's callback starts the song, at
@@ -181,7 +176,7 @@ public sealed class SongItem : Component
 
     // The start this row's button shows, or none when the press must not act.
     private SongStart? Pressed() =>
-        songData is { } song && !_swapped.Holds && !Starting ? new SongStart(song, (DifficultType)indexDiff) : null;
+        songData is { } song && !Starting ? new SongStart(song, (DifficultType)indexDiff) : null;
 
     /// <summary>A song is on its way: its start is under way, or the advertisement before it has not
     /// answered yet. Another start button's press would ask for a second advertisement, and make the
@@ -205,8 +200,6 @@ public sealed class PlaySong : Component
     public Image diff = null!;
     public Sprite[] difficult = [];
     public int indexDiff;
-
-    private ClickFence _unlocked;
 
     protected override void Start() => Init();
 
@@ -239,7 +232,7 @@ public sealed class PlaySong : Component
 
     public void Play()
     {
-        if (_unlocked.Holds || SongItem.Starting) return;
+        if (SongItem.Starting) return;
         var start = Shown;
         Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(start), "play_level", true);
     }
@@ -263,6 +256,5 @@ public sealed class PlaySong : Component
         purchased.SetActive(true);
         buy.SetActive(false);
         song.IsBought = true;
-        _unlocked.Raise();
     }
 }

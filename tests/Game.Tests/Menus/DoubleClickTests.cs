@@ -4,7 +4,7 @@ using Engine.UI;
 using Game.Tests.Ads;
 using Game.Tests.Flow;
 using Game.Catalogue;
-using Game.Common;
+
 using Game.Menus;
 
 namespace Game.Tests.Menus;
@@ -16,22 +16,32 @@ public sealed class DoubleClickTests
 {
     private static Song Featured => FlowFixture.Song(MenuLayout.FeaturedSong);
 
-    // Each case: the button the first click lands on, and the one under the pointer for the second
-    // (the same, or what the first click swapped in).
+    // Each case: one click of the double click. A click that swaps its button for another is made with
+    // the pointer where the two overlap; a button that stays is pressed straight (the advertisement's
+    // cover would take a pointer's second click, but a start must not count on it being up in time).
     public static TheoryData<string> Cases => new() { "row play", "row try", "row buy", "block play", "block try", "block unlock" };
 
-    private static (Button First, Func<Button> Second) Arrange(FlowFixture f, string which)
+    private static Action Arrange(FlowFixture f, string which)
     {
         static Button Of(Component c, string name) => c.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
+        Action At(Button button, Button? swappedIn = null)
+        {
+            if (swappedIn is null) return () =>
+            {
+                f.Click(button);
+                f.Host.Frame();
+            };
+            var point = f.ScreenPoint(button, swappedIn);
+            return () => f.ClickAt(point);
+        }
         if (which.StartsWith("row", StringComparison.Ordinal))
         {
-            var song = SongCatalogue.Table.mod[0].songs[which == "row play" ? 0 : 3];
-            var row = f.Row(song);
+            var row = f.Row(SongCatalogue.Table.mod[0].songs[which == "row play" ? 0 : 3]);
             return which switch
             {
-                "row play" => (Of(row, "Play"), () => Of(row, "Play")),
-                "row try" => (Of(row, "Try"), () => Of(row, "Try")),
-                _ => (Of(row, "Purchase"), () => Of(row, "Play")),
+                "row play" => At(Of(row, "Play")),
+                "row try" => At(Of(row, "Try")),
+                _ => At(Of(row, "Purchase"), Of(row, "Play")),
             };
         }
 
@@ -41,23 +51,19 @@ public sealed class DoubleClickTests
         if (which == "block play")
         {
             f.Click(Of(block, "Unlock"));
-            f.Host.Seconds(ClickFence.Seconds + FlowFixture.Frame);
+            f.Host.Seconds(0.6f);
         }
         return which switch
         {
-            "block play" => (Of(block, "Play"), () => Of(block, "Play")),
-            // Try is the block's method (the featured popup offers its own video button): pressed as a button would.
-            "block try" => (Button(block.Try), () => Button(block.Try)),
-            _ => (Of(block, "Unlock"), () => Of(block, "Play")),
+            "block play" => At(Of(block, "Play")),
+            // The featured popup offers its own video button; the block's Try is pressed as a button would be.
+            "block try" => () =>
+            {
+                block.Try();
+                f.Host.Frame();
+            },
+            _ => At(Of(block, "Unlock"), Of(block, "Play")),
         };
-    }
-
-    // A stand-in button for an operation the layout binds to no button.
-    private static Button Button(Action press)
-    {
-        var b = Canvas.CreateUiObject("Press", null).AddComponent<Button>();
-        b.OnClick.AddListener(press);
-        return b;
     }
 
     [Theory]
@@ -68,12 +74,11 @@ public sealed class DoubleClickTests
         var ads = new AdsFixture(host: f.Host);
         ads.Start();
         DataManager.Diamond = 10_000;
-        var (first, second) = Arrange(f, which);
+        var click = Arrange(f, which);
         var coins = DataManager.Diamond;
 
-        f.Click(first);
-        f.Host.Frame();
-        f.Click(second());
+        click();
+        click(); // one frame later
         f.Host.Seconds(0.6f);
 
         var buys = which is "row buy" or "block unlock";
@@ -101,17 +106,17 @@ public sealed class DoubleClickTests
     }
 
     [Fact]
-    public void A_click_on_the_swapped_in_play_after_the_gesture_starts_the_song()
+    public void A_click_on_the_swapped_in_play_after_the_double_click_time_starts_the_song()
     {
         using var f = new FlowFixture();
         var ads = new AdsFixture(host: f.Host);
         ads.Start();
         DataManager.Diamond = SongCatalogue.BuyPrice;
-        var song = SongCatalogue.Table.mod[0].songs[3];
-        var row = f.Row(song);
-        f.Click(FlowFixture.RowButton(row, "Purchase"));
-        f.Host.Seconds(ClickFence.Seconds + FlowFixture.Frame);
-        f.Click(FlowFixture.RowButton(row, "Play"));
+        var row = f.Row(SongCatalogue.Table.mod[0].songs[3]);
+        var point = f.ScreenPoint(FlowFixture.RowButton(row, "Purchase"), FlowFixture.RowButton(row, "Play"));
+        f.ClickAt(point);
+        f.Host.Seconds(EventSystem.DoubleClickSeconds);
+        f.ClickAt(point);
         f.Host.Seconds(0.6f);
         Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
     }

@@ -197,7 +197,6 @@ public sealed class MenuEntryTests
         Assert.Equal(!unlocks, popup.btnWacthSong.GameObject.ActiveInHierarchy);
         if (!unlocks) return;
 
-        f.Host.Seconds(Game.Common.ClickFence.Seconds + Step); // a click of its own, not the rest of the unlock's
         f.Click(BlockButton(block, "Play"));
         f.Host.Seconds(0.6f);
         Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
@@ -228,11 +227,7 @@ public sealed class MenuEntryTests
         f.Click(popup.backButton!);
         f.Host.Seconds(0.6f);
         Assert.Equal((int)DifficultType.Hard, row.indexDiff); // the row still shows Hard
-        if (button == "Play")
-        {
-            f.Click(FlowFixture.RowButton(row, "Purchase"));
-            f.Host.Seconds(Game.Common.ClickFence.Seconds + Step);
-        }
+        if (button == "Play") f.Click(FlowFixture.RowButton(row, "Purchase"));
 
         f.Click(FlowFixture.RowButton(row, button));
         f.Host.Seconds(0.6f);
