@@ -38,7 +38,7 @@ public sealed class SongMenu : Component
     public void Load()
     {
         var starters = songTable.mod.Length > 0 ? songTable.mod[0].songs : [];
-        for (var i = 0; i < Math.Min(StarterSongs, starters.Count); i++) PlayerPrefs.SetInt(starters[i].BoughtKey, 1);
+        for (var i = 0; i < Math.Min(StarterSongs, starters.Count); i++) starters[i].IsBought = true;
         songs = [.. songTable.mod.SelectMany(static m => m.songs)];
         AttachHooks();
         scroll.SetCount(songs.Length);
@@ -108,18 +108,18 @@ public sealed class SongItem : Component
         songData = song;
         previewImage.Sprite = song.icon;
         nameSong.Text = song.nameSong;
-        score.Text = "BEST SCORE: " + PlayerPrefs.GetInt(song.ScoreKey, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        indexDiff = PlayerPrefs.GetInt(song.CurrentDifficultKey, 0);
+        score.Text = "BEST SCORE: " + song.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        indexDiff = (int)song.CurrentDifficult;
         ChangeDiffText();
         if (background.Length > 0) backgroundImage.Sprite = background[index % Math.Min(4, background.Length)];
-        ShowBought(PlayerPrefs.GetInt(song.BoughtKey, 0) == 1);
+        ShowBought(song.IsBought);
     }
 
     public void ChangeDiffText()
     {
         if (songData is null) return;
-        PlayerPrefs.SetInt(songData.CurrentDifficultKey, indexDiff);
-        var sprite = GetSpriteDiff((DifficultType)PlayerPrefs.GetInt(songData.CurrentDifficultKey, 0));
+        songData.CurrentDifficult = (DifficultType)indexDiff;
+        var sprite = GetSpriteDiff(songData.CurrentDifficult);
         diff.Sprite = sprite;
         diff.Enabled = sprite is not null;
     }
@@ -152,7 +152,7 @@ public sealed class SongItem : Component
             CustomNotify.SendMess(ShortOfCoinsToast);
             return;
         }
-        PlayerPrefs.SetInt(song.BoughtKey, 1);
+        song.IsBought = true;
         ShowBought(true);
     }
 
