@@ -22,6 +22,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     /// <see cref="ReloadLevel"/> plays it again. The next start replaces it.</summary>
     public SongStart? currentStart;
 
+    /// <summary>The song of <see cref="currentStart"/>.</summary>
     public Song? currentSong => currentStart?.Song;
     public readonly List<float> percentDown = new();
     public readonly List<bool> totalDone = new();

@@ -232,17 +232,20 @@ public sealed class PlaySong : Component
 
     public void Play()
     {
-        if (SongItem.Starting) return;
-        var start = Shown;
-        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(start), "play_level", true);
+        if (!SongItem.Starting) Play(Shown);
     }
 
+    private void Play(SongStart start) =>
+        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(start), "play_level", true);
+
+    // The interstitial after the video starts the song at the difficulty shown when Try was pressed.
     public void Try()
     {
         if (SongItem.Starting) return;
+        var start = Shown;
         Advertisements.Instance!.ShowRewardedVideo(_ =>
         {
-            if (this) Play();
+            if (this && !SongItem.Starting) Play(start);
         }, "try_level");
     }
 
