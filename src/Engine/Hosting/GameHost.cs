@@ -44,7 +44,7 @@ public sealed class HostOptions
 /// 1. poll input (key and pointer changes of the frame, in order; focus loss lets go of everything);
 /// 2. advance time (frame count, deltas, time scale);
 /// 3. run work posted from other threads, then the delayed calls that are due (<see cref="DelayedCalls"/>);
-/// 4. early services (audio streams, content delivery completions, UI pointer events);
+/// 4. early services (audio streams, content delivery completions, UI pointer events, the back key);
 /// 5. Start of components created or enabled since the last frame;
 /// 6. Update;
 /// 7. routines (coroutines) whose wait is over;
@@ -110,6 +110,7 @@ public class GameHost : IDisposable
         }
 
         AddEarlyUpdate(() => Engine.UI.EventSystem.Process(Platform.ScreenSize));
+        AddEarlyUpdate(BackKeyRouter.Process);
 
         _startTime = platform.Now;
         Application.IsPlaying = true;

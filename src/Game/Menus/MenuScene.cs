@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Pelmo.Common;
 using Game.Art;
 using Game.Catalogue;
@@ -72,7 +73,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
             c.fakeLoading = firstLoading;
             c.startOnOpen = start;
         });
-        controllerGo.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
+        // Escape on the bare menu quits.
+        controllerGo.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(Application.Quit));
         MenuLayout.BindButtons(menu, controller);
     }
 }
