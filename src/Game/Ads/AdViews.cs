@@ -32,6 +32,13 @@ public sealed class AdCardView : Component, IAdCardPresenter
 
     protected override void Awake()
     {
+        // Escape over the card closes it once its close button is up, as a click on it would; before
+        // that it does nothing, and never reaches what is behind the card.
+        root.AddComponent<BackKeyHandler>(h => h.onBack = () =>
+        {
+            if (closeButton.GameObject.ActiveSelf) Close();
+            return true;
+        });
         closeButton.OnClick.AddListener(Close);
         learnMore.OnClick.AddListener(() => _listener?.CardClicked());
         root.SetActive(false);
@@ -73,13 +80,6 @@ public sealed class AdCardView : Component, IAdCardPresenter
         if (_card is null) return;
         _shownFor += Time.UnscaledDeltaTime;
         Refresh();
-    }
-
-    // Escape closes the card once its close button is up, as a click on it would. Read after every
-    // Update, so the back key of the scene behind has already seen the card on top and let it be.
-    protected override void LateUpdate()
-    {
-        if (_card is not null && closeButton.GameObject.ActiveSelf && Input.GetKeyDown(Key.Escape)) Close();
     }
 
     private void Refresh()
