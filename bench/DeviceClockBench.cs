@@ -6,10 +6,13 @@ namespace Bench;
 
 /// <summary>The music clock over the real sound device (raylib's, through whatever sound system the
 /// machine has: PULSE_SERVER picks a PulseAudio server), for 30 s at 30, 60 and 144 fps. The device's
-/// line is fitted afterwards to every report of the run (the lower envelope of report time less
-/// position, as prompt reports lie on it); the clock is measured against it, before the output
-/// latency is taken off. Prints the reports' cadence, their lateness off the line and the latency
-/// the backend works out. Without a device it says so and passes nothing.</summary>
+/// line is fitted afterwards to every report of the run (the device's rate by least squares, then
+/// the lower envelope of report time less position, as prompt reports lie on it); the clock is
+/// measured against it after the first 3 s (a real device starts a few milliseconds after it is
+/// told to, and the clock runs from the start it was told until the reports take over, 2 s in),
+/// before the output latency is taken off. Prints the reports' cadence, their lateness off the
+/// line and the latency the backend works out; CLOCK_TRACE=1 prints the error second by second.
+/// Without a device it says so and misses.</summary>
 public static class DeviceClockBench
 {
     public static bool Run()
@@ -63,16 +66,22 @@ public static class DeviceClockBench
         backend.UnloadMusic(stream);
 
         // The line: the device's rate against the timer by least squares, through the promptest
-        // reports (after the first second, once the device runs).
-        var settled = reports.Where(r => r.At > 1).ToList();
+        // reports (once the device runs).
+        var settled = reports.Where(r => r.At > 3).ToList();
         double ma = settled.Average(r => r.At), mp = settled.Average(r => r.Position);
         var slope = settled.Sum(r => (r.At - ma) * (r.Position - mp)) / settled.Sum(r => (r.At - ma) * (r.At - ma));
         var start = settled.Min(r => r.At - r.Position / slope);
         double Line(double at) => (at - start) * slope;
         var gaps = settled.Zip(settled.Skip(1), (a, b) => (b.At - a.At) * 1000).Order().ToList();
         var late = settled.Select(r => (Line(r.At) - r.Position) * 1000).Order().ToList();
-        var errors = frames.Where(f => f.At > 2).Select(f => (f.Clock - Line(f.At)) * 1000).ToList();
+        var errors = frames.Where(f => f.At > 3).Select(f => (f.Clock - Line(f.At)) * 1000).ToList();
         Console.WriteLine($"  device rate against the timer: {(slope - 1) * 1e6:0} ppm");
+        if (Environment.GetEnvironmentVariable("CLOCK_TRACE") is not null)
+            for (var second = 0; second < 30; second += 1)
+            {
+                var inSecond = frames.Where(f => f.At >= second && f.At < second + 1).Select(f => (f.Clock - Line(f.At)) * 1000).ToList();
+                if (inSecond.Count > 0) Console.WriteLine($"    {second,2} s: error {inSecond.Min():0.0} .. {inSecond.Max():0.0} ms");
+            }
         Console.WriteLine($"  reports: {settled.Count}, every {gaps[gaps.Count / 2]:0.0} ms (median); late off the line: median {late[late.Count / 2]:0.0} ms, worst {late[^1]:0.0} ms");
         Console.WriteLine($"  output latency worked out: {backend.OutputLatency * 1000:0.0} ms");
         return Harness.Check("max error against the line", errors.Max(Math.Abs), 3, "ms")

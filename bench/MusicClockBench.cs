@@ -120,6 +120,7 @@ public static class MusicClockBench
         var rng = new Random(5);
         double maxError = 0, signed = 0, prev = 0;
         int frames = 0, backwards = 0, standing = 0;
+        double worstAt = 0;
         while (device.IsMusicPlaying(stream) && frames < 600 * fps)
         {
             float dt = (float)(1.0 / fps * (0.9 + 0.2 * rng.NextDouble()));
@@ -127,6 +128,7 @@ public static class MusicClockBench
             double t = clock.Sample(device.GetMusicPlayedSeconds(stream), device.IsMusicPlaying(stream));
             if (!device.IsMusicPlaying(stream)) break;
             double err = t - device.TruePosition(stream);
+            if (Math.Abs(err) > maxError) worstAt = t;
             maxError = Math.Max(maxError, Math.Abs(err));
             signed += err;
             if (t < prev) backwards++;
@@ -134,6 +136,7 @@ public static class MusicClockBench
             prev = t;
             frames++;
         }
+        Console.WriteLine($"  worst at {worstAt:0.0} s into the song");
         var target = lateness > 0 ? 3 : 2;
         var biasTarget = lateness > 0 ? 1 : BiasTargetMs;
         return Harness.Check("max error", maxError * 1000, target, "ms")

@@ -45,6 +45,7 @@ internal sealed class DeviceTimeline
     public void Shift(double seconds)
     {
         for (var i = 0; i < _count; i++) _queue[(_head + i) % _queue.Length].Key += seconds;
+        _anchorKey += seconds;
     }
 
     /// <summary>The device was told to be at <paramref name="position"/> at <paramref name="at"/>
