@@ -195,7 +195,7 @@ public sealed class MusicClock
         }
         _lastDevice = device;
 
-        double next = now - _timeline.StartAt(now);
+        double next = _timeline.PositionAt(now);
         // Never behind the last report, nor further past it than a device goes unreported (a stall).
         double most = device + _maxExtrapolation;
         next = Math.Clamp(next, device, most);
