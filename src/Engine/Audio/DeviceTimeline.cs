@@ -167,13 +167,7 @@ internal sealed class DeviceTimeline
             _reportHead = (_reportHead + 1) % _reports.Length;
             _reportCount--;
         }
-        if (_reportCount == _reports.Length)
-        {
-            var bigger = new (double, double)[_reports.Length * 2];
-            for (var i = 0; i < _reportCount; i++) bigger[i] = _reports[(_reportHead + i) % _reports.Length];
-            _reports = bigger;
-            _reportHead = 0;
-        }
+        if (_reportCount == _reports.Length) Grow(ref _reports, ref _reportHead, _reportCount);
         _reports[(_reportHead + _reportCount) % _reports.Length] = (seen, position);
         _reportCount++;
         Sum(seen, position, 1);
@@ -217,14 +211,17 @@ internal sealed class DeviceTimeline
     {
         var key = bound - DriftPerSecond * seen;
         while (_count > 0 && _queue[(_head + _count - 1) % _queue.Length].Key >= key) _count--;
-        if (_count == _queue.Length)
-        {
-            var bigger = new (double, double)[_queue.Length * 2];
-            for (var i = 0; i < _count; i++) bigger[i] = _queue[(_head + i) % _queue.Length];
-            _queue = bigger;
-            _head = 0;
-        }
+        if (_count == _queue.Length) Grow(ref _queue, ref _head, _count);
         _queue[(_head + _count) % _queue.Length] = (seen, key);
         _count++;
+    }
+
+    // A full ring, twice the size, its items from the start.
+    private static void Grow(ref (double, double)[] ring, ref int head, int count)
+    {
+        var bigger = new (double, double)[ring.Length * 2];
+        for (var i = 0; i < count; i++) bigger[i] = ring[(head + i) % ring.Length];
+        ring = bigger;
+        head = 0;
     }
 }
