@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Graphics;
 using Game.Art;
 
@@ -55,12 +56,36 @@ public class GameArtTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void An_opponents_note_covers_far_less_and_is_fainter_than_the_players(int lane)
+    public void An_opponents_note_covers_far_less_than_the_players_and_looks_the_same_in_every_lane(int lane)
     {
         var player = Ink(GameArt.NoteHead(lane));
         var opponent = Ink(GameArt.OpponentNoteHead(lane));
         Assert.True(opponent.Covered < player.Covered * 0.6f, $"opponent covers {opponent.Covered}, player {player.Covered}");
-        Assert.True(opponent.Opacity < player.Opacity * 0.85f, $"opponent's opacity {opponent.Opacity}, player's {player.Opacity}");
+        // The player's notes wear their lane's colour; the opponent's wear the opponent's, whatever the lane.
+        Assert.Equal(Mean(GameArt.OpponentNoteHead(0)), Mean(GameArt.OpponentNoteHead(lane)));
+        if (lane != 0) Assert.NotEqual(Mean(GameArt.NoteHead(0)), Mean(GameArt.NoteHead(lane)));
+    }
+
+    // The mean colour of the covered pixels, in whole steps of 1/64.
+    static (int R, int G, int B) Mean(Image image)
+    {
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        foreach (var c in Covered(image))
+        {
+            r += c.R;
+            g += c.G;
+            b += c.B;
+            n++;
+        }
+        return ((int)MathF.Round(r / n * 64), (int)MathF.Round(g / n * 64), (int)MathF.Round(b / n * 64));
+    }
+
+    static IEnumerable<Color> Covered(Image image)
+    {
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+                if (image.GetPixel(x, y) is { A: > 0.5f } c) yield return c;
     }
 
     [Theory]
