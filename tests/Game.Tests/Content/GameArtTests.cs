@@ -207,6 +207,27 @@ public class GameArtTests
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.StageBackground(GameArt.StageVariants));
     }
 
+    public static TheoryData<int> StageVariants() => new(Enumerable.Range(0, GameArt.StageVariants));
+
+    // A tall window shows the backdrop's top rows over and over above it: they must meet without a seam.
+    [Theory]
+    [MemberData(nameof(StageVariants))]
+    public void A_backdrops_sky_band_repeats_upward_without_a_seam(int variant)
+    {
+        var image = GameArt.StageBackground(variant);
+        const int band = GameArt.StageSkyRows;
+        var sky = image.GetPixel(0, 0);
+        for (var x = 0; x < image.Width; x++)
+            foreach (var y in new[] { 0, band - 1, band })
+                Assert.True(image.GetPixel(x, y) == sky, $"backdrop {variant} at ({x}, {y}) is {image.GetPixel(x, y)}, its sky {sky}");
+        // Something to see in the band, so the sky above the picture isn't a flat field.
+        var marks = 0;
+        for (var y = 0; y < band; y++)
+            for (var x = 0; x < image.Width; x += 4)
+                if (image.GetPixel(x, y) != sky) marks++;
+        Assert.True(marks > 200, $"backdrop {variant}'s sky band is flat ({marks} marks)");
+    }
+
     [Fact]
     public void Shipped_stage_backgrounds_are_current_renders_of_the_art()
     {
