@@ -26,7 +26,7 @@ public sealed partial class GameManager : Component
     public Song song = new();
     public AudioClip[] beginSound = [];
 
-    /// <summary>The difficulty this song is played at, as saved when the scene was built; everything
+    /// <summary>The difficulty this song is played at, as its start gave it; everything
     /// in the song (notes, score, badge, reward) reads it from here.</summary>
     public DifficultType difficult;
     public SpriteRenderer? prepareSr;

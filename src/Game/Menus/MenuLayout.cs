@@ -252,6 +252,7 @@ public static class MenuLayout
             b.diff = badge;
             b.difficult = DifficultyBadges();
         });
+        popup.songBlock = block;
         stepDown.OnClick.AddListener(() => block.ChangeDifficult(-1));
         stepUp.OnClick.AddListener(() => block.ChangeDifficult(1));
         unlock.OnClick.AddListener(block.Unlock);

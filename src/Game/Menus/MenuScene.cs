@@ -10,13 +10,11 @@ namespace Game.Menus;
 
 /// <summary>The menu scene "Menu": the main menu with pack tabs and song list, the featured-song,
 /// rate and settings popups, the song start's progress popup and, on a run's first entry, the loading screen.</summary>
-public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDefinition
+/// <param name="startOnOpen">A song the menu starts as soon as it is up (the developer's <c>--song</c>).</param>
+public sealed class MenuScene(SongStart? startOnOpen = null) : SceneDefinition
 {
     public const string SceneName = "Menu";
     public override string Name => SceneName;
-
-    /// <summary>A song the menu starts as soon as it is up (the developer's <c>--song</c>).</summary>
-    public sealed record SongStart(Song Song, DifficultType Difficulty, bool AutoPlay);
 
     // Handed to the first menu only: coming back to the menu later starts nothing.
     private SongStart? _startOnOpen = startOnOpen;

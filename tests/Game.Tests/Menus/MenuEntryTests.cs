@@ -209,6 +209,36 @@ public sealed class MenuEntryTests
         Assert.Equal(DifficultType.Normal, Featured.CurrentDifficult);
     }
 
+    [Theory]
+    [InlineData("Try")]
+    [InlineData("Play")] // bought on the row after the popup
+    public void A_row_set_to_hard_starts_hard_after_the_featured_popup_has_put_its_own_choice_over_it(string button)
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        DataManager.Diamond = SongCatalogue.BuyPrice;
+        f.Click(EngineObject.FindObjectOfType<ModMenu>()!.scroll.ShownRows[2].GetComponent<ModItem>()!.button);
+        var row = f.Row(Featured);
+        f.MenuButton(Featured, DifficultType.Hard);
+
+        var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
+        EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+        Assert.Equal(DifficultType.Easy, Featured.CurrentDifficult); // the block's own choice, as it starts
+        f.Click(popup.backButton!);
+        f.Host.Seconds(0.6f);
+        Assert.Equal((int)DifficultType.Hard, row.indexDiff); // the row still shows Hard
+        if (button == "Play") f.Click(FlowFixture.RowButton(row, "Purchase"));
+
+        f.Click(FlowFixture.RowButton(row, button));
+        f.Host.Seconds(0.6f);
+        ads.Cards.Close(3);
+        f.UntilPlaying();
+        Assert.Same(Featured, f.Game!.song);
+        Assert.Equal(DifficultType.Hard, f.Game.difficult);
+    }
+
     [Fact]
     public void A_song_blocks_try_asks_for_the_video_then_an_interstitial_before_the_song()
     {
