@@ -183,7 +183,6 @@ public sealed class GameplayScene : SceneDefinition
 
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = ui.Popups);
-        manager.AddComponent<BackKey>();
     }
 
     private static AudioClip Sound(string name) =>

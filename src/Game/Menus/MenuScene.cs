@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Pelmo.Common;
 using Game.Art;
 using Game.Catalogue;
@@ -70,7 +71,8 @@ public sealed class MenuScene(SongStart? startOnOpen = null) : SceneDefinition
             c.fakeLoading = firstLoading;
             c.startOnOpen = start;
         });
-        controllerGo.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
+        // Escape on the bare menu quits.
+        controllerGo.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(Application.Quit));
         MenuLayout.BindButtons(menu, controller);
     }
 }

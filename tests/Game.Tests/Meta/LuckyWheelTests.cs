@@ -171,7 +171,7 @@ public sealed class LuckyWheelTests : IDisposable
         var wheel = Open();
         wheel.Play();
         _f.Frame();
-        Assert.True(_f.Popups.PressBack()); // Escape presses the close button
+        Assert.True(Engine.BackKeyRouter.Press()); // Escape presses the close button
         _f.Seconds(1);
         Assert.False(wheel.GameObject.ActiveSelf);
         Assert.Contains("show_interstitial_ads 1 hide_lucky_spin", _f.Ads.Reports.Lines);
