@@ -1,8 +1,8 @@
 using System.Numerics;
+using Brenlow;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Brenlow;
 using Game.Services;
 
 /// <summary>

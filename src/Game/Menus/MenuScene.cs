@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Pelmo.Common;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Game.Menus;
 

@@ -1,10 +1,10 @@
 using Brenlow.Ads;
 using Engine;
 using Engine.UI;
-using Game.Tests.Ads;
-using Game.Tests.Flow;
 using Game.Catalogue;
 using Game.Menus;
+using Game.Tests.Ads;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Menus;
 

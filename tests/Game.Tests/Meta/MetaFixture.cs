@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Ads;
-using Game.Tests.Catalogue;
 using Game.Art;
 using Game.Menus;
+using Game.Tests.Ads;
+using Game.Tests.Catalogue;
 
 namespace Game.Tests.Meta;
 
