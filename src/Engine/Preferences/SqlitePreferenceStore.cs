@@ -32,6 +32,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly sqlite3_stmt _delete;
     private readonly sqlite3_stmt _deleteAll;
     private bool _disposed;
+    // Some keys are read every frame: one warning per key is enough.
+    private readonly HashSet<string> _outOfRangeReported = new(StringComparer.Ordinal);
 
     /// <summary>Full path of the store file.</summary>
     public string Path { get; }
@@ -85,9 +87,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             try
             {
-                return Seek(key) && Kind() == PreferenceKind.Int && raw.sqlite3_column_type(_select, 1) == raw.SQLITE_INTEGER
-                    ? unchecked((int)raw.sqlite3_column_int64(_select, 1))
-                    : defaultValue;
+                if (!Seek(key) || Kind() != PreferenceKind.Int || raw.sqlite3_column_type(_select, 1) != raw.SQLITE_INTEGER)
+                    return defaultValue;
+                var stored = raw.sqlite3_column_int64(_select, 1);
+                if (stored is >= int.MinValue and <= int.MaxValue) return (int)stored;
+                // Edited outside the game: the nearest int, never the wrapped low bits (another number).
+                var nearest = stored < 0 ? int.MinValue : int.MaxValue;
+                if (_outOfRangeReported.Add(key))
+                    Log.Warning($"Preferences key {key} holds {stored.ToString(CultureInfo.InvariantCulture)}, outside the int range; it reads as {nearest.ToString(CultureInfo.InvariantCulture)}");
+                return nearest;
             }
             finally { raw.sqlite3_reset(_select); }
         }

@@ -275,6 +275,26 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         AssertSample(reopened);
     }
 
+    [Theory]
+    [InlineData(4294967295L, int.MaxValue)]
+    [InlineData(long.MaxValue, int.MaxValue)]
+    [InlineData(2147483648L, int.MaxValue)]
+    [InlineData(-2147483649L, int.MinValue)]
+    [InlineData(long.MinValue, int.MinValue)]
+    [InlineData(2147483647L, int.MaxValue)]
+    [InlineData(-2147483648L, int.MinValue)]
+    [InlineData(-450L, -450)]
+    public void A_stored_integer_outside_the_int_range_reads_as_the_nearest_int_with_one_warning(long stored, int read)
+    {
+        OpenAt(_path).Dispose();
+        WithRaw(_path, $"INSERT INTO prefs (key, kind, value) VALUES ('DiamondKey', 1, {stored.ToString(CultureInfo.InvariantCulture)})");
+        using var store = OpenAt(_path);
+        Assert.Equal(read, store.GetInt("DiamondKey"));
+        Assert.Equal(read, store.GetInt("DiamondKey"));
+        var outside = stored is < int.MinValue or > int.MaxValue;
+        Assert.Equal(outside ? 1 : 0, Warnings().Count(w => w.Contains("DiamondKey") && w.Contains("outside the int range")));
+    }
+
     /// <summary>What SQLite says when it opens the file decides: only a file it finds no database in, or
     /// a corrupt one, is set aside; an error that says nothing of the saves inside leaves the file alone.</summary>
     public static TheoryData<string, bool> OpenErrors() => new()
