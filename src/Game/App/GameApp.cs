@@ -49,6 +49,7 @@ public static class GameApp
         _options = options;
         _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
         DiamondLabel.DeveloperKeys = options.Dev;
+        AssetPath.Settings = Settings.AssetBundles;
 
         OutsideServices.Install(Application.PersistentDataPath);
         ServiceSettings.Use(Settings.Store);

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Content;
 using Pelmo.Common;
-using Game.App;
 
 /// <summary>
 /// Runs the web requests of remote asset bundles, kept across scenes. A request is a GET on a background
@@ -53,7 +52,7 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
 
     // The http source is used for its GET with time-outs; every request names its whole address.
     private HttpContentSource Client() => _client ??= new HttpContentSource(
-        new Uri("http://localhost/"), TimeSpan.FromSeconds(GameApp.Settings.AssetBundles.TimeoutSeconds));
+        new Uri("http://localhost/"), TimeSpan.FromSeconds(AssetPath.Settings.TimeoutSeconds));
 
     protected override void OnDestroy()
     {
