@@ -141,7 +141,7 @@ public sealed class AssetPath
             {
                 Store((byte[])result!, trusted, stored);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or ContentException)
             {
                 Fail(ex.Message);
                 return;
@@ -294,6 +294,9 @@ public sealed class AssetPath
         if (bytes.LongLength != trusted.Size)
             throw new InvalidDataException($"bundle '{trusted.Path}' has {bytes.LongLength} bytes, expected {trusted.Size}");
         var temp = Path.Combine(FileHelper.GetWritablePath(IncomingFolder), Guid.NewGuid().ToString("N") + ".part");
+        // A link planted in the data folder would send the bundle anywhere.
+        ContentPath.EnsureNoLinkOut(Application.PersistentDataPath, stored);
+        ContentPath.EnsureNoLinkOut(Application.PersistentDataPath, temp);
         try
         {
             FileHelper.SaveFile(bytes, temp, isAbsolutePath: true);

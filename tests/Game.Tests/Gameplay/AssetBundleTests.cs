@@ -183,6 +183,30 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains(_host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken"));
     }
 
+    [Theory]
+    [InlineData("AssetBundles")]
+    [InlineData("AssetBundles/Music")]
+    [InlineData(AssetPath.IncomingFolder)]
+    public void A_bundle_is_never_stored_through_a_link_out_of_the_data_folder(string link)
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            var at = Path.Combine(_data, link);
+            Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+            if (Directory.Exists(at)) Directory.Delete(at);
+            Directory.CreateSymbolicLink(at, outside);
+
+            var seen = Download(Music("x/y"));
+
+            Assert.Equal("complete False", seen[^1]);
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+            Assert.Contains(_host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("outside"));
+        }
+        finally { Directory.Delete(outside, recursive: true); }
+    }
+
     /// <summary>Loads the bundle's "y" entry the sync or the async way; the asset, or null once the load failed.</summary>
     private string? Load(AssetPath asset, bool async)
     {
