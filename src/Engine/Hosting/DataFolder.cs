@@ -16,7 +16,12 @@ public static class DataFolder
     {
         if (named is not null)
         {
-            var full = Path.GetFullPath(named);
+            string full;
+            try { full = Path.GetFullPath(named); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new DataFolderException($"The data folder '{named}' can't be used: {ex.Message}");
+            }
             var problem = Check(full);
             if (problem is { CanHold: false }) throw new DataFolderException($"The data folder {full} can't be used: {problem.Value.Why}");
             if (problem is { } p) throw new DataFolderException($"The data folder {full} can't be written: {p.Why}");
