@@ -31,7 +31,8 @@ public static class SongCatalogue
                                   || string.Equals(s.nameJson, name, StringComparison.OrdinalIgnoreCase)
                                   || string.Equals(s.name, name, StringComparison.Ordinal));
 
-    private static Loaded Current => _loaded ?? throw new InvalidOperationException("The song catalogue is not loaded");
+    // The app loads it at start-up; anything that asks before (a tool, a test) gets the shipped one.
+    private static Loaded Current => _loaded ??= Build(Read(Path.Combine(AppContext.BaseDirectory, "content")));
 
     /// <summary>Reads and checks the catalogue now, so a bad file stops the start-up with its fault named.</summary>
     public static void Load(string contentRoot, ContentCatalogue? content = null) => Use(Read(contentRoot, content));
