@@ -45,9 +45,14 @@ public static class Log
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
 
+    /// <summary>The longest line the log takes; longer ones (a huge name from a data file) are cut, saying how much.</summary>
+    public const int MaxLineLength = 16 * 1024;
+
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
+        if (message.Length > MaxLineLength)
+            message = string.Concat(message.AsSpan(0, MaxLineLength), $"… ({message.Length - MaxLineLength} more characters)");
         var sinks = _sinks;
         foreach (var sink in sinks)
         {
