@@ -51,7 +51,10 @@ public static class GameApp
         _options = options;
         _settings = data?.Settings ?? settings ?? GameSettings.Load(GameSettings.ShippedPath);
         DiamondLabel.DeveloperKeys = options.Dev;
+        // Handed down once: nothing below the app reads the settings or the options itself.
         AssetPath.Settings = Settings.AssetBundles;
+        FileHelper.PasswordSalt = Settings.Files.PasswordSalt;
+        EncryptionHelper.TextCipherWord = Settings.Files.TextCipherWord;
 
         OutsideServices.Install(Application.PersistentDataPath);
         ServiceSettings.Use(Settings.Store);
@@ -97,7 +100,7 @@ public static class GameApp
         }
         host.AddEarlyUpdate(content.Update);
 
-        SceneManager.Register(new MenuScene());
+        SceneManager.Register(new MenuScene(developerScenes: options.Dev));
         SceneManager.Register(new GameplayScene());
         if (options.Dev) SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
@@ -124,7 +127,7 @@ public static class GameApp
         {
             var song = FindSong(name);
             var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
-            SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay)));
+            SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay), options.Dev));
         }
         SceneManager.Register(new StartupScene(options, Settings));
         SceneManager.LoadSceneNow(StartupScene.SceneName);

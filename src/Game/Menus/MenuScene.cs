@@ -10,7 +10,8 @@ namespace Game.Menus;
 
 /// <summary>The menu scene "Menu": the main menu with pack tabs and song list, the featured-song,
 /// rate and settings popups, the song start's progress popup and, on a run's first entry, the loading screen.</summary>
-public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDefinition
+/// <param name="developerScenes">Whether F2 opens the developer scenes (<c>--dev</c>).</param>
+public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null, bool developerScenes = false) : SceneDefinition
 {
     public const string SceneName = "Menu";
     public override string Name => SceneName;
@@ -71,6 +72,7 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
         {
             c.fakeLoading = firstLoading;
             c.startOnOpen = start;
+            c.developerScenes = developerScenes;
         });
         controllerGo.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
         MenuLayout.BindButtons(menu, controller);
