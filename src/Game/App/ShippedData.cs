@@ -27,7 +27,7 @@ public sealed record ShippedData(GameSettings Settings, ContentCatalogue Catalog
     {
         GameSettings settings;
         try { settings = GameSettings.Load(Path.Combine(contentRoot, GameSettings.FileName)); }
-        catch (GameSettingsException ex) { throw new ShippedDataException(BadSettings, ex.Message); }
+        catch (GameSettingsException ex) { throw new ShippedDataException(BadSettings, OneLine(ex.Message)); }
 
         ContentCatalogue catalogue;
         try { catalogue = ContentCatalogue.Load(Path.Combine(contentRoot, CatalogueFile)); }
@@ -39,8 +39,15 @@ public sealed record ShippedData(GameSettings Settings, ContentCatalogue Catalog
         }
 
         try { return new ShippedData(settings, catalogue, SongCatalogue.Read(contentRoot, catalogue)); }
-        catch (SongCatalogueException ex) { throw new ShippedDataException(BadSongs, "The song catalogue cannot be used: " + ex.Message); }
+        catch (SongCatalogueException ex) { throw new ShippedDataException(BadSongs, OneLine("The song catalogue cannot be used: " + ex.Message)); }
     }
 
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+    // One line of a readable length, whatever the file holds (a key can be megabytes long).
+    private static string OneLine(string text)
+    {
+        text = text.ReplaceLineEndings(" ");
+        return text.Length <= MaxMessage ? text : string.Concat(text.AsSpan(0, MaxMessage), "…");
+    }
+
+    private const int MaxMessage = 400;
 }

@@ -41,7 +41,7 @@ public static class SongCatalogueFile
 {
     public const string FileName = "songs.json";
 
-    /// <summary>The longest song, chart or pack name: every screen shows them whole, and a label's work grows with its text.</summary>
+    /// <summary>The longest song id, name, chart or pack name: screens show them whole, and a label's work grows with its text.</summary>
     public const int MaxShownLength = 40;
 
     /// <param name="chartExists">Whether a chart name has its text resource.</param>

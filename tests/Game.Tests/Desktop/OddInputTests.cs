@@ -73,6 +73,7 @@ public sealed class OddInputTests : IDisposable
         { "songs.json", Replace("\"music\": \"music/lemon-circuit\"", "\"music\": \"stage/stage-one\""), 65, "song \"lemon-circuit\": music \"stage/stage-one\" names a stage, not music" },
         { "songs.json", Replace("\"stage\": \"stage/stage-one\"", "\"stage\": \"music/lemon-circuit\""), 65, "song \"lemon-circuit\": stage \"music/lemon-circuit\" names music, not a stage" },
         { "songs.json", Replace("\"id\": \"lemon-circuit\",", "\"id\": \"lemon-circuit\", \"name\": \"" + new string('N', 5_000_000) + "\","), 65, "song \"lemon-circuit\": \"name\" is 5000000 characters long; at most 40 are shown" },
+        { "songs.json", Replace("\"music\": \"music/lemon-circuit\"", "\"music\": \"music/" + new string('m', 5_000_000) + "\""), 65, "song \"lemon-circuit\": music \"music/mmm" },
     };
 
     [Theory]
