@@ -90,8 +90,7 @@ public static class StageBenchmark
             level = new AssetReference(key ?? "stage/stage-one"),
             difficult = [new Song.Difficult(DifficultType.Easy, 3.2f, 0f)],
         };
-        song.CurrentDifficult = DifficultType.Easy;
-        LevelManager.Instance!.currentSong = song;
+        LevelManager.Instance!.currentStart = new SongStart(song, DifficultType.Easy);
         SceneManager.LoadSceneNow(GameplayScene.SceneName);
         var wait = Stopwatch.StartNew();
         while (!(GameManager.Instance?.isPlay ?? false))

@@ -83,7 +83,7 @@ public static class AdsSetup
             m.appOpenAdvertiserSettings = [AppOpenUnits];
         });
         go.AddComponent<AdsNotAvailable>(n => n.overlayTemplate = AdLayout.NoticeTemplate);
-        if (options.Dev) go.AddComponent<AdvertisementSample>();
+        if (options.Dev) go.AddComponent<AdvertisementSample>(s => s.keysOff = static () => GameManager.Instance is not null);
         return go;
     }
 

@@ -127,7 +127,7 @@ public static class GameApp
         {
             var song = FindSong(name);
             var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
-            SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay), options.Dev));
+            SceneManager.Register(new MenuScene(new SongStart(song, difficulty, options.AutoPlay), options.Dev));
         }
         SceneManager.Register(new StartupScene(options, Settings));
         SceneManager.LoadSceneNow(StartupScene.SceneName);

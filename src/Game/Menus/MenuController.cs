@@ -19,7 +19,7 @@ public sealed class MenuController : Singleton<MenuController>
 
     /// <summary>A song to start as soon as the menu is up (the developer's <c>--song</c>): the first
     /// entry then skips its loading screen and featured song.</summary>
-    public Game.Menus.MenuScene.SongStart? startOnOpen;
+    public Game.Gameplay.SongStart? startOnOpen;
 
     /// <summary>Whether F2 opens the tile runner (<c>--dev</c>), handed over by the scene.</summary>
     public bool developerScenes;
@@ -76,8 +76,7 @@ public sealed class MenuController : Singleton<MenuController>
         {
             startOnOpen = null;
             if (LevelManager.Instance!.IsStarting) return;
-            s.Song.CurrentDifficult = s.Difficulty;
-            LevelManager.Instance!.PlayNewSong(s.Song, s.AutoPlay);
+            LevelManager.Instance!.PlayNewSong(s);
         }
     }
 
@@ -175,6 +174,9 @@ public sealed class PopupNewSong : UIPopup
     public Button btnWacthSong = null!;
     public bool isCanCheckAdsAvailable = true;
 
+    /// <summary>The song block on the popup (difficulty, unlock, play), when it has one.</summary>
+    public PlaySong? songBlock;
+
     protected override void Start() => btnWacthSong.OnClick.AddListener(WatchAds);
 
     public override void Show()
@@ -192,11 +194,12 @@ public sealed class PopupNewSong : UIPopup
     public void WatchAds()
     {
         if (!Leave()) return;
-        var song = dataSong;
+        // At the difficulty the popup's song block shows; the song's remembered one without a block.
+        var start = songBlock is { } block ? block.Shown : Game.Gameplay.SongStart.Remembered(dataSong);
         // The popup hides at once, so the callback asks only that the menu is still there.
         Advertisements.Instance!.ShowRewardedVideo(_ =>
         {
-            if (this) LevelManager.Instance!.PlayNewSong(song);
+            if (this) LevelManager.Instance!.PlayNewSong(start);
         }, "try_level");
         base.Hide();
     }

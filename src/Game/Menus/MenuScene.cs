@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Pelmo.Common;
 using Game.Art;
 using Game.Catalogue;
@@ -10,14 +11,12 @@ namespace Game.Menus;
 
 /// <summary>The menu scene "Menu": the main menu with pack tabs and song list, the featured-song,
 /// rate and settings popups, the song start's progress popup and, on a run's first entry, the loading screen.</summary>
+/// <param name="startOnOpen">A song the menu starts as soon as it is up (the developer's <c>--song</c>).</param>
 /// <param name="developerScenes">Whether F2 opens the developer scenes (<c>--dev</c>).</param>
-public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null, bool developerScenes = false) : SceneDefinition
+public sealed class MenuScene(SongStart? startOnOpen = null, bool developerScenes = false) : SceneDefinition
 {
     public const string SceneName = "Menu";
     public override string Name => SceneName;
-
-    /// <summary>A song the menu starts as soon as it is up (the developer's <c>--song</c>).</summary>
-    public sealed record SongStart(Song Song, DifficultType Difficulty, bool AutoPlay);
 
     // Handed to the first menu only: coming back to the menu later starts nothing.
     private SongStart? _startOnOpen = startOnOpen;
@@ -74,7 +73,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null, bool deve
             c.startOnOpen = start;
             c.developerScenes = developerScenes;
         });
-        controllerGo.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
+        // Escape on the bare menu quits.
+        controllerGo.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(Application.Quit));
         MenuLayout.BindButtons(menu, controller);
     }
 }

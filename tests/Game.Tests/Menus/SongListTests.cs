@@ -80,6 +80,30 @@ public sealed class SongListTests
     }
 
     [Theory]
+    [InlineData(0, 2)] // another row count
+    [InlineData(1, 2)] // the same row count: the rows are only filled again
+    public void Another_pack_tab_shows_its_list_from_the_top_and_the_same_tab_keeps_the_place(int from, int to)
+    {
+        var (f, ads) = Menu();
+        using var _ = f;
+        var packs = SongCatalogue.Table.mod;
+        var tabs = Tabs();
+        f.Click(tabs[from].button);
+        var list = f.SongList.scroll;
+        list.Offset = list.MaxOffset;
+        f.Host.Frame();
+        Assert.True(list.Offset > 0f);
+
+        f.Click(tabs[from].button);
+        Assert.Equal(list.MaxOffset, list.Offset);
+
+        f.Click(tabs[to].button);
+        f.Host.Frame();
+        Assert.Equal(0f, list.Offset);
+        Assert.Same(packs[to].songs[0], ShownSongs(f)[0]);
+    }
+
+    [Theory]
     [InlineData(200, true, 0)]
     [InlineData(199, false, 199)]
     public void Buying_takes_the_price_or_says_the_coins_are_short(int coins, bool bought, int left)

@@ -104,6 +104,23 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     [Fact]
+    public void A_double_click_on_the_advertisement_turn_asks_once_and_pays_one_turn()
+    {
+        var wheel = Open();
+        wheel.PlayWithAds();
+        _f.Frame();
+        wheel.PlayWithAds(); // the second click, before the card is up
+        _f.Frame(2);
+        _f.Ads.Cards.Close(6);
+        Assert.True(_f.Ads.Host.RunUntil(() => DataManager.Diamond > 0, 5f));
+        Assert.True(_f.Ads.Host.RunUntil(() => wheel.canPlay, 5f));
+        _f.Seconds(5);
+        Assert.Equal(MetaLayout.WheelCoins[SlotUnderPointer()], DataManager.Diamond);
+        Assert.Single(_f.Ads.Reports.Lines, l => l.StartsWith("show_rewarded_ads", StringComparison.Ordinal));
+        Assert.Equal(0, _f.Ads.NoticeShown);
+    }
+
+    [Fact]
     public void A_reward_that_comes_while_the_wheel_turns_gets_a_turn_of_its_own_after_that_one()
     {
         var wheel = Open();
@@ -154,7 +171,7 @@ public sealed class LuckyWheelTests : IDisposable
         var wheel = Open();
         wheel.Play();
         _f.Frame();
-        Assert.True(_f.Popups.PressBack()); // Escape presses the close button
+        Assert.True(Engine.BackKeyRouter.Press()); // Escape presses the close button
         _f.Seconds(1);
         Assert.False(wheel.GameObject.ActiveSelf);
         Assert.Contains("show_interstitial_ads 1 hide_lucky_spin", _f.Ads.Reports.Lines);
