@@ -1,15 +1,15 @@
+using Brenlow;
 using Engine;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Hosting;
-using Pelmo.Common;
-using Brenlow;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Menus;
 using Game.Stages;
 using Game.Startup;
+using Pelmo.Common;
 
 namespace Game.App;
 

@@ -58,6 +58,9 @@ public sealed class MenuController : Singleton<MenuController>
     {
         SoundManager.Instance!.PlayMusic();
         GlobalData.Instance!.IsInit = true;
+        // The loading screen goes either way: left up over a save with the tutorial flag, it would
+        // cover a menu nobody can reach.
+        Destroy(fakeLoading.GameObject);
         if (DataManager.Tutorial)
         {
             SoundManager.Instance!.Init();
@@ -65,7 +68,6 @@ public sealed class MenuController : Singleton<MenuController>
             return;
         }
         SoundManager.Instance!.Init();
-        Destroy(fakeLoading.GameObject);
         UIManager.Instance!.ShowPopup<PopupNewSong>();
     }
 

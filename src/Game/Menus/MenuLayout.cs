@@ -1,11 +1,11 @@
-using Game.App;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Pelmo.Common;
+using Game.App;
 using Game.Art;
 using Game.Gameplay;
+using Pelmo.Common;
 using Color = Engine.Color;
 using Image = Engine.UI.Image;
 

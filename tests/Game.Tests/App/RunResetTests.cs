@@ -1,16 +1,16 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Brenlow;
 using Engine;
 using Engine.Hosting;
 using Engine.Tweening;
-using Pelmo.Common;
-using Brenlow;
-using Sdk.Analytics;
 using Game.App;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
+using Pelmo.Common;
+using Sdk.Analytics;
 
 namespace Game.Tests.App;
 

@@ -1,10 +1,10 @@
 using Brenlow.Ads;
 using Engine;
 using Engine.UI;
-using Game.Tests.Ads;
-using Game.Tests.Flow;
 using Game.Catalogue;
 using Game.Menus;
+using Game.Tests.Ads;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Menus;
 
@@ -113,14 +113,15 @@ public sealed class MenuEntryTests
     }
 
     [Fact]
-    public void With_the_tutorial_flag_the_loading_screen_stays_and_the_music_plays()
+    public void With_the_tutorial_flag_the_loading_screen_still_goes_and_the_music_plays()
     {
         using var f = new FlowFixture(firstEntry: true);
         DataManager.Tutorial = true;
         f.Until(() => GlobalData.Instance!.IsInit, 20f, "the end of the loading", Step);
         f.Host.Frames(3);
         Assert.True(MusicPlaying(f));
-        Assert.True(Screen!.GameObject.ActiveSelf);
+        Assert.Null(Screen);
+        Assert.True(MainMenu!.IsOpen);
         Assert.False(UIManager.Instance!.GetPopup<PopupNewSong>()!.IsOpen);
     }
 
