@@ -46,12 +46,10 @@ internal sealed class DeviceTimeline
     private double _baseSeen, _basePosition;
     private double _sx, _sy, _sxx, _sxy;
 
-    // The window's bounds, oldest first, each kept only while no later bound is lower
-    // (a monotonic queue): the front is the minimum. Keys are bound − drift × seen time, so
-    // the aging that loosens them keeps their order.
-    private (double Seen, double Key)[] _queue = new (double, double)[256];
-    private int _head;
-    private int _count;
+    // The window's bounds, oldest first, each kept only while fewer than two later bounds are as
+    // low (it can no longer be one of the window's two lowest): a short list that holds the lowest
+    // and the next. Keys are bound − drift × seen time, so the aging that loosens them keeps their order.
+    private readonly List<Bound> _bounds = new(64);
     private int _lateInRow;
     private bool _known;
     private double _rate = 1;
@@ -60,7 +58,20 @@ internal sealed class DeviceTimeline
     // An anchor: a bound that counts only for its life, or until a far-late report.
     private bool _provisional;
     private double _anchorKey;
+    private double _anchorAt;
     private double _anchorUntil;
+    // The last anchor, while no report has restarted the window: a device starts no sooner than
+    // it is told to, so the start is never put before it (loosening with age, the other way).
+    private bool _floored;
+    private double _anchorPosition;
+
+    private struct Bound(double seen, double key)
+    {
+        public double Seen = seen;
+        public double Key = key;
+        // Later bounds in the window at or below this one.
+        public int Lower;
+    }
 
     public bool IsKnown => _known;
 
@@ -70,13 +81,40 @@ internal sealed class DeviceTimeline
     /// <summary>The device's position at <paramref name="now"/> on the timer.</summary>
     public double PositionAt(double now) => (now - StartAt(now)) * _keyedRate;
 
-    private double StartAt(double now) => _count == 0 ? now : _queue[_head].Key + DriftPerSecond * now;
+    // The lowest bound, less how far above it the next lowest is: the promptest report is late by
+    // about as much as the next one is later than it (exactly so on average when any lateness near
+    // none is as likely as none; less when small lateness is rarer), so the estimate takes that off,
+    // yet never puts the start before the anchor nor after the lowest bound.
+    private double StartAt(double now)
+    {
+        if (_bounds.Count == 0) return now;
+        double lowest = double.PositiveInfinity, next = double.PositiveInfinity;
+        foreach (var b in _bounds)
+        {
+            if (b.Key < lowest)
+            {
+                next = lowest;
+                lowest = b.Key;
+            }
+            else if (b.Key < next) next = b.Key;
+        }
+        var start = lowest + DriftPerSecond * now;
+        if (!double.IsFinite(next)) return start;
+        var floor = _floored ? _anchorAt - _anchorPosition / _keyedRate - DriftPerSecond * (now - _anchorAt) : double.NegativeInfinity;
+        return Math.Min(start, Math.Max(floor, 2 * lowest - next + DriftPerSecond * now));
+    }
 
     /// <summary>Positions are counted from <paramref name="seconds"/> later (a loop's laps folded away).</summary>
     public void Shift(double seconds)
     {
-        for (var i = 0; i < _count; i++) _queue[(_head + i) % _queue.Length].Key += seconds / _keyedRate;
+        for (var i = 0; i < _bounds.Count; i++)
+        {
+            var b = _bounds[i];
+            b.Key += seconds / _keyedRate;
+            _bounds[i] = b;
+        }
         _anchorKey += seconds / _keyedRate;
+        _anchorPosition -= seconds;
         for (var i = 0; i < _reportCount; i++) _reports[(_reportHead + i) % _reports.Length].Position -= seconds;
         _basePosition -= seconds;
     }
@@ -89,13 +127,17 @@ internal sealed class DeviceTimeline
     {
         Restart(position, at, report: false);
         _provisional = true;
-        _anchorKey = _queue[_head].Key;
+        _anchorKey = _bounds[0].Key;
+        _anchorAt = at;
+        _anchorPosition = position;
+        _floored = true;
         _anchorUntil = at + AnchorLife;
     }
 
     private void Restart(double position, double at, bool report)
     {
-        _count = 0;
+        _bounds.Clear();
+        _floored = false;
         _lateInRow = 0;
         _provisional = false;
         _reportCount = 0;
@@ -123,12 +165,9 @@ internal sealed class DeviceTimeline
         {
             // The anchor's time is up: the window is the reports since.
             _provisional = false;
-            if (_count > 0 && _queue[_head].Key == _anchorKey)
-            {
-                _head = (_head + 1) % _queue.Length;
-                _count--;
-            }
-            if (_count == 0)
+            var anchor = _bounds.FindIndex(b => b.Seen == _anchorAt && b.Key == _anchorKey);
+            if (anchor >= 0) _bounds.RemoveAt(anchor);
+            if (_bounds.Count == 0)
             {
                 Restart(position, seenAt, report: true);
                 return;
@@ -148,11 +187,9 @@ internal sealed class DeviceTimeline
             return;
         }
         _lateInRow = 0;
-        while (_count > 0 && _queue[_head].Seen < seenAt - Window)
-        {
-            _head = (_head + 1) % _queue.Length;
-            _count--;
-        }
+        var expired = 0;
+        while (expired < _bounds.Count && _bounds[expired].Seen < seenAt - Window) expired++;
+        _bounds.RemoveRange(0, expired);
         Keep(seenAt, position);
         Push(seenAt, bound);
         UpdateRate();
@@ -199,7 +236,7 @@ internal sealed class DeviceTimeline
         // While an anchor counts, the window is too short for a rate anyway.
         if (_provisional || Math.Abs(_rate - _keyedRate) < 0.00002) return;
         _keyedRate = _rate;
-        _count = 0;
+        _bounds.Clear();
         for (var i = 0; i < _reportCount; i++)
         {
             var (s, p) = _reports[(_reportHead + i) % _reports.Length];
@@ -210,10 +247,15 @@ internal sealed class DeviceTimeline
     private void Push(double seen, double bound)
     {
         var key = bound - DriftPerSecond * seen;
-        while (_count > 0 && _queue[(_head + _count - 1) % _queue.Length].Key >= key) _count--;
-        if (_count == _queue.Length) Grow(ref _queue, ref _head, _count);
-        _queue[(_head + _count) % _queue.Length] = (seen, key);
-        _count++;
+        var kept = 0;
+        for (var i = 0; i < _bounds.Count; i++)
+        {
+            var b = _bounds[i];
+            if (b.Key >= key && ++b.Lower >= 2) continue;
+            _bounds[kept++] = b;
+        }
+        _bounds.RemoveRange(kept, _bounds.Count - kept);
+        _bounds.Add(new Bound(seen, key));
     }
 
     // A full ring, twice the size, its items from the start.
