@@ -5,10 +5,13 @@ namespace Engine.Audio;
 /// position over its rate). A report of position p first seen at timer s says the device started
 /// no later than s − p / rate: the report may be late (the mixer ran late, it was made part-way
 /// through the last frame) but a device never reports a sound it has not yet mixed. So the start is
-/// the lowest of those bounds over the last <see cref="Window"/> seconds, a sliding minimum: every
-/// late report leaves it alone, and one prompt report in the window is enough. The estimate leans
-/// behind by how late the promptest report of the window was, a fraction of a millisecond to a
-/// millisecond or two for a device that reports every frame or two.
+/// near the lowest of those bounds over the last <see cref="Window"/> seconds: every late report
+/// leaves it alone, and one prompt report in the window is enough. Even the promptest report of the
+/// window is still a little late, by about as much as the next lowest bound is above it (exactly so
+/// on average when a lateness near none is as likely as none, less when small lateness is rarer, as
+/// when it is the sum of a mixer's delay and the wait for a frame), so the estimate is the lowest
+/// bound less that gap. It is never after the lowest bound, and never before the last anchor (a
+/// device starts no sooner than it is told to) until a report restarts the window.
 /// </summary>
 /// <remarks>The device's rate against the timer (a sound card's clock is a little fast or slow,
 /// 100-200 ppm is common) is the least-squares slope of the last <see cref="RateWindow"/> seconds of
@@ -20,7 +23,7 @@ namespace Engine.Audio;
 /// stall that ended), start the window afresh from the report.</remarks>
 internal sealed class DeviceTimeline
 {
-    /// <summary>Seconds of reports the minimum is taken over.</summary>
+    /// <summary>Seconds of reports the bounds are taken from.</summary>
     public const double Window = 20.0;
 
     /// <summary>Seconds of reports the rate is taken over: long, for a steady slope.</summary>
