@@ -10,8 +10,8 @@ namespace Engine.Audio;
 /// window is still a little late, by about as much as the next lowest bound is above it (exactly so
 /// on average when a lateness near none is as likely as none, less when small lateness is rarer, as
 /// when it is the sum of a mixer's delay and the wait for a frame), so the estimate is the lowest
-/// bound less that gap. It is never after the lowest bound, and never before the last anchor (a
-/// device starts no sooner than it is told to) until a report restarts the window.
+/// bound less that gap. It is never after the lowest bound, and never before the last start or seek
+/// (a device starts no sooner than it is told to) until a report restarts the window.
 /// </summary>
 /// <remarks>The device's rate against the timer (a sound card's clock is a little fast or slow,
 /// 100-200 ppm is common) is the least-squares slope of the last <see cref="RateWindow"/> seconds of
@@ -63,8 +63,8 @@ internal sealed class DeviceTimeline
     private double _anchorKey;
     private double _anchorAt;
     private double _anchorUntil;
-    // The last anchor, while no report has restarted the window: a device starts no sooner than
-    // it is told to, so the start is never put before it (loosening with age, the other way).
+    // The last start or seek, while no report has restarted the window: a device starts no sooner
+    // than it is told to, so the start is never put before it.
     private bool _floored;
     private double _anchorPosition;
 
@@ -87,24 +87,29 @@ internal sealed class DeviceTimeline
     // The lowest bound, less how far above it the next lowest is: the promptest report is late by
     // about as much as the next one is later than it (exactly so on average when any lateness near
     // none is as likely as none; less when small lateness is rarer), so the estimate takes that off,
-    // yet never puts the start before the anchor nor after the lowest bound.
+    // yet never puts the start before the last start or seek, nor after the lowest bound.
     private double StartAt(double now)
     {
-        if (_bounds.Count == 0) return now;
-        double lowest = double.PositiveInfinity, next = double.PositiveInfinity;
+        // The two lowest of the reports' bounds; an anchor that counts apart (it isn't late).
+        double lowest = double.PositiveInfinity, next = double.PositiveInfinity, anchor = double.PositiveInfinity;
         foreach (var b in _bounds)
         {
-            if (b.Key < lowest)
+            if (_provisional && b.Seen == _anchorAt && b.Key == _anchorKey) anchor = b.Key;
+            else if (b.Key < lowest)
             {
                 next = lowest;
                 lowest = b.Key;
             }
             else if (b.Key < next) next = b.Key;
         }
-        var start = lowest + DriftPerSecond * now;
-        if (!double.IsFinite(next)) return start;
-        var floor = _floored ? _anchorAt - _anchorPosition / _keyedRate - DriftPerSecond * (now - _anchorAt) : double.NegativeInfinity;
-        return Math.Min(start, Math.Max(floor, 2 * lowest - next + DriftPerSecond * now));
+        var key = lowest;
+        if (double.IsFinite(next))
+        {
+            var floor = _floored ? _anchorAt - _anchorPosition / _keyedRate - DriftPerSecond * now : double.NegativeInfinity;
+            key = Math.Min(lowest, Math.Max(floor, 2 * lowest - next));
+        }
+        key = Math.Min(key, anchor);
+        return double.IsFinite(key) ? key + DriftPerSecond * now : now;
     }
 
     /// <summary>Positions are counted from <paramref name="seconds"/> later (a loop's laps folded away).</summary>
@@ -125,15 +130,18 @@ internal sealed class DeviceTimeline
     /// <summary>The device was told to be at <paramref name="position"/> at <paramref name="at"/>
     /// (it was started, resumed or moved there): a bound like a prompt report's, but one that
     /// counts only for <see cref="AnchorLife"/> seconds (a real device takes a moment to get going,
-    /// which the reports then show), and that the first far-late report replaces outright.</summary>
-    public void Anchor(double position, double at)
+    /// which the reports then show), and that the first far-late report replaces outright. With
+    /// <paramref name="exact"/> (the device was put at that very position: a start, a seek) it is
+    /// also the floor; a position that is the clock's own estimate (a resume) may be off by the
+    /// clock's error, and isn't.</summary>
+    public void Anchor(double position, double at, bool exact = true)
     {
         Restart(position, at, report: false);
         _provisional = true;
         _anchorKey = _bounds[0].Key;
         _anchorAt = at;
         _anchorPosition = position;
-        _floored = true;
+        _floored = exact;
         _anchorUntil = at + AnchorLife;
     }
 
