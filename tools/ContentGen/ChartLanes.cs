@@ -56,23 +56,24 @@ internal static class ChartLanes
             int want = delta == 0 ? 0 : Math.Sign(delta) * (Math.Abs(delta) >= 5 ? 2 : 1);
 
             int chosen = -1, layer = 0;
-            foreach (int candidateLayer in order)
+            double best = double.MaxValue;
+            for (int rank = 0; rank < order.Length; rank++)
             {
+                int candidateLayer = order[rank];
                 // A held note must be one Easy keeps: a hold inside the range would push out the note before it.
                 if (n.Hold && candidateLayer != 1) continue;
-                double best = double.MaxValue;
                 for (int l = 0; l < 4; l++)
                 {
                     if (!Allowed(l, candidateLayer, t)) continue;
                     int move = l - lane;
                     double share = used[l] / (double)Math.Max(8, used.Sum());
-                    double score = Math.Abs(move - want) * 4 + 60 * (share - 0.25);
+                    // Leaving its layer costs a note more than a step off the contour, less than a sixteenth jack.
+                    double score = rank * 10 + Math.Abs(move - want) * 4 + 60 * (share - 0.25);
                     if (candidateLayer == 1) score += 40 * (usedEasy[l] / (double)Math.Max(8, usedEasy.Sum()) - 0.25);
-                    if (want != 0 && move == 0) score += 6; // a moving tune never stands still
+                    if (want != 0 && move == 0) score += inRun ? 16 : 6; // a moving tune never stands still
                     if (want != 0 && Math.Sign(move) != Math.Sign(want)) score += 3;
-                    if (score < best) { best = score; chosen = l; }
+                    if (score < best) { best = score; chosen = l; layer = candidateLayer; }
                 }
-                if (chosen >= 0) { layer = candidateLayer; break; }
             }
             if (chosen < 0 && n.Hold)
             {

@@ -25,6 +25,7 @@ internal static partial class Songs
             Progression = Chord.ParseList("Cm Ab Eb Bb"),
             Key = Scale.Minor(48),
             PlayerCentre = 8, OpponentCentre = 8,
+            EasyGap = 12.5,
             Cells = new()
             {
                 [Style.Verse] = ["x.xx .xx. x.xx .x.x", "xx.x .x.x x.xx x...", "x.xx .xx. xxxx x.x.", "x.xx .x.x x======."],
@@ -101,6 +102,7 @@ internal static partial class Songs
             Key = Scale.Major(51),
             PlayerCentre = 8, OpponentCentre = 8,
             EasyEvery = 4,
+            NormalGap = 5.5,
             EasyGap = 12.5,
             Cells = new()
             {
@@ -259,6 +261,7 @@ internal static partial class Songs
             Progression = Chord.ParseList("Fmaj7 Dm7 Gm7 C7"),
             Key = Scale.Major(53),
             PlayerCentre = 8, OpponentCentre = 8,
+            EasyGap = 14.5,
             Cells = new()
             {
                 [Style.Verse] = ["x..x .x.x ..x. x.xx", "x.xx ..x. x..x .xx.", "x..x .x.x x.xx c...", "x.x. .x.x x======."],

@@ -46,12 +46,14 @@ internal sealed class SongDef
     public required Dictionary<Style, string[]> Cells { get; init; }
 
     /// <summary>Thinning ranges of Normal and Easy in sixteenth steps, half a step off the grid; songs.json gives them in seconds.</summary>
-    public double NormalGap => NormalEvery * 2.5 + 0.5;
+    public double NormalGap { get => _normalGap ?? NormalEvery * 3.5 + 0.5; init => _normalGap = value; }
+    double? _normalGap;
     public double EasyGap { get => _easyGap ?? EasyEvery * 2.5 + 0.5; init => _easyGap = value; }
     double? _easyGap;
 
     /// <summary>Grid of the notes Easy and Normal keep, in steps (see <see cref="ChartLanes"/>); the ranges are
-    /// two and a half grid points, so a few recent lanes can take the notes a range drops.</summary>
+    /// three and a half (Normal) or about two and a half (Easy) grid points, so a few recent lanes can take
+    /// the notes a range drops.</summary>
     public int EasyEvery { get; init; } = 4;
     public int NormalEvery { get; init; } = 2;
 
@@ -220,7 +222,7 @@ internal static partial class Songs
             Key = Scale.Minor(50),
             PlayerCentre = 8, OpponentCentre = 8,
             EasyEvery = 4,
-            EasyGap = 12.5,
+            EasyGap = 14.5,
             Cells = new()
             {
                 [Style.Verse] = ["x.xx x.xx xxx. x-..", "x-.x xxx. x.xx x.x.", "x.xx xxxx x-x. c...", "x.xx x.xx x=====.."],
