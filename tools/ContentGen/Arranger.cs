@@ -48,6 +48,9 @@ internal sealed class Score
     public MixLevels Mix { get; init; } = new();
     public ulong Seed { get; init; }
 
+    /// <summary>Lag of the hats' off-beat sixteenths, as a share of a step.</summary>
+    public double Swing { get; init; }
+
     /// <summary>A loop wraps every tail into its start and gets no fades.</summary>
     public bool Loop { get; init; }
 
@@ -135,8 +138,8 @@ internal static class Arranger
             }
             foreach (var (at, vel) in Hits(s, Groove.Pick(g.Snare, k), barStep)) Synth.Snare(snares, at, vel * m.Snare, Seed(Part.Snare, at));
             foreach (var (at, vel) in Hits(s, Groove.Pick(g.Clap, k), barStep)) Synth.Clap(snares, at, vel * m.Clap, Seed(Part.Clap, at));
-            foreach (var (at, vel) in Hits(s, Groove.Pick(g.Hat, k), barStep)) Synth.Hat(cymbals, at, vel * m.Hat, Seed(Part.Hat, at), open: false);
-            foreach (var (at, vel) in Hits(s, Groove.Pick(g.OpenHat, k), barStep)) Synth.Hat(cymbals, at, vel * m.OpenHat, Seed(Part.OpenHat, at), open: true);
+            foreach (var (at, vel) in Hits(s, Groove.Pick(g.Hat, k), barStep, s.Swing)) Synth.Hat(cymbals, at, vel * m.Hat, Seed(Part.Hat, at), open: false);
+            foreach (var (at, vel) in Hits(s, Groove.Pick(g.OpenHat, k), barStep, s.Swing)) Synth.Hat(cymbals, at, vel * m.OpenHat, Seed(Part.OpenHat, at), open: true);
             foreach (var (at, vel) in Hits(s, Groove.Pick(g.Crash, k), barStep)) Synth.Crash(cymbals, at, vel * m.Crash, Seed(Part.Crash, at));
 
             if (Groove.Pick(g.Bass, k) is string bassLine)
@@ -275,13 +278,14 @@ internal static class Arranger
         }
     }
 
-    static IEnumerable<(long At, double Vel)> Hits(Score s, string? lane, int barStep)
+    static IEnumerable<(long At, double Vel)> Hits(Score s, string? lane, int barStep, double swing = 0)
     {
         if (lane == null) yield break;
         var vel = Pattern.ParseHits(lane);
+        long stepLength = s.SampleAt(barStep + 1) - s.SampleAt(barStep);
         for (int i = 0; i < vel.Length; i++)
         {
-            if (vel[i] > 0) yield return (s.SampleAt(barStep + i), vel[i]);
+            if (vel[i] > 0) yield return (s.SampleAt(barStep + i) + (i % 2 == 1 ? (long)(swing * stepLength) : 0), vel[i]);
         }
     }
 

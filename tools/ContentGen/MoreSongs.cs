@@ -26,6 +26,7 @@ internal static partial class Songs
             Key = Scale.Minor(48),
             PlayerCentre = 8, OpponentCentre = 8,
             EasyGap = 12.5,
+            Swing = 0.16,
             Cells = new()
             {
                 [Style.Verse] = ["x.xx .xx. x.xx .x.x", "xx.x .x.x x.xx x...", "x.xx .xx. xxxx x.x.", "x.xx .x.x x======."],
@@ -104,6 +105,7 @@ internal static partial class Songs
             EasyEvery = 4,
             NormalGap = 5.5,
             EasyGap = 12.5,
+            ChorusBells = "2...4...3.....1.",
             Cells = new()
             {
                 [Style.Verse] = ["xxxx xx.x xxx. x-..", "x.xx x.xx xx.x x.x.", "xxx. xxxx x.xx c...", "x.xx xx.x x======."],
@@ -148,13 +150,14 @@ internal static partial class Songs
             [
                 new(false, Intro(1), Opp(V, 2, 0).On(0, "Opponent_Fade", onNote: true)),
                 new(true, Ply(V, 2, 0)),
+                // A chorus comes early; two verses lead down into the break, the choruses close.
+                new(true, Opp(C, 2, 0).On(0, "drop", onNote: true), Ply(C, 2, 0)),
                 new(false, Opp(V, 2, 2)),
                 new(true, Ply(V, 2, 2)),
-                new(true, Opp(C, 2, 0).On(0, "drop", onNote: true), Ply(C, 2, 0)),
+                new(false, Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 1)),
                 new(false, Opp(B, 2, 0).On(0, "Fade").On(0, "Fade Toggle")),
                 new(true, Ply(B, 2, 1)),
-                new(false, Opp(V, 2, 0)),
-                new(true, Ply(V, 2, 2)),
                 new(false, Opp(C, 2, 0).On(0, "drop"), Ply(C, 2, 0)),
                 new(true, Opp(C, 2, 2).On(0, "Fade Toggle"), Ply(C, 2, 3)),
                 new(false, Outro()),
@@ -262,6 +265,7 @@ internal static partial class Songs
             Key = Scale.Major(53),
             PlayerCentre = 8, OpponentCentre = 8,
             EasyGap = 14.5,
+            Swing = 0.12,
             Cells = new()
             {
                 [Style.Verse] = ["x..x .x.x ..x. x.xx", "x.xx ..x. x..x .xx.", "x..x .x.x x.xx c...", "x.x. .x.x x======."],
@@ -305,23 +309,22 @@ internal static partial class Songs
             },
             Sections =
             [
+                // Verse and chorus take turns, and the song ends on three choruses.
                 new(false, Intro(2), Opp(V, 2, 0)),
                 new(true, Ply(V, 2, 0)),
+                new(true, Opp(C, 2, 0).On(0, show).On(0, "drop", onNote: true), Ply(C, 2, 0)),
                 new(false, Opp(V, 2, 2)),
                 new(true, Ply(V, 2, 2)),
-                new(true, Opp(C, 2, 0).On(0, show).On(0, "drop", onNote: true), Ply(C, 2, 0)),
-                new(false, Opp(C, 2, 2), Ply(C, 2, 2)),
-                new(false, Opp(B, 2, 0)),
-                new(true, Ply(B, 2, 1)),
-                new(false, Opp(V, 2, 0)),
-                new(true, Ply(V, 2, 2)),
-                new(false, Opp(C, 2, 0).On(0, show).On(0, "drop")),
-                new(true, Ply(C, 2, 0)),
-                new(false, Opp(C, 2, 2).On(0, show)),
-                new(true, Ply(C, 2, 3)),
+                new(false, Opp(C, 2, 2).On(0, show), Ply(C, 2, 2)),
                 new(false, Opp(V, 2, 1)),
                 new(true, Ply(V, 2, 1)),
+                new(false, Opp(B, 2, 0)),
+                new(true, Ply(B, 2, 1)),
+                new(false, Opp(C, 2, 0).On(0, show).On(0, "drop")),
+                new(true, Ply(C, 2, 0)),
                 new(true, Opp(C, 2, 1), Ply(C, 2, 1)),
+                new(false, Opp(C, 2, 2).On(0, show)),
+                new(true, Ply(C, 2, 3)),
                 new(false, Outro()),
             ],
         };
@@ -344,6 +347,7 @@ internal static partial class Songs
             PlayerCentre = 8, OpponentCentre = 8,
             EasyEvery = 8,
             EasyGap = 16.5,
+            ChorusBells = "..4...4...2.5...",
             Cells = new()
             {
                 [Style.Verse] = ["x..x ..x. x..x x.x.", "x.x. x.xx x..x ..x.", "x..x ..x. xxxx c...", "x.x. x..x x=====.."],
@@ -470,18 +474,17 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(2), Opp(V, 4, 0)),
+                // The hook first, then the verses.
+                new(false, Intro(2), Opp(C, 4, 0).On(0, "drop", onNote: true)),
+                new(true, Knife(Ply(C, 4, 0))),
+                new(false, Opp(V, 4, 0)),
                 new(true, Ply(V, 4, 0)),
                 new(false, Opp(V, 4, 1)),
                 new(true, Ply(V, 4, 1)),
-                new(true, Opp(C, 4, 0).On(0, "drop", onNote: true), Knife(Ply(C, 4, 0))),
-                new(false, Opp(C, 4, 1), Knife(Ply(C, 4, 1))),
+                new(true, Opp(C, 4, 1), Knife(Ply(C, 4, 1))),
                 new(false, Opp(B, 4, 0).On(0, "spin")),
                 new(true, Ply(B, 4, 0)),
-                new(false, Opp(C, 4, 0).On(0, "drop").On(32, "shake", onNote: true)),
-                new(true, Knife(Ply(C, 4, 0))),
-                new(false, Opp(C, 4, 1)),
-                new(true, Knife(Ply(C, 4, 2))),
+                new(false, Opp(C, 4, 0).On(0, "drop").On(32, "shake", onNote: true), Knife(Ply(C, 4, 2))),
                 new(false, Outro()),
             ],
         };

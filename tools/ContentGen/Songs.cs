@@ -69,6 +69,11 @@ internal sealed class SongDef
     {
         [Style.Intro] = 0.7, [Style.Verse] = 0.6, [Style.Break] = 0.62, [Style.Chorus] = 1, [Style.Outro] = 0.8,
     };
+    /// <summary>Bells over the choruses, one bar in chord tones (see <see cref="Pattern.ParseArp"/>); none when null.</summary>
+    public string? ChorusBells { get; init; }
+
+    /// <summary>How far the hats' off-beat sixteenths lag, as a share of a step (0 straight).</summary>
+    public double Swing { get; init; }
     public double KickStartHz { get; init; } = 150;
     public double KickDecay { get; init; } = 0.17;
     public double PadCutoff { get; init; } = 1500;
@@ -174,6 +179,8 @@ internal sealed class Timeline
         Bpm = Song.Bpm,
         Bars = Bars,
         Notes = Notes.ConvertAll(n => new ScoreNote(n.Step, n.Length, n.Hold, MidiOf(n), n.Side == Side.Opponent ? 0 : 1)),
+        Bells = ChorusBells(),
+        Swing = Song.Swing,
         Voices = [Song.Opponent, Song.Player],
         Bass = Song.Bass,
         Mix = Song.Mix,
@@ -184,6 +191,25 @@ internal sealed class Timeline
     };
 
     public double Seconds(int step) => step * 15.0 / Song.Bpm;
+
+    /// <summary>The chorus bell line, on each chorus bar's chord, an octave over the tune.</summary>
+    List<ScoreNote> ChorusBells()
+    {
+        var bells = new List<ScoreNote>();
+        if (Song.ChorusBells is not string line) return bells;
+        var tones = Pattern.ParseArp(line);
+        for (int b = 0; b < Bars.Count; b++)
+        {
+            if (Bars[b].Groove != Song.Grooves[Style.Chorus]) continue;
+            var chord = Bars[b].Chord;
+            int root = chord.RootAtOrAbove(Song.Key.Midi(Song.PlayerCentre) + 12);
+            foreach (var (step, tone, length) in tones)
+            {
+                bells.Add(new ScoreNote(b * Pattern.StepsPerBar + step, length, false, root + chord.Tone(tone), 0, 0.55));
+            }
+        }
+        return bells;
+    }
 }
 
 /// <summary>The three songs. Each phrase grid is both the tune the singer sings and the chart the player reads.</summary>
@@ -223,6 +249,7 @@ internal static partial class Songs
             PlayerCentre = 8, OpponentCentre = 8,
             EasyEvery = 4,
             EasyGap = 14.5,
+            ChorusBells = "4.......2.....1.",
             Cells = new()
             {
                 [Style.Verse] = ["x.xx x.xx xxx. x-..", "x-.x xxx. x.xx x.x.", "x.xx xxxx x-x. c...", "x.xx x.xx x=====.."],
