@@ -22,6 +22,7 @@ public static class Benchmarks
         ["coins"] = Met(CoinFlightBenchmark.Run),
         ["startup"] = Met(StartupBenchmark.Run),
         ["launch"] = LaunchBenchmark.Run,
+        ["launchcommand"] = LaunchBenchmark.RunCommand,
         ["run"] = RunBenchmark.Run,
         ["runwindow"] = RunBenchmark.RunWindow,
     };

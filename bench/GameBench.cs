@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Hosting;
-using Pelmo.Common;
 using Game.Menus;
+using Pelmo.Common;
 
 namespace Bench;
 
@@ -20,8 +20,7 @@ internal static class GameBench
     /// <summary>Starts a song as the menu's Play does once its advertisement is over.</summary>
     public static void StartSong(Song song, DifficultType difficulty, bool autoPlay = false)
     {
-        song.CurrentDifficult = difficulty;
-        LevelManager.Instance!.PlayNewSong(song, autoPlay);
+        LevelManager.Instance!.PlayNewSong(new Game.Gameplay.SongStart(song, difficulty, autoPlay));
     }
 
     /// <summary>A headless host that keeps no log lines: the capture sink is a test aid whose queue

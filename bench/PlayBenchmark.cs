@@ -1,8 +1,8 @@
 using Engine;
-using Pelmo.Common;
 using Game.App;
 using Game.Catalogue;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Bench;
 
@@ -41,8 +41,7 @@ public static class PlayBenchmark
         using var host = GameBench.QuietHost(new Engine.Audio.SteppedAudioBackend());
         GameApp.Install(host, new LaunchOptions());
         var song = SongCatalogue.Find(songName) ?? throw new InvalidOperationException("no song " + songName);
-        song.CurrentDifficult = difficulty;
-        LevelManager.Instance!.currentSong = song;
+        LevelManager.Instance!.currentStart = new SongStart(song, difficulty);
         SceneManager.LoadSceneNow(GameplayScene.SceneName);
 
         var bot = new LaneBot(host);

@@ -2,12 +2,12 @@ using System.Diagnostics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Pelmo.Common;
 using Game.App;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Stages;
+using Pelmo.Common;
 
 namespace Bench;
 
@@ -90,8 +90,7 @@ public static class StageBenchmark
             level = new AssetReference(key ?? "stage/stage-one"),
             difficult = [new Song.Difficult(DifficultType.Easy, 3.2f, 0f)],
         };
-        song.CurrentDifficult = DifficultType.Easy;
-        LevelManager.Instance!.currentSong = song;
+        LevelManager.Instance!.currentStart = new SongStart(song, DifficultType.Easy);
         SceneManager.LoadSceneNow(GameplayScene.SceneName);
         var wait = Stopwatch.StartNew();
         while (!(GameManager.Instance?.isPlay ?? false))

@@ -57,7 +57,9 @@ public sealed class RaylibPlatform : IPlatform
         // No multisampling: the world is drawn into a plain render target anyway and every sprite
         // brings its own soft edges, while a multisampled window costs a software renderer over a
         // tenth of a second to open and four samples a pixel on every frame.
-        var flags = ConfigFlags.ResizableWindow;
+        // Kept running while minimised: raylib would otherwise hold the loop until the window is
+        // restored, and no frame would ever see it minimised (the game must, to pause a song).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Opened small and hidden, then sized to fit the screen: a size larger than the screen can
         // give ends in an error of the window system.

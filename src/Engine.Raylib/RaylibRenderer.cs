@@ -2,12 +2,12 @@ using System.Numerics;
 using System.Text;
 using Engine.Rendering;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using EColor = Engine.Color;
-using ETexture = Engine.Rendering.Texture2D;
 using EFont = Engine.Rendering.Font;
-using RlTexture = Raylib_cs.Texture2D;
+using ETexture = Engine.Rendering.Texture2D;
+using Rl = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
 
@@ -214,17 +214,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         ReadOnlySpan<float> dy = [0, dt, h - db, h];
         var tint = ToRl(c.Color);
         for (var j = 0; j < 3; j++)
-        for (var i = 0; i < 3; i++)
-        {
-            var pw = dx[i + 1] - dx[i];
-            var ph = dy[j + 1] - dy[j];
-            if (pw <= 0 || ph <= 0) continue;
-            var piece = new Rectangle(src.X + sx[i], src.Y + sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
-            if (src.Width < 0) piece.Width = -piece.Width;
-            if (src.Height < 0) piece.Height = -piece.Height;
-            Rl.DrawTexturePro(tex, piece, new Rectangle(c.Position.X, c.Position.Y, pw, ph),
-                c.Origin - new Vector2(dx[i], dy[j]), c.Rotation, tint);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                var pw = dx[i + 1] - dx[i];
+                var ph = dy[j + 1] - dy[j];
+                if (pw <= 0 || ph <= 0) continue;
+                var piece = new Rectangle(src.X + sx[i], src.Y + sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                if (src.Width < 0) piece.Width = -piece.Width;
+                if (src.Height < 0) piece.Height = -piece.Height;
+                Rl.DrawTexturePro(tex, piece, new Rectangle(c.Position.X, c.Position.Y, pw, ph),
+                    c.Origin - new Vector2(dx[i], dy[j]), c.Rotation, tint);
+            }
     }
 
     private void DrawText(in DrawCommand c)

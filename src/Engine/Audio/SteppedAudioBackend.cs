@@ -110,7 +110,7 @@ public sealed class SteppedAudioBackend : ForwardingAudioBackend
 
     public override void Dispose()
     {
-        _inner.Dispose();
+        base.Dispose();
         _reported.Clear();
     }
 

@@ -8,7 +8,8 @@ public sealed class Coroutine : IYieldInstruction
     internal readonly Component? Owner;
     internal readonly List<IEnumerator> Stack = new(2);
     internal object? Wait;
-    internal float Deadline;
+    // A wait of seconds sleeps in the host's delayed-call queue until its time is up.
+    internal DelayedCallHandle Sleep;
     internal int LastFrame = -1;
 
     internal Coroutine(Component? owner) => Owner = owner;
@@ -56,6 +57,18 @@ internal static class Coroutines
             co.IsDone = true;
             return co;
         }
+        return Run(co, routine);
+    }
+
+    /// <summary>A routine of no component: it runs until it ends, whatever scenes come and go.</summary>
+    internal static Coroutine StartUnowned(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Run(new Coroutine(null), routine);
+    }
+
+    private static Coroutine Run(Coroutine co, IEnumerator routine)
+    {
         co.Stack.Add(routine);
         Running.Add(co);
         Advance(co);
@@ -65,6 +78,7 @@ internal static class Coroutines
     internal static void Stop(Coroutine? co)
     {
         if (co is null) return;
+        co.Sleep.Cancel();
         co.IsDone = true;
         co.Stack.Clear();
     }
@@ -92,11 +106,13 @@ internal static class Coroutines
 
     private static readonly Predicate<Coroutine> IsFinished = static c => c.IsDone;
 
+    // Waking is the call having run: the handle is no longer pending.
+    private static readonly Action<object?> Wake = static _ => { };
+
     private static bool IsWaiting(Coroutine co) => co.Wait switch
     {
         null => false,
-        WaitForSeconds => Time.GameTime < co.Deadline,
-        WaitForSecondsRealtime => Time.UnscaledTime < co.Deadline,
+        WaitForSeconds or WaitForSecondsRealtime => co.Sleep.IsPending,
         IYieldInstruction y => SafeKeepWaiting(co, y),
         _ => false,
     };
@@ -140,11 +156,11 @@ internal static class Coroutines
                 continue;
             }
             co.Wait = current;
-            co.Deadline = current switch
+            co.Sleep = current switch
             {
-                WaitForSeconds w => Time.GameTime + w.Seconds,
-                WaitForSecondsRealtime r => Time.UnscaledTime + r.Seconds,
-                _ => 0f,
+                WaitForSeconds w => DelayedCalls.After(w.Seconds, TimeBase.Game, Wake, null),
+                WaitForSecondsRealtime r => DelayedCalls.After(r.Seconds, TimeBase.Real, Wake, null),
+                _ => default,
             };
             return;
         }

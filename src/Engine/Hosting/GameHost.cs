@@ -43,8 +43,8 @@ public sealed class HostOptions
 /// Runs the game loop. The order of one frame is fixed:
 /// 1. poll input (key and pointer changes of the frame, in order; focus loss lets go of everything);
 /// 2. advance time (frame count, deltas, time scale);
-/// 3. run work posted from other threads;
-/// 4. early services (audio streams, content delivery completions, UI pointer events);
+/// 3. run work posted from other threads, then the delayed calls that are due (<see cref="DelayedCalls"/>);
+/// 4. early services (audio streams, content delivery completions, UI pointer events, the back key);
 /// 5. Start of components created or enabled since the last frame;
 /// 6. Update;
 /// 7. routines (coroutines) whose wait is over;
@@ -110,6 +110,7 @@ public class GameHost : IDisposable
         }
 
         AddEarlyUpdate(() => Engine.UI.EventSystem.Process(Platform.ScreenSize));
+        AddEarlyUpdate(BackKeyRouter.Process);
 
         _startTime = platform.Now;
         Application.IsPlaying = true;
@@ -195,7 +196,9 @@ public class GameHost : IDisposable
         }
 
         Time.Advance(unscaledDelta, (float)(Platform.Now - _startTime));
+        DelayedCalls.Advance(Time.UnscaledDeltaTime, Time.DeltaTime);
         MainThread.Drain();
+        DelayedCalls.Run();
         for (var i = 0; i < _earlyUpdate.Count; i++) RunSafely(_earlyUpdate[i], "early update");
 
         Engine.Rendering.Screen.Size = Platform.ScreenSize;

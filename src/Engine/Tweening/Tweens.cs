@@ -93,11 +93,20 @@ public static class Tweens
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds; of real time
     /// (going on while the time scale is 0) unless <paramref name="ignoreTimeScale"/> is false.</summary>
+    /// <remarks>The wait is the host's delayed-call queue's (<see cref="DelayedCalls"/>); the tween returned
+    /// is the call's handle (kill, id, target, completion). It stands still, empty, until the queue plays
+    /// it, and completes in the tween update of that frame.</remarks>
     public static Tweener DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Delay(delay).SetUpdate(ignoreTimeScale).OnComplete(callback);
+        CheckDuration(delay);
+        var tween = Delay(0).SetUpdate(ignoreTimeScale).OnComplete(callback);
+        tween._playing = false;
+        DelayedCalls.After(delay, ignoreTimeScale ? TimeBase.Real : TimeBase.Game, PlayWhenDue, tween);
+        return tween;
     }
+
+    private static readonly Action<object?> PlayWhenDue = static t => ((Tween)t!).PlayCore();
 
     // ---- by id or target ----
 

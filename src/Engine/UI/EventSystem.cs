@@ -30,11 +30,27 @@ public sealed class PointerEventData
 /// down handler on it or its parents. The release of that pointer goes to the up handler found at
 /// the press wherever the pointer is now; a click follows only when the release is over the click
 /// handler's element or its children. Runs in the host's early services each frame.
+/// The second click of a double click belongs to what the first one clicked: a press that follows a
+/// click within <see cref="DoubleClickSeconds"/>, about where it was, reaches nothing when another
+/// element has taken the clicked one's place there (Buy swapped for Play, a closed card uncovering
+/// the button behind it). Presses made by <see cref="Press"/> name their element and are exempt.
 /// </summary>
 public static class EventSystem
 {
     /// <summary>Keys that stand in for a pointer use ids from here up, clear of touch ids.</summary>
     public const int FirstKeyPointerId = 100;
+
+    /// <summary>A double click's second click comes this soon after the first (real time)...</summary>
+    public const float DoubleClickSeconds = 0.5f;
+
+    /// <summary>...and this close to it, in canvas units.</summary>
+    public const float DoubleClickSlop = 24f;
+
+    // The last click: which pointer, when (unscaled time), where on the canvas, and whose it was.
+    private static int _clickPointer = -1;
+    private static float _clickAt;
+    private static Vector2 _clickCanvas;
+    private static IPointerClickHandler? _clicked;
 
     private sealed class PointerState
     {
@@ -65,6 +81,10 @@ public static class EventSystem
         Pointers.Clear();
         _screen = Canvas.ReferenceResolution;
         _probeHit = null;
+        _clickPointer = -1;
+        _clickAt = 0f;
+        _clickCanvas = default;
+        _clicked = null;
     }
 
     /// <summary>Handles this frame's pointer events in order, for a window of <paramref name="screenSize"/> pixels.</summary>
@@ -147,9 +167,15 @@ public static class EventSystem
         st.Pressed = target is not null;
         if (target is null) return;
 
+        var click = FindHandler<IPointerClickHandler>(target);
+        if (hit is not null && RestOfADoubleClick(id, canvas, click))
+        {
+            st.Pressed = false;
+            return;
+        }
         var down = FindHandler<IPointerDownHandler>(target);
         st.Up = FindHandler<IPointerUpHandler>(target);
-        st.Click = FindHandler<IPointerClickHandler>(target);
+        st.Click = click;
         d.PressTarget = (down as Component)?.GameObject ?? target;
         if (down is null) return;
         try { down.OnPointerDown(d); }
@@ -180,9 +206,22 @@ public static class EventSystem
         if (click is not Component { IsActiveAndEnabled: true } clickComponent) return;
         var over = fromHelper || (hit is not null && hit.Transform.IsChildOf(clickComponent.Transform));
         if (!over) return;
+        // Only a pointer's click has a spot a second click can come back to (not a key's press).
+        if (!fromHelper)
+        {
+            _clickPointer = id;
+            _clickAt = Time.UnscaledTime;
+            _clickCanvas = canvas;
+            _clicked = click;
+        }
         try { click.OnPointerClick(d); }
         catch (Exception ex) { Log.Exception(ex, $"click on '{clickComponent.Name}'"); }
     }
+
+    private static bool RestOfADoubleClick(int id, Vector2 canvas, IPointerClickHandler? click) =>
+        _clicked is not null && id == _clickPointer && click != _clicked
+        && Time.UnscaledTime - _clickAt < DoubleClickSeconds
+        && Vector2.Distance(canvas, _clickCanvas) <= DoubleClickSlop;
 
     private static T? FindHandler<T>(GameObject go) where T : class
     {

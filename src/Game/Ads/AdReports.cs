@@ -64,7 +64,6 @@ public static class AdsRun
     {
         AdReports.ResetForNewRun();
         Advertisements.ResetForNewRun();
-        AppOpenAdManager.ResetForNewRun();
         BannerSpace.ResetForNewRun();
     }
 }

@@ -32,6 +32,13 @@ public sealed class AdCardView : Component, IAdCardPresenter
 
     protected override void Awake()
     {
+        // Escape over the card closes it once its close button is up, as a click on it would; before
+        // that it does nothing, and never reaches what is behind the card.
+        root.AddComponent<BackKeyHandler>(h => h.onBack = () =>
+        {
+            if (closeButton.GameObject.ActiveSelf) Close();
+            return true;
+        });
         closeButton.OnClick.AddListener(Close);
         learnMore.OnClick.AddListener(() => _listener?.CardClicked());
         root.SetActive(false);
@@ -73,13 +80,6 @@ public sealed class AdCardView : Component, IAdCardPresenter
         if (_card is null) return;
         _shownFor += Time.UnscaledDeltaTime;
         Refresh();
-    }
-
-    // Escape closes the card once its close button is up, as a click on it would. Read after every
-    // Update, so the back key of the scene behind has already seen the card on top and let it be.
-    protected override void LateUpdate()
-    {
-        if (_card is not null && closeButton.GameObject.ActiveSelf && Input.GetKeyDown(Key.Escape)) Close();
     }
 
     private void Refresh()
@@ -137,24 +137,14 @@ public static class BannerSpace
     /// <summary>Canvas units: a phone banner's 50 of 640 points, on the 1080-unit-high canvas.</summary>
     public const float Height = 84f;
 
+    /// <summary>Where the strip is now, or none; layouts ask it (<see cref="BannerSafeArea"/>).</summary>
     public static StripPosition? Position { get; private set; }
 
-    public static event Action? Changed;
-
-    internal static void Set(StripPosition? position)
-    {
-        if (Position == position) return;
-        Position = position;
-        Changed?.Invoke();
-    }
+    internal static void Set(StripPosition? position) => Position = position;
 
     static BannerSpace() => RunReset.Register(ResetForNewRun);
 
-    internal static void ResetForNewRun()
-    {
-        Position = null;
-        Changed = null;
-    }
+    internal static void ResetForNewRun() => Position = null;
 }
 
 /// <summary>Draws the banner strip; asked from any thread.</summary>
@@ -219,20 +209,20 @@ public sealed class BannerStripView : Component, IBannerStripPresenter
 /// at the top or bottom while a banner is up.</summary>
 public sealed class BannerSafeArea : Component
 {
-    private readonly Action _apply;
+    private StripPosition? _applied;
 
-    public BannerSafeArea() => _apply = Apply;
+    protected override void OnEnable() => Apply();
 
-    protected override void OnEnable()
+    // The strip comes and goes with the advertisement service's answers: asked once a frame, after
+    // the updates that may have changed it and before the frame is drawn.
+    protected override void LateUpdate()
     {
-        BannerSpace.Changed += _apply;
-        Apply();
+        if (BannerSpace.Position != _applied) Apply();
     }
-
-    protected override void OnDisable() => BannerSpace.Changed -= _apply;
 
     private void Apply()
     {
+        _applied = BannerSpace.Position;
         if (RectTransform is not { } rt) return;
         var h = BannerSpace.Position is null ? 0f : BannerSpace.Height;
         var up = BannerSpace.Position == StripPosition.BottomCenter ? 1f : -1f;

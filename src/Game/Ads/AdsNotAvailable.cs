@@ -60,10 +60,14 @@ namespace Brenlow
 /// </summary>
 public sealed class AdvertisementSample : Component
 {
+    /// <summary>While this holds the keys do nothing: the app sets it to "a song is being played",
+    /// where D is a lane key and an advertisement would come over the song.</summary>
+    public Func<bool>? keysOff;
+
     protected override void Update()
     {
         var ads = Brenlow.Ads.Advertisements.Instance;
-        if (ads is null) return;
+        if (ads is null || keysOff?.Invoke() == true) return;
         if (Input.GetKeyUp(Key.A))
             ads.ShowInterstitial(() =>
             {

@@ -114,6 +114,13 @@ public sealed class Advertisements : Singleton<Advertisements>, IService
             AdsNotAvailable.Instance?.Show();
             return false;
         }
+        // A second press of a button before its card is up (a double click): the card that is coming
+        // answers the first; a second request would fail behind it and drop the first's reward.
+        if (wrapper is CustomAppLovin { IsRewardedShowing: true })
+        {
+            Log.Info("A rewarded video is already on its way; " + Placement + " not asked");
+            return false;
+        }
         Log.Info("Rewarded video loaded from " + Label);
         var accepted = wrapper.ShowRewardVideo(CompleteMethod, Placement);
         AdReports.Sink.ShowReward(accepted ? 1 : 0, Placement);
@@ -121,6 +128,11 @@ public sealed class Advertisements : Singleton<Advertisements>, IService
     }
 
     public bool IsRewardVideoAvailable() => Wrapper?.IsRewardVideoAvailable() ?? false;
+
+    /// <summary>An interstitial or rewarded advertisement was asked for and has not answered its caller
+    /// yet (waiting to come up, on screen, or just closed): a button whose flow waits on one asks again
+    /// only after this.</summary>
+    public bool IsShowing => Wrapper is CustomAppLovin { IsShowing: true };
 
     public bool IsInterstitialAvailable() => CanShowAds() && Wrapper is { } w && w.IsInterstitialAvailable();
 

@@ -29,27 +29,8 @@ public sealed class AppOpenAdManager : Singleton<AppOpenAdManager>, IService
 
     public bool IsTestAds => isTestAds;
 
-    /// <summary>Raised on the main thread when an app-open advertisement closes.</summary>
-    public static event Action? Closed;
-
-    /// <summary>Raised on the main thread just before an app-open card goes up: a running song pauses.</summary>
-    public static event Action? Opening;
-
-    internal static void RaiseOpening() => Opening?.Invoke();
-
-    internal static void RaiseClosed()
-    {
-        GameUtils.RaiseMessage(new GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.CLOSED });
-        Closed?.Invoke();
-    }
-
-    static AppOpenAdManager() => RunReset.Register(ResetForNewRun);
-
-    internal static void ResetForNewRun()
-    {
-        Closed = null;
-        Opening = null;
-    }
+    /// <summary>An app-open card is going up or is on screen (from the show until it closes or fails to display).</summary>
+    public bool IsShowingAd => Wrapper is CustomAppOpenAdmob { IsPresenting: true };
 
     public void Initialize()
     {
@@ -250,7 +231,7 @@ public sealed class CustomAppOpenAdmob : BaseAppOpenAds, ICustomAppOpenAds
         isShowingAd = false;
         _presenting = false;
         Thaw();
-        AppOpenAdManager.RaiseClosed();
+        GameUtils.RaiseMessage(new GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.CLOSED });
         appOpenAdClosed?.Invoke();
         LoadAppOpenAd(null);
     }
@@ -264,10 +245,11 @@ public sealed class CustomAppOpenAdmob : BaseAppOpenAds, ICustomAppOpenAds
         LoadAppOpenAd(null);
     }
 
-    // The song pauses first, so the scale kept is the paused one and the close leaves it paused.
+    internal bool IsPresenting => _presenting;
+
+    // The scale found is given back: a paused game stays paused after the card.
     private void Freeze()
     {
-        AppOpenAdManager.RaiseOpening();
         _timeScaleAtShow = Time.TimeScale;
         Time.TimeScale = 0f;
         _frozen = true;

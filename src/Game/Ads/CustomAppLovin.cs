@@ -53,8 +53,17 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     private LocalMediation? _sdk;
     private float _timeScaleAtShow = 1f;
     private bool _interstitialPending;
+    // From an accepted request until its callback has run (or, for a rewarded card that fails to
+    // display, until the failure): the caller's flow is still waiting on this advertisement.
+    private bool _interstitialOnItsWay, _rewardedOnItsWay;
 
     public CustomAppLovin() => maxRetryCount = 10;
+
+    /// <summary>An advertisement was asked for and its caller has not been answered yet.</summary>
+    public bool IsShowing => _interstitialOnItsWay || _rewardedOnItsWay;
+
+    /// <summary>A rewarded advertisement was asked for and has not answered its caller yet.</summary>
+    public bool IsRewardedShowing => _rewardedOnItsWay;
 
     // The ad-loading overlay of the service frame: an interstitial comes up behind it.
     private static LoadingAdsCanvas? Cover => LoadingAdsCanvas.Instance;
@@ -256,6 +265,7 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
         // A request that replaces one still waiting for its show: the replaced caller goes on now,
         // so every callback runs exactly once.
         if (_interstitialPending) RunInterstitialCallbacks("Ads not available");
+        _interstitialOnItsWay = true;
         if (closed is not null) OnInterstitialClosed = closed;
         if (closedWithAdvertiser is not null) OnInterstitialClosedWithAdvertiser = closedWithAdvertiser;
         autoDisableLoadingInter = autoDisableLoading;
@@ -288,6 +298,7 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
 
     private void RunInterstitialCallbacks(string advertiser)
     {
+        _interstitialOnItsWay = false;
         var closed = OnInterstitialClosed;
         var withAdvertiser = OnInterstitialClosedWithAdvertiser;
         OnInterstitialClosed = null;
@@ -355,6 +366,7 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
         if (complete is not null) OnCompleteMethod = complete;
         if (completeWithAdvertiser is not null) OnCompleteMethodWithAdvertiser = completeWithAdvertiser;
         rewardedVideoCompleted = false;
+        _rewardedOnItsWay = true;
         SetResumeFromAds(true);
         _sdk!.ShowRewardedAd(rewardedVideoId);
         StopClock();
@@ -372,6 +384,8 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     {
         Log.Info(this + " rewarded video was closed");
         RestoreClock();
+        // Answered before the callback runs: it may ask for the next advertisement itself.
+        _rewardedOnItsWay = false;
         var complete = OnCompleteMethod;
         var withAdvertiser = OnCompleteMethodWithAdvertiser;
         OnCompleteMethod = null;
@@ -393,6 +407,7 @@ public sealed class CustomAppLovin : BaseAds, ICustomAds
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error)
     {
         Log.Info(this + " rewarded video failed to display " + error.Code + " " + error.Message);
+        _rewardedOnItsWay = false;
         RestoreClock();
         SetResumeFromAds(false);
         OnCompleteMethod = null;

@@ -1,9 +1,9 @@
 using Brenlow;
 using Brenlow.Ads;
 using Engine;
+using Game.Ads;
 using Sdk;
 using Sdk.Ads;
-using Game.Ads;
 
 namespace Game.App;
 
@@ -83,7 +83,7 @@ public static class AdsSetup
             m.appOpenAdvertiserSettings = [AppOpenUnits];
         });
         go.AddComponent<AdsNotAvailable>(n => n.overlayTemplate = AdLayout.NoticeTemplate);
-        if (options.Dev) go.AddComponent<AdvertisementSample>();
+        if (options.Dev) go.AddComponent<AdvertisementSample>(s => s.keysOff = static () => GameManager.Instance is not null);
         return go;
     }
 

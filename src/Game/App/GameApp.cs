@@ -1,15 +1,15 @@
+using Brenlow;
 using Engine;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Hosting;
-using Pelmo.Common;
-using Brenlow;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Menus;
 using Game.Stages;
 using Game.Startup;
+using Pelmo.Common;
 
 namespace Game.App;
 
@@ -120,7 +120,7 @@ public static class GameApp
         {
             var song = FindSong(name);
             var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
-            SceneManager.Register(new MenuScene(new MenuScene.SongStart(song, difficulty, options.AutoPlay)));
+            SceneManager.Register(new MenuScene(new SongStart(song, difficulty, options.AutoPlay)));
         }
         SceneManager.Register(new StartupScene(options, Settings));
         SceneManager.LoadSceneNow(StartupScene.SceneName);

@@ -16,6 +16,9 @@ public sealed class DelayedAction
     // Handed to no caller, so the timer uses it again once the call is over.
     internal bool reusable;
 
+    // Its place in the host's delayed-call queue.
+    internal DelayedCallHandle queued;
+
     public bool IsCancelled => cancelled;
 
     /// <summary>Drops the call if it has not run yet.</summary>
@@ -104,11 +107,13 @@ public static class Timer
     public static void EditorUpdate() { }
 }
 
+/// <summary>The timer's calls, each waiting in the host's delayed-call queue on real time; the
+/// component keeps the list of what is pending (for the scene-unload rule) and is enabled while it isn't empty.</summary>
 public sealed class TimerComponent : Component
 {
     public readonly List<DelayedAction> delayedActions = new(8); // room from the start: calls come mid-song
     private readonly Action<Scene> _onSceneUnloaded;
-
+    private readonly Action<object?> _run;
 
     public DelayedAction DelayedCall(float delay, Action action, bool forceEvenIfTargetIsInactive, EngineObject? owner = null) =>
         Queue(new DelayedAction(), delay, action, forceEvenIfTargetIsInactive, owner);
@@ -121,6 +126,7 @@ public sealed class TimerComponent : Component
     public TimerComponent()
     {
         _onSceneUnloaded = OnSceneUnloaded;
+        _run = o => Run((DelayedAction)o!);
         for (var i = 0; i < SpareEntries; i++) _spare.Push(new DelayedAction { reusable = true });
     }
 
@@ -138,7 +144,29 @@ public sealed class TimerComponent : Component
         entry.hasOwner = owner is not null;
         entry.cancelled = false;
         delayedActions.Add(entry);
+        entry.queued = DelayedCalls.After(delay, TimeBase.Real, _run, entry);
         return entry;
+    }
+
+    private void Run(DelayedAction entry)
+    {
+        // Off the list whether the action returns or throws; a throw ends the host's pass, and the
+        // calls due after it run in the next frame.
+        RemoveEntry(entry);
+        try
+        {
+            // Cancelled calls and calls whose owner is gone are dropped without running.
+            if (!entry.cancelled && !(entry.hasOwner && !entry.owner))
+            {
+                if (entry.action is null) throw new InvalidOperationException("Delayed call without an action");
+                entry.action();
+            }
+        }
+        finally
+        {
+            Recycle(entry);
+        }
+        if (delayedActions.Count == 0) Enabled = false;
     }
 
     // By reference: List.Remove would make the type's default comparer on its first use, mid-song.
@@ -154,6 +182,7 @@ public sealed class TimerComponent : Component
 
     private void Recycle(DelayedAction entry)
     {
+        entry.queued = default;
         if (!entry.reusable) return;
         entry.action = null;
         entry.owner = null;
@@ -162,37 +191,22 @@ public sealed class TimerComponent : Component
 
     protected override void Start() => SceneManager.SceneUnloaded += _onSceneUnloaded;
 
-    protected override void OnDestroy() => SceneManager.SceneUnloaded -= _onSceneUnloaded;
-
-    private readonly List<DelayedAction> _due = new(8);
-
-    protected override void Update()
+    protected override void OnDestroy()
     {
-        var now = Time.UnscaledTime;
-        _due.Clear();
-        foreach (var entry in delayedActions)
-            if (entry.timeToExecute <= now) _due.Add(entry);
-        if (_due.Count == 0) return;
-
-        foreach (var entry in _due)
-        {
-            try
-            {
-                // Cancelled calls and calls whose owner is gone are dropped without running.
-                if (!entry.cancelled && !(entry.hasOwner && !entry.owner))
-                {
-                    if (entry.action is null) throw new InvalidOperationException("Delayed call without an action");
-                    entry.action();
-                }
-            }
-            finally
-            {
-                RemoveEntry(entry);
-                Recycle(entry);
-            }
-        }
-        if (delayedActions.Count == 0) Enabled = false;
+        SceneManager.SceneUnloaded -= _onSceneUnloaded;
+        foreach (var entry in delayedActions) entry.queued.Cancel();
+        delayedActions.Clear();
     }
 
-    private void OnSceneUnloaded(Scene scene) => delayedActions.RemoveAll(static e => e.forceEvenIfTargetIsInactive);
+    private void OnSceneUnloaded(Scene scene)
+    {
+        for (var i = delayedActions.Count - 1; i >= 0; i--)
+        {
+            var entry = delayedActions[i];
+            if (!entry.forceEvenIfTargetIsInactive) continue;
+            entry.queued.Cancel();
+            delayedActions.RemoveAt(i);
+            Recycle(entry);
+        }
+    }
 }

@@ -66,21 +66,6 @@ public sealed class UIManager : Singleton<UIManager>
         return false;
     }
 
-    /// <summary>
-    /// Escape's work: presses the back button of the open popup shown last that declares one.
-    /// False when no open popup has one, so the scene can do its own (the menu quits).
-    /// </summary>
-    public bool PressBack()
-    {
-        UIPopup? top = null;
-        foreach (var entry in dictionaryPopup.Values)
-            if (entry.popup is { } p) Consider(p, ref top);
-        foreach (var copy in popupContainer) Consider(copy, ref top);
-        if (top is null) return false;
-        top.backButton!.Press();
-        return true;
-    }
-
     /// <summary>Whether an open popup is modal: the play field takes no input behind it.</summary>
     public bool ModalOpen
     {
@@ -92,12 +77,6 @@ public sealed class UIManager : Singleton<UIManager>
                 if (copy is { modal: true, IsOpen: true }) return true;
             return false;
         }
-    }
-
-    private static void Consider(UIPopup popup, ref UIPopup? top)
-    {
-        if (!popup.IsOpen || popup.backButton is not { IsActiveAndEnabled: true }) return;
-        if (top is null || popup.ShownOrder > top.ShownOrder) top = popup;
     }
 
     public UIPopup GetPopup(PopupProperty popupProperty)

@@ -1,27 +1,21 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>A screen panel opened and closed by the popup service, by class.</summary>
-public class UIPopup : Component
+/// <summary>A screen panel opened and closed by the popup service, by class. While it is open it is
+/// on the back-key router, over what was shown before it.</summary>
+public class UIPopup : Component, IBackKeyTarget
 {
     /// <summary>True: this object is the popup, shown and hidden by activation. False: it is made
     /// from a template on demand and destroyed on hide.</summary>
     public bool isInScene = true;
 
-    /// <summary>The popup's back-most choice: Escape presses it while this popup is the one on top
-    /// (<see cref="UIManager.PressBack"/>). None: Escape passes the popup by.</summary>
+    /// <summary>The popup's back-most choice: Escape presses it while this popup is the one on top.
+    /// None (or one not on screen): Escape passes the popup by.</summary>
     public Button? backButton;
 
     /// <summary>The popup covers the screen and takes every input while it is open: nothing behind
     /// it (lane presses, keys) reaches the game (<see cref="UIManager.ModalOpen"/>).</summary>
     public bool modal;
-
-    private static long _showCount;
-
-    static UIPopup() => RunReset.Register(static () => _showCount = 0);
-
-    /// <summary>When the popup was last shown, in show order; the latest shown is the one on top.</summary>
-    public long ShownOrder { get; private set; }
 
     /// <summary>Shown and not on its way out.</summary>
     public bool IsOpen => this && GameObject.ActiveInHierarchy && !_hiding;
@@ -63,13 +57,20 @@ public class UIPopup : Component
 
     public virtual UIPopup Init(object[] param) => this;
 
+    public bool OnBackKey()
+    {
+        if (!IsOpen || backButton is not { IsActiveAndEnabled: true }) return false;
+        backButton.Press();
+        return true;
+    }
+
     public virtual void Show()
     {
         _hiding = false;
         _animatingOut = false;
         _left = false;
         _visit++;
-        ShownOrder = ++_showCount;
+        BackKeyRouter.Register(this);
         var anim = GetComponent<UIAnimation>();
         anim?.Show(null);
         GameObject.SetActive(true);
@@ -80,6 +81,7 @@ public class UIPopup : Component
         if (_animatingOut) return;
         _hiding = true;
         _visit++;
+        BackKeyRouter.Unregister(this);
         var anim = GetComponent<UIAnimation>();
         if (anim is not null)
         {

@@ -260,6 +260,14 @@ public partial class ArrowManager : Singleton<ArrowManager>
 
     private void ReleaseDue(double clock)
     {
+        // Reported on the first frame that finds every entry released, the one after the last release.
+        if (currentNote >= noteData.Count)
+        {
+            if (isLastNote) return;
+            isLastNote = true;
+            onLastNoteSpawn?.Invoke();
+            return;
+        }
         var fall = FallHeight();
         var ahead = ReleaseAhead(fall);
         // The window was made taller mid-song: more notes will be in flight, made now, on the
@@ -267,11 +275,6 @@ public partial class ArrowManager : Singleton<ArrowManager>
         if (ahead > _preparedAhead * 1.05f && arrowPool is not null) PreparePool(ahead);
         while (currentNote < noteData.Count && noteData[currentNote].time < clock + ahead)
             Release(noteData[currentNote++], fall, ahead);
-        if (currentNote >= noteData.Count && !isLastNote)
-        {
-            isLastNote = true;
-            onLastNoteSpawn?.Invoke();
-        }
     }
 
     private void PlaceNotes(double clock)

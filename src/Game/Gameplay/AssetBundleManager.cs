@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
 using Engine.Content;
-using Pelmo.Common;
 using Game.App;
+using Pelmo.Common;
 
 /// <summary>
 /// Runs the web requests of remote asset bundles, kept across scenes. A request is a GET on a background

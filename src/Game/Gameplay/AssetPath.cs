@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Engine;
 using Engine.Content;
-using static Game.App.GameSettings;
 using Game.App;
+using static Game.App.GameSettings;
 
 /// <summary>
 /// Names an asset packed with the app (<see cref="isLocal"/>) or one inside a remote asset bundle, which is

@@ -15,6 +15,11 @@ public sealed partial class GameManager
     // that comes next runs with the game clock going).
     private bool _stopped;
     private readonly float[] _autoRelease = [-1f, -1f, -1f, -1f];
+    // The loading routine and the content requests it waits on: a stopped song starts and fetches nothing more.
+    private Coroutine? _initSong;
+    private readonly List<ContentOperation> _transfers = new();
+    // The window is minimised: the song is hidden.
+    private bool _hidden;
 
     public bool IsPaused => _paused;
     public bool IsWon => _won;
@@ -42,7 +47,7 @@ public sealed partial class GameManager
             WinRegister();
             ChangeIcon();
             UpdateScore();
-            StartCoroutine(InitSong());
+            _initSong = StartCoroutine(InitSong());
         });
     }
 
@@ -68,8 +73,11 @@ public sealed partial class GameManager
     {
         var loading = UIManager.Instance!.ShowPopup<Loading>();
         loading?.Show();
+        // A load that hangs has a way out: Back gives it up and returns to the menu.
+        if (loading is not null) loading.onClick = GiveUpLoading;
 
         asyncAudio = ContentDelivery.LoadAssetAsync<AudioClip>(song.music);
+        _transfers.Add(asyncAudio);
         var chart = Resources.Load<TextAsset>("Json/" + song.nameJson);
         // Read at once, on a worker thread, while the music and the stage load: a long chart read
         // cold would hold up a frame.
@@ -80,6 +88,7 @@ public sealed partial class GameManager
         if (song.level.RuntimeKeyIsValid())
         {
             level = ContentDelivery.InstantiateAsync(song.level);
+            _transfers.Add(level);
             var fakeTime = 0f;
             while (!(asyncAudio.IsDone && level.IsDone))
             {
@@ -98,6 +107,7 @@ public sealed partial class GameManager
             if (stage.GetComponent<ICustomLoading>() is { } custom)
             {
                 var async = custom.CustomLoading();
+                _transfers.Add(async);
                 while (!async.IsDone)
                 {
                     loading?.UpdatePercent(Lerp(0.8333333f, 1f, async.PercentComplete));
@@ -189,6 +199,22 @@ public sealed partial class GameManager
         SoundManager.Instance!.PlayMusic(clip, false);
         ArrowManager.Instance!.Play();
         isPlay = true;
+        _initSong = null;
+    }
+
+    /// <summary>The play scene's progress popup's Back: the load's transfers end and the player is
+    /// back in the menu, as from the song start's popup.</summary>
+    private void GiveUpLoading()
+    {
+        if (_stopped) return;
+        Stop();
+        LevelManager.Instance!.LoadToSceneMenu();
+    }
+
+    private void CancelTransfers()
+    {
+        foreach (var transfer in _transfers) ContentDelivery.Cancel(transfer);
+        _transfers.Clear();
     }
 
     /// <summary>A song that can't be loaded: say why, close the loading popup, go back to the menu.</summary>
@@ -260,17 +286,32 @@ public sealed partial class GameManager
         ArrowManager.Instance!.Pause();
     }
 
-    // Minimising the window sends the game to the background, and an app-open card or the
-    // no-connection notice covers it: a running song pauses, so the cover comes up over the pause
-    // popup, not over a song that plays on.
+    // Minimising the window sends the game to the background.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) PauseBehind();
+        _hidden = paused;
+        WaitUnderCover();
     }
 
-    private void PauseBehind()
+    /// <summary>The window minimised, an app-open card or the no-connection notice: nothing of the song
+    /// may go on unseen, in loading, in the countdown or in play. It pauses under the cover, and the
+    /// player comes back to the pause popup.</summary>
+    private bool IsCovered => _hidden
+        || Brenlow.Ads.AppOpenAdManager.IsExist && Brenlow.Ads.AppOpenAdManager.Instance!.IsShowingAd
+        || Brenlow.InternetNotAvailable.IsExist && Brenlow.InternetNotAvailable.Instance!.IsShown;
+
+    // Asked every frame: a cover can come at any moment (and the Resume button or Escape under it must
+    // not start the song again while it is up).
+    private void WaitUnderCover()
     {
-        if (isPlay && AcceptsPlayerInput) mainPopup?.ClickPause();
+        if (IsCovered && AcceptsPlayerInput)
+        {
+            if (mainPopup is not null) mainPopup.ClickPause();
+            else Pause();
+        }
+        // A paused song holds the clock: a card that closes gives back the clock it found, which may
+        // be from before the song paused under it.
+        if (_paused && Time.TimeScale != 0f) Time.TimeScale = 0f;
     }
 
     public void Pause()
@@ -293,6 +334,10 @@ public sealed partial class GameManager
     /// win report can come after it.</summary>
     public void Stop()
     {
+        // The loading routine ends here: its countdown would start the music behind the next advertisement.
+        if (_initSong is not null) StopCoroutine(_initSong);
+        _initSong = null;
+        CancelTransfers();
         _paused = false;
         _stopped = true;
         _winDue = false;

@@ -26,7 +26,7 @@ public sealed partial class GameManager : Component
     public Song song = new();
     public AudioClip[] beginSound = [];
 
-    /// <summary>The difficulty this song is played at, as saved when the scene was built; everything
+    /// <summary>The difficulty this song is played at, as its start gave it; everything
     /// in the song (notes, score, badge, reward) reads it from here.</summary>
     public DifficultType difficult;
     public SpriteRenderer? prepareSr;
@@ -61,16 +61,10 @@ public sealed partial class GameManager : Component
     {
         Instance = this;
         Application.TargetFrameRate = 60;
-        MainPopup.PauseRequested += Pause;
-        Brenlow.Ads.AppOpenAdManager.Opening += PauseBehind;
-        Brenlow.InternetNotAvailable.Covering += PauseBehind;
     }
 
     protected override void OnDestroy()
     {
-        MainPopup.PauseRequested -= Pause;
-        Brenlow.Ads.AppOpenAdManager.Opening -= PauseBehind;
-        Brenlow.InternetNotAvailable.Covering -= PauseBehind;
         // A controller that is gone must not be reached through Instance by the next scene.
         if (Instance == this) Instance = null;
         if (asyncAudio is not null) ContentDelivery.Release(asyncAudio);
@@ -176,6 +170,7 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
+        WaitUnderCover();
         if (!isPlay) return;
         var sound = SoundManager.Instance!;
         var total = sound.TotalMusicTime;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Pelmo.Common;
 using Game.Art;
+using Pelmo.Common;
 
 namespace Game.Gameplay;
 
@@ -33,7 +33,7 @@ public sealed class GameplayScene : SceneDefinition
     public const float ViewWidth = 17.6f;
 
     /// <summary>Every song plays itself (tests); a developer start sets it for its own song only
-    /// (<see cref="LevelManager.autoPlay"/>).</summary>
+    /// (<see cref="SongStart.AutoPlay"/>).</summary>
     public static bool AutoPlay { get; set; }
 
     /// <summary>Health 0 doesn't lose (developer option).</summary>
@@ -164,26 +164,25 @@ public sealed class GameplayScene : SceneDefinition
 
         var ui = GameplayHud.Build();
 
-        // The song start hands its song over here, once.
-        var song = LevelManager.Instance!.currentSong
-            ?? throw new InvalidOperationException("The play scene was loaded with no song chosen (LevelManager.currentSong)");
+        // The song start hands its song and difficulty over here, once.
+        var start = LevelManager.Instance!.currentStart
+            ?? throw new InvalidOperationException("The play scene was loaded with no song chosen (LevelManager.currentStart)");
         var controller = new GameObject("Game Manager");
         controller.AddComponent<GameManager>(g =>
         {
-            g.song = song;
-            g.difficult = song.CurrentDifficult;
+            g.song = start.Song;
+            g.difficult = start.Difficulty;
             g.beginSound = [Sound("count-0"), Sound("count-1"), Sound("count-2"), Sound("count-3")];
             g.prepareSr = prepare;
             g.prepareSprite = [GameSprites.Countdown(0), GameSprites.Countdown(1), GameSprites.Countdown(2)];
             g.mask = masks;
             g.allButton = buttons;
-            g.autoPlay = AutoPlay || LevelManager.Instance!.autoPlay;
+            g.autoPlay = AutoPlay || start.AutoPlay;
             g.isNeverDie = NeverDie;
         });
 
         var manager = new GameObject("UI Manager");
         manager.AddComponent<UIManager>(m => m.popupProperties = ui.Popups);
-        manager.AddComponent<BackKey>();
     }
 
     private static AudioClip Sound(string name) =>

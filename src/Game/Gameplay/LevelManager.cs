@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Content;
 using Engine.Tweening;
+using Game.Gameplay;
 using Pelmo.Common;
 
 /// <summary>
@@ -17,10 +18,12 @@ public sealed class LevelManager : Singleton<LevelManager>
 {
     public const string FailToastText = "Fail to download, please check your connection";
 
-    public Song? currentSong;
+    /// <summary>The start under way or last made, as its button gave it; the play scene plays it and
+    /// <see cref="ReloadLevel"/> plays it again. The next start replaces it.</summary>
+    public SongStart? currentStart;
 
-    /// <summary>The current song plays itself (a developer start); every start sets it anew.</summary>
-    public bool autoPlay;
+    /// <summary>The song of <see cref="currentStart"/>.</summary>
+    public Song? currentSong => currentStart?.Song;
     public readonly List<float> percentDown = new();
     public readonly List<bool> totalDone = new();
     public Loading? loading;
@@ -35,16 +38,16 @@ public sealed class LevelManager : Singleton<LevelManager>
     /// <summary>A start is under way (popup up, content being fetched).</summary>
     public bool IsStarting => _starting;
 
-    public void PlayNewSong(Song song, bool autoPlay = false)
+    public void PlayNewSong(SongStart start)
     {
+        var song = start.Song;
         if (_starting)
         {
             Log.Warning("A song is already starting; ignored " + song.nameSong);
             return;
         }
         _generation++;
-        currentSong = song;
-        this.autoPlay = autoPlay;
+        currentStart = start;
         loading = UIManager.Instance!.ShowPopup<Loading>();
         // Only now is a start under way: a popup that failed to show must not block every later start.
         _starting = true;
@@ -231,10 +234,11 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (loading) loading!.Hide();
     }
 
+    /// <summary>Straight into the play scene, no popup or downloads; no button shows a difficulty, so
+    /// the song plays at its remembered one.</summary>
     public void ForcePlay(Song song)
     {
-        currentSong = song;
-        autoPlay = false;
+        currentStart = SongStart.Remembered(song);
         LoadToScenePlay();
     }
 

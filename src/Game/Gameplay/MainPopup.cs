@@ -8,10 +8,6 @@ using Engine.UI;
 /// the health bar with the two portraits, the praise pictures and the pause button. It only shows
 /// what the song controller tells it.
 /// </summary>
-/// <remarks>
-/// The pause button shows the pause popup and then raises <see cref="PauseRequested"/>; the song
-/// controller subscribes to it (its Pause) while it lives, so the display needs no reference to it.
-/// </remarks>
 public sealed class MainPopup : UIPopup
 {
     public Label? levelText;
@@ -28,11 +24,6 @@ public sealed class MainPopup : UIPopup
 
     /// <summary>Badge per difficulty, indexed by <see cref="DifficultType"/>.</summary>
     public Sprite[] diff = [];
-
-    /// <summary>Raised by the pause button after the pause popup is shown.</summary>
-    public static event Action? PauseRequested;
-
-    static MainPopup() => RunReset.Register(static () => PauseRequested = null);
 
     // Texts are rebuilt only when what they show changes, so the per-frame time update allocates nothing.
     private long _shownSecond = -1;
@@ -136,11 +127,12 @@ public sealed class MainPopup : UIPopup
     /// <summary>A praise picture for a correct press.</summary>
     public void DisplayPerfect() => BonusPool?.Spawn().Random();
 
+    /// <summary>The pause button: the pause popup, then the song controller's pause.</summary>
     public void ClickPause()
     {
         // Behind the pause, win or loss popup the button does nothing.
         if (GameManager.Instance is { AcceptsPlayerInput: false }) return;
         UIManager.Instance!.ShowPopup<PausePopup>();
-        PauseRequested?.Invoke();
+        GameManager.Instance?.Pause();
     }
 }

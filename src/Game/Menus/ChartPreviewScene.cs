@@ -71,6 +71,7 @@ public sealed class ChartPreviewScene(Song song, TextAsset chart, TextAsset? sta
             t.SortingOrder = 11;
         });
 
+        cam.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(Application.Quit));
         cam.AddComponent<PreviewScroller>(s =>
         {
             s.first = low;
@@ -195,6 +196,5 @@ public sealed class PreviewScroller : Component
         if (Input.GetKey(Key.Down)) y -= keySpeed * Time.UnscaledDeltaTime;
         y = Math.Clamp(y, first + margin, MathF.Max(first + margin, last - margin));
         if (y != p.Y) Transform.Position = p with { Y = y };
-        if (Input.GetKeyDown(Key.Escape)) Application.Quit();
     }
 }

@@ -19,7 +19,7 @@ public sealed class MenuController : Singleton<MenuController>
 
     /// <summary>A song to start as soon as the menu is up (the developer's <c>--song</c>): the first
     /// entry then skips its loading screen and featured song.</summary>
-    public Game.Menus.MenuScene.SongStart? startOnOpen;
+    public Game.Gameplay.SongStart? startOnOpen;
 
     public static bool FirstOpen => PlayerPrefs.GetInt(FirstOpenKey, 0) == 1;
 
@@ -55,6 +55,9 @@ public sealed class MenuController : Singleton<MenuController>
     {
         SoundManager.Instance!.PlayMusic();
         GlobalData.Instance!.IsInit = true;
+        // The loading screen goes either way: left up over a save with the tutorial flag, it would
+        // cover a menu nobody can reach.
+        Destroy(fakeLoading.GameObject);
         if (DataManager.Tutorial)
         {
             SoundManager.Instance!.Init();
@@ -62,7 +65,6 @@ public sealed class MenuController : Singleton<MenuController>
             return;
         }
         SoundManager.Instance!.Init();
-        Destroy(fakeLoading.GameObject);
         UIManager.Instance!.ShowPopup<PopupNewSong>();
     }
 
@@ -73,8 +75,7 @@ public sealed class MenuController : Singleton<MenuController>
         {
             startOnOpen = null;
             if (LevelManager.Instance!.IsStarting) return;
-            s.Song.CurrentDifficult = s.Difficulty;
-            LevelManager.Instance!.PlayNewSong(s.Song, s.AutoPlay);
+            LevelManager.Instance!.PlayNewSong(s);
         }
     }
 
@@ -172,6 +173,9 @@ public sealed class PopupNewSong : UIPopup
     public Button btnWacthSong = null!;
     public bool isCanCheckAdsAvailable = true;
 
+    /// <summary>The song block on the popup (difficulty, unlock, play), when it has one.</summary>
+    public PlaySong? songBlock;
+
     protected override void Start() => btnWacthSong.OnClick.AddListener(WatchAds);
 
     public override void Show()
@@ -189,11 +193,12 @@ public sealed class PopupNewSong : UIPopup
     public void WatchAds()
     {
         if (!Leave()) return;
-        var song = dataSong;
+        // At the difficulty the popup's song block shows; the song's remembered one without a block.
+        var start = songBlock is { } block ? block.Shown : Game.Gameplay.SongStart.Remembered(dataSong);
         // The popup hides at once, so the callback asks only that the menu is still there.
         Advertisements.Instance!.ShowRewardedVideo(_ =>
         {
-            if (this) LevelManager.Instance!.PlayNewSong(song);
+            if (this) LevelManager.Instance!.PlayNewSong(start);
         }, "try_level");
         base.Hide();
     }

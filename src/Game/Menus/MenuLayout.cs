@@ -1,11 +1,11 @@
-using Game.App;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Pelmo.Common;
+using Game.App;
 using Game.Art;
 using Game.Gameplay;
+using Pelmo.Common;
 using Color = Engine.Color;
 using Image = Engine.UI.Image;
 
@@ -247,6 +247,7 @@ public static class MenuLayout
             b.diff = badge;
             b.difficult = DifficultyBadges();
         });
+        popup.songBlock = block;
         stepDown.OnClick.AddListener(() => block.ChangeDifficult(-1));
         stepUp.OnClick.AddListener(() => block.ChangeDifficult(1));
         unlock.OnClick.AddListener(block.Unlock);
@@ -325,6 +326,8 @@ public static class MenuLayout
         var root = Canvas.CreateUiObject("First Loading", null);
         root.SetActive(false);
         root.AddComponent<Canvas>(c => c.SortingOrder = LoadingScreenOrder);
+        // It covers the menu while the menu sets itself up: Escape reaches nothing behind it.
+        root.AddComponent<BackKeyHandler>();
         var back = Node("Backdrop", root, Centre, Vector2.Zero, Vector2.Zero);
         back.RectTransform!.Stretch();
         Picture(back, GameSprites.WhiteSquare(), new Color(0.10f, 0.07f, 0.16f), raycast: true);

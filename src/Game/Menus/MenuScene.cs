@@ -1,22 +1,21 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Pelmo.Common;
+using Engine.UI;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Game.Menus;
 
 /// <summary>The menu scene "Menu": the main menu with pack tabs and song list, the featured-song,
 /// rate and settings popups, the song start's progress popup and, on a run's first entry, the loading screen.</summary>
-public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDefinition
+/// <param name="startOnOpen">A song the menu starts as soon as it is up (the developer's <c>--song</c>).</param>
+public sealed class MenuScene(SongStart? startOnOpen = null) : SceneDefinition
 {
     public const string SceneName = "Menu";
     public override string Name => SceneName;
-
-    /// <summary>A song the menu starts as soon as it is up (the developer's <c>--song</c>).</summary>
-    public sealed record SongStart(Song Song, DifficultType Difficulty, bool AutoPlay);
 
     // Handed to the first menu only: coming back to the menu later starts nothing.
     private SongStart? _startOnOpen = startOnOpen;
@@ -72,7 +71,8 @@ public sealed class MenuScene(MenuScene.SongStart? startOnOpen = null) : SceneDe
             c.fakeLoading = firstLoading;
             c.startOnOpen = start;
         });
-        controllerGo.AddComponent<BackKey>(k => k.whenNothingOpen = Application.Quit);
+        // Escape on the bare menu quits.
+        controllerGo.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(Application.Quit));
         MenuLayout.BindButtons(menu, controller);
     }
 }

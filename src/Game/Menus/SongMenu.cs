@@ -2,6 +2,7 @@ using Brenlow.Ads;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Gameplay;
 
 /// <summary>
 /// The menu's song list: feeds the recycled rows of <see cref="scroll"/> from the catalogue. Until the
@@ -37,7 +38,7 @@ public sealed class SongMenu : Component
     public void Load()
     {
         var starters = songTable.mod.Length > 0 ? songTable.mod[0].songs : [];
-        for (var i = 0; i < Math.Min(StarterSongs, starters.Count); i++) PlayerPrefs.SetInt(starters[i].BoughtKey, 1);
+        for (var i = 0; i < Math.Min(StarterSongs, starters.Count); i++) starters[i].IsBought = true;
         songs = [.. songTable.mod.SelectMany(static m => m.songs)];
         AttachHooks();
         scroll.SetCount(songs.Length);
@@ -49,6 +50,8 @@ public sealed class SongMenu : Component
         Register(indexMod);
         var before = songTable.mod[currentMod].songs.Count;
         var count = songTable.mod[indexMod].songs.Count;
+        // Another pack starts at its first song; the same pack again keeps its place.
+        if (indexMod != currentMod) scroll.Offset = 0f;
         currentMod = indexMod;
         if (before == count) scroll.RefreshVisible();
         else scroll.SetCount(count);
@@ -105,18 +108,18 @@ public sealed class SongItem : Component
         songData = song;
         previewImage.Sprite = song.icon;
         nameSong.Text = song.nameSong;
-        score.Text = "BEST SCORE: " + PlayerPrefs.GetInt(song.ScoreKey, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        indexDiff = PlayerPrefs.GetInt(song.CurrentDifficultKey, 0);
+        score.Text = "BEST SCORE: " + song.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        indexDiff = (int)song.CurrentDifficult;
         ChangeDiffText();
         if (background.Length > 0) backgroundImage.Sprite = background[index % Math.Min(4, background.Length)];
-        ShowBought(PlayerPrefs.GetInt(song.BoughtKey, 0) == 1);
+        ShowBought(song.IsBought);
     }
 
     public void ChangeDiffText()
     {
         if (songData is null) return;
-        PlayerPrefs.SetInt(songData.CurrentDifficultKey, indexDiff);
-        var sprite = GetSpriteDiff((DifficultType)PlayerPrefs.GetInt(songData.CurrentDifficultKey, 0));
+        songData.CurrentDifficult = (DifficultType)indexDiff;
+        var sprite = GetSpriteDiff(songData.CurrentDifficult);
         diff.Sprite = sprite;
         diff.Enabled = sprite is not null;
     }
@@ -149,29 +152,36 @@ public sealed class SongItem : Component
             CustomNotify.SendMess(ShortOfCoinsToast);
             return;
         }
-        PlayerPrefs.SetInt(song.BoughtKey, 1);
+        song.IsBought = true;
         ShowBought(true);
     }
 
-    // The row object is reused as the list scrolls: the advertisement's callback starts the song the
-    // row showed when it was pressed, unless the menu it was pressed in is gone by then.
+    // The row object is reused as the list scrolls: the advertisement's callback starts the song, at
+    // the difficulty, that the row showed when it was pressed, unless the menu it was pressed in is
+    // gone by then.
     public void Try()
     {
-        if (songData is not { } song || Starting) return;
+        if (Pressed() is not { } start) return;
         Advertisements.Instance!.ShowRewardedVideo(_ =>
         {
-            if (this) LevelManager.Instance!.PlayNewSong(song);
+            if (this) LevelManager.Instance!.PlayNewSong(start);
         }, "try_level");
     }
 
     public void Play()
     {
-        if (songData is not { } song || Starting) return;
-        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(song), "play_level", true);
+        if (Pressed() is not { } start) return;
+        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(start), "play_level", true);
     }
 
-    // A second press while a song is already on its way would queue another advertisement.
-    internal static bool Starting => LevelManager.Instance!.IsStarting;
+    // The start this row's button shows, or none when the press must not act.
+    private SongStart? Pressed() =>
+        songData is { } song && !Starting ? new SongStart(song, (DifficultType)indexDiff) : null;
+
+    /// <summary>A song is on its way: its start is under way, or the advertisement before it has not
+    /// answered yet. Another start button's press would ask for a second advertisement, and make the
+    /// first one's callback start its song at once.</summary>
+    internal static bool Starting => LevelManager.Instance!.IsStarting || Advertisements.Instance!.IsShowing;
 
     private void ShowBought(bool bought)
     {
@@ -217,18 +227,25 @@ public sealed class PlaySong : Component
         ChangeDiffText();
     }
 
+    /// <summary>The start this block shows: its song at its difficulty.</summary>
+    public SongStart Shown => new(song, (DifficultType)indexDiff);
+
     public void Play()
     {
-        if (SongItem.Starting) return;
-        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(song), "play_level", true);
+        if (!SongItem.Starting) Play(Shown);
     }
 
+    private void Play(SongStart start) =>
+        Advertisements.Instance!.ShowInterstitial(() => LevelManager.Instance!.PlayNewSong(start), "play_level", true);
+
+    // The interstitial after the video starts the song at the difficulty shown when Try was pressed.
     public void Try()
     {
         if (SongItem.Starting) return;
+        var start = Shown;
         Advertisements.Instance!.ShowRewardedVideo(_ =>
         {
-            if (this) Play();
+            if (this && !SongItem.Starting) Play(start);
         }, "try_level");
     }
 

@@ -1,3 +1,5 @@
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
 using Brenlow.ATT;
 using Engine;
 using Engine.Rendering;
@@ -17,7 +19,7 @@ public static class ApplicationStart
     public const float ReachableWithin = 60f;
 
     /// <summary>Every change of reachability; fed only by <see cref="RegisterServices"/>.</summary>
-    public static ReachabilitySubject InternetSubject = new();
+    public static Subject<bool> InternetSubject = new();
 
     /// <summary>The reachability poll, once <see cref="RegisterServices"/> made it.</summary>
     public static IObservable<bool>? internetObservable;
@@ -59,15 +61,17 @@ public static class ApplicationStart
         Application.RunInBackground = true;
         Application.TargetFrameRate = 60;
         Screen.SleepTimeout = Screen.NeverSleep;
-        internetObservable = new ReachabilityPoll();
-        internetObservable.SubscribeChanges(InternetSubject.OnNext);
-        internetObservable.SubscribeFirstWithin(static online => online, ReachableWithin,
-            static _ =>
+        internetObservable = Observable.Interval(TimeSpan.FromSeconds(1), LoopScheduler.RealTime).Select(static _ => IntenetAvaiable);
+        internetObservable.DistinctUntilChanged().Subscribe(InternetSubject.OnNext);
+        internetObservable.Where(static online => online)
+            .Timeout(TimeSpan.FromSeconds(ReachableWithin), LoopScheduler.GameTime)
+            .Take(1)
+            .Subscribe(static _ =>
             {
                 Log.Info("Internet Ready");
                 RegisterService<AppTrackingTransparency>();
             },
-            static () => Log.Error("Internet is not Ready"));
+            static _ => Log.Error("Internet is not Ready"));
     }
 
     /// <summary>Starts one service of T for the process and returns it.</summary>

@@ -1,3 +1,6 @@
+using System.Reactive.Disposables;
+using System.Reactive.Linq;
+
 namespace Brenlow;
 
 /// <summary>The game's way onto the message bus; each call resolves the bus anew.</summary>
@@ -14,22 +17,10 @@ public static class GameUtils
 
     /// <summary>A cold stream of T: each subscription registers its own handler, removed when the
     /// subscription is disposed.</summary>
-    public static IObservable<T> AsObservable<T>() => new MessageStream<T>();
-
-    private sealed class MessageStream<T> : IObservable<T>
+    public static IObservable<T> AsObservable<T>() => Observable.Create<T>(static observer =>
     {
-        public IDisposable Subscribe(IObserver<T> observer)
-        {
-            Action<T> forward = observer.OnNext;
-            AddHandler(forward);
-            return new Subscription(() => RemoveHandler(forward));
-        }
-    }
-
-    private sealed class Subscription(Action dispose) : IDisposable
-    {
-        private Action? _dispose = dispose;
-
-        public void Dispose() => Interlocked.Exchange(ref _dispose, null)?.Invoke();
-    }
+        Action<T> forward = observer.OnNext;
+        AddHandler(forward);
+        return Disposable.Create(() => RemoveHandler(forward));
+    });
 }

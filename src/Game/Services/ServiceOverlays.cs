@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Game.Services;
 
 namespace Brenlow;
@@ -6,7 +7,8 @@ namespace Brenlow;
 /// <summary>
 /// A service overlay: made from its template on first use as a root object of the active scene, then
 /// only switched on and off. The overlay goes with that scene; the next show makes a new one. A
-/// manager without a template logs once and shows nothing.
+/// manager without a template logs once and shows nothing. While it is up, it is on the back-key
+/// router at its canvas's layer: over the scene's popups, and it keeps Escape from them.
 /// </summary>
 public abstract class ServiceOverlay<T> : Singleton<T> where T : Component, new()
 {
@@ -34,8 +36,12 @@ public abstract class ServiceOverlay<T> : Singleton<T> where T : Component, new(
             return false;
         }
         obj = overlayTemplate.Instantiate();
+        obj.AddComponent<BackKeyHandler>(h => h.onBack = OnBackKey);
         return true;
     }
+
+    /// <summary>Escape while the overlay is up: by default it takes the key and does nothing.</summary>
+    protected virtual bool OnBackKey() => true;
 
     protected bool IsMade => obj;
 }
@@ -46,18 +52,12 @@ public sealed class InternetNotAvailable : ServiceOverlay<InternetNotAvailable>
 {
     protected override Template DefaultTemplate() => OverlayLayout.NoInternet();
 
-    /// <summary>Raised as the notice comes up: a running song pauses under it rather than play on unseen.</summary>
-    public static event Action? Covering;
-
-    static InternetNotAvailable() => RunReset.Register(static () => Covering = null);
-
     public bool IsShown => obj && obj!.ActiveInHierarchy;
 
     public void ShowLoading()
     {
         if (!Setup() || obj!.ActiveInHierarchy) return;
         obj.SetActive(true);
-        Covering?.Invoke();
         GameUtils.RaiseMessage(new GameMessages.InternetMessage { isConnected = false });
     }
 
@@ -72,6 +72,14 @@ public sealed class InternetNotAvailable : ServiceOverlay<InternetNotAvailable>
     public void CheckNow()
     {
         if (Application.IsInternetReachable) HideLoading();
+    }
+
+    // The notice can stand for the whole run and offers no way back: Escape goes past it, and past
+    // the popups under it, to the screen's own way out (quitting the start-up screen or the menu).
+    protected override bool OnBackKey()
+    {
+        BackKeyRouter.PressScene();
+        return true;
     }
 }
 
@@ -136,6 +144,13 @@ public sealed class RateGameManager : ServiceOverlay<RateGameManager>
     public void HideRateGame()
     {
         if (IsMade) obj!.SetActive(false);
+    }
+
+    // Escape answers the prompt "later".
+    protected override bool OnBackKey()
+    {
+        HideRateGame();
+        return true;
     }
 }
 

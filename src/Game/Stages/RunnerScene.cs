@@ -56,6 +56,7 @@ public sealed class RunnerScene : SceneDefinition
             r.Tiles = [Gate, Lamps, Crowd];
         });
         runner.AddComponent<RunnerControls>();
+        runner.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(static () => SceneManager.LoadScene(MenuScene.SceneName)));
 
         var canvas = Canvas.CreateUiObject("Runner Canvas", null);
         canvas.AddComponent<Canvas>();
@@ -78,7 +79,7 @@ public sealed class RunnerScene : SceneDefinition
         runner.GetComponent<RunnerControls>()!.readout = label;
     }
 
-    /// <summary>Starts the hum, shows speed and field of view, and leaves on Escape.</summary>
+    /// <summary>Starts the hum and shows speed and field of view.</summary>
     sealed class RunnerControls : Component
     {
         public Label? readout;
@@ -93,11 +94,6 @@ public sealed class RunnerScene : SceneDefinition
 
         protected override void Update()
         {
-            if (Input.GetKeyDown(Key.Escape))
-            {
-                SceneManager.LoadScene(MenuScene.SceneName);
-                return;
-            }
             if (_runner is null || readout is null) return;
             var fov = _runner.cam?.FieldOfView ?? 0f;
             // Rounded so the text (and its layout) only changes when the figures do.

@@ -12,9 +12,9 @@ public sealed class AppTrackingTransparency : Singleton<AppTrackingTransparency>
     public void Initialize()
     {
         Log.Info("Initialize " + typeof(AppTrackingTransparency).FullName);
-        // On the run-long runner, not on this component: the service may be a bare instance with no
+        // On the loop's own runner, not on this component: the service may be a bare instance with no
         // object (ApplicationStart.RegisterService).
-        MainThreadTimers.StartRoutine(Consent());
+        LoopScheduler.StartRoutine(Consent());
     }
 
     private static IEnumerator Consent()

@@ -1,3 +1,5 @@
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
 using Brenlow.Ads;
 using Brenlow.ATT;
 using Engine;
@@ -7,16 +9,17 @@ namespace Brenlow;
 
 /// <summary>
 /// The start-up scene's service sequence and internet watcher. Reachability is polled once a second
-/// of real time, each use of the poll on its own timer. On the first reachable tick (within 60 s) it
-/// starts tracking consent and app-open advertisements; half a second (game time) after the first
-/// tick, online or not, the advertisement front; a second after it, analytics. On every tick the
-/// no-internet overlay follows reachability, for the rest of the run.
+/// of real time, each use of the poll on its own timer. On the first reachable tick (within 60 s of
+/// game time) it starts tracking consent and app-open advertisements; half a second (game time) after
+/// the first tick, online or not, the advertisement front; a second after it, analytics. On every tick
+/// the no-internet overlay follows reachability, for the rest of the run.
 /// </summary>
 public sealed class SdkAutoInitializer : Component
 {
     public const float ReachableWithin = 60f;
     public const float AdvertisementDelay = 0.5f;
     public const float AnalyticsDelay = 1f;
+    public const float PollSeconds = 1f;
 
     public bool initAppTrackingTransparency;
     public bool initAppOpenAd;
@@ -24,7 +27,7 @@ public sealed class SdkAutoInitializer : Component
     public bool initFirebase;
 
     /// <summary>Every change of reachability, the first value included.</summary>
-    public readonly ReachabilitySubject InternetSubject = new();
+    public readonly Subject<bool> InternetSubject = new();
 
     /// <summary>The reachability poll, made when the component starts. Cold: every subscription has a
     /// timer of its own, whose first tick comes a second after it subscribed.</summary>
@@ -37,57 +40,34 @@ public sealed class SdkAutoInitializer : Component
     protected override void Start()
     {
         Screen.SleepTimeout = Screen.NeverSleep;
-        var poll = internetObservable = new ReachabilityPoll();
+        var poll = internetObservable = Observable.Interval(TimeSpan.FromSeconds(PollSeconds), LoopScheduler.RealTime)
+            .Select(static _ => Application.IsInternetReachable);
 
-        poll.SubscribeChanges(InternetSubject.OnNext);
+        poll.DistinctUntilChanged().Subscribe(InternetSubject.OnNext);
 
-        _firstReachable = poll.SubscribeFirstWithin(static online => online, ReachableWithin, _ =>
-        {
-            if (initAppTrackingTransparency) AppTrackingTransparency.Instance?.Initialize();
-            if (initAppOpenAd) AppOpenAdManager.Instance?.Initialize();
-        },
-        // Nothing handles the time-out: it reaches the log, and the two services stay off for the run.
-        static () => Log.Exception(new TimeoutException(
-            $"No reachable internet within {ReachableWithin:0} s of start: tracking consent and app-open advertisements stay off for this run"),
-            "the start-up sequence"));
+        _firstReachable = poll.Where(static online => online)
+            .Timeout(TimeSpan.FromSeconds(ReachableWithin), LoopScheduler.GameTime)
+            .Take(1)
+            .Subscribe(_ =>
+            {
+                if (initAppTrackingTransparency) AppTrackingTransparency.Instance?.Initialize();
+                if (initAppOpenAd) AppOpenAdManager.Instance?.Initialize();
+            },
+            // Nothing handles the time-out: it reaches the log, and the two services stay off for the run.
+            static error => Log.Exception(error, "the start-up sequence: no reachable internet within "
+                + ReachableWithin.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+                + " s, so tracking consent and app-open advertisements stay off for this run"));
 
-        if (initAdvertisement) AfterFirstTick(poll, AdvertisementDelay, static () => Advertisements.Instance?.Initialize());
-        if (initFirebase) AfterFirstTick(poll, AnalyticsDelay, static () => FirebaseManager.Instance?.Initialize());
+        if (initAdvertisement) AfterFirstTick(poll, AdvertisementDelay).Subscribe(static _ => Advertisements.Instance?.Initialize());
+        if (initFirebase) AfterFirstTick(poll, AnalyticsDelay).Subscribe(static _ => FirebaseManager.Instance?.Initialize());
 
-        poll.Subscribe(static online =>
-        {
-            if (!online) InternetNotAvailable.Instance?.ShowLoading();
-        });
-        poll.Subscribe(static online =>
-        {
-            if (online) InternetNotAvailable.Instance?.HideLoading();
-        });
+        poll.Where(static online => !online).Subscribe(static _ => InternetNotAvailable.Instance?.ShowLoading());
+        poll.Where(static online => online).Subscribe(static _ => InternetNotAvailable.Instance?.HideLoading());
     }
 
-    private static void AfterFirstTick(IObservable<bool> poll, float delay, Action start) =>
-        poll.SubscribeFirst(_ => MainThreadTimers.Add(new GameDelay(delay, start)));
+    // The first tick, online or not, a while of game time later.
+    private static IObservable<bool> AfterFirstTick(IObservable<bool> poll, float delay) =>
+        poll.Take(1).Delay(TimeSpan.FromSeconds(delay), LoopScheduler.GameTime);
 
     protected override void OnDestroy() => _firstReachable?.Dispose();
-}
-
-/// <summary>A stream of reachability values that hands each one to its subscribers.</summary>
-public sealed class ReachabilitySubject : IObservable<bool>
-{
-    private readonly List<IObserver<bool>> _observers = new();
-
-    public void OnNext(bool value)
-    {
-        foreach (var o in _observers.ToArray()) o.OnNext(value);
-    }
-
-    public IDisposable Subscribe(IObserver<bool> observer)
-    {
-        _observers.Add(observer);
-        return new Unsubscriber(() => _observers.Remove(observer));
-    }
-
-    private sealed class Unsubscriber(Action remove) : IDisposable
-    {
-        public void Dispose() => remove();
-    }
 }

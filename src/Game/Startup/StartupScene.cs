@@ -4,10 +4,10 @@ using Brenlow.Ads;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using static Game.Gameplay.HudLayout;
 using Game.App;
 using Game.Art;
 using Game.Menus;
+using static Game.Gameplay.HudLayout;
 using Color = Engine.Color;
 
 namespace Game.Startup;
@@ -79,13 +79,14 @@ public sealed class StartupScene(LaunchOptions options, GameSettings settings) :
         load.onLoadSuccess.AddListener(() => fill.FillAmount = 1f);
         loader.AddComponent<LoadOpenAdsAfterLoadFlashScreen>(l => l.sceneAutoLoad = load);
         loader.AddComponent<StartupScreen>();
+        // Escape quits from the start-up screen; an advertisement card over it takes the key first
+        // (the no-connection notice passes it on).
+        loader.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(Application.Quit));
     }
 }
 
-/// <summary>Escape quits from the start-up screen, unless an advertisement card over it takes the key
-/// (the no-connection notice doesn't);
-/// the menu's pictures are drawn and the game's code is compiled in the background meanwhile, so the
-/// menu's first frames don't wait for either.</summary>
+/// <summary>The start-up screen: the menu's pictures are drawn and the game's code is compiled in the
+/// background meanwhile, so the menu's first frames don't wait for either.</summary>
 public sealed class StartupScreen : Component
 {
     private int _updates;
@@ -96,6 +97,5 @@ public sealed class StartupScreen : Component
     {
         // From the second frame on: the launch's first frame keeps the machine to itself.
         if (++_updates == 2) CodeWarmUp.InBackground(typeof(StartupScene).Assembly, typeof(GameObject).Assembly);
-        if (Input.GetKeyDown(Key.Escape) && (!BackKey.OverlayOnTop() || BackKey.NoConnectionOnTop())) Application.Quit();
     }
 }

@@ -97,6 +97,41 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(expected, string.Join(' ', _ui.Journal.Select(j => j.Split('.')[0])));
     }
 
+    [Theory]
+    [InlineData("hides", 0f, "")]                 // Buy swapped for Play: the second click is the first one's
+    [InlineData("hides", 0.5f, "beneath.down#0 beneath.up#0 beneath.click#0")] // a click of its own
+    [InlineData("stays", 0f, "top.down#0 top.up#0 top.click#0")]  // the same button twice: both its own
+    [InlineData("elsewhere", 0f, "other.down#0 other.up#0 other.click#0")] // another spot: another click
+    public void The_second_click_of_a_double_click_reaches_only_what_the_first_one_clicked(string first, float wait, string second)
+    {
+        var beneath = _ui.Box("beneath", 0, 0);
+        _ui.Record(beneath);
+        _ui.Record(_ui.Box("other", 300, 0));
+        var topCanvas = _ui.NewCanvas("top canvas", 1);
+        var top = _ui.Box("top", 0, 0, parent: topCanvas.Transform).GameObject.AddComponent<Button>();
+        top.OnDown.AddListener(() => _ui.Journal.Add("top.down#0"));
+        top.OnUp.AddListener(() => _ui.Journal.Add("top.up#0"));
+        top.OnClick.AddListener(() =>
+        {
+            _ui.Journal.Add("top.click#0");
+            if (first == "hides") top.GameObject.SetActive(false);
+        });
+        _ui.Host.Frame();
+
+        _ui.Host.PointerDown(Screen(0, 0));
+        _ui.Host.PointerUp(Screen(0, 0));
+        _ui.Host.Frame();
+        Assert.Equal(["top.down#0", "top.up#0", "top.click#0"], _ui.Journal);
+        _ui.Journal.Clear();
+        _ui.Host.Seconds(wait);
+
+        var at = first == "elsewhere" ? Screen(300, 0) : Screen(0, 0);
+        _ui.Host.PointerDown(at);
+        _ui.Host.PointerUp(at);
+        _ui.Host.Frame();
+        Assert.Equal(second, string.Join(' ', _ui.Journal));
+    }
+
     [Fact]
     public void Two_pointers_hold_two_buttons_at_once()
     {

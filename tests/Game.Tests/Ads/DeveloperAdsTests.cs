@@ -51,6 +51,31 @@ public sealed class DeveloperAdsTests
         f.Host.Frame();
     }
 
+    [Fact]
+    public void The_test_keys_never_act_while_a_song_is_being_played()
+    {
+        using var f = new Flow.FlowFixture(launch: new LaunchOptions { Dev = true });
+        int Acted() => f.Host.Logs.Lines.Count(l => l.StartsWith("ShowRewardedVideo", StringComparison.Ordinal) || l == "ShowInterstitial");
+        void Release(Key key)
+        {
+            f.Host.KeyDown(key);
+            f.Host.Frame();
+            f.Host.KeyUp(key);
+            f.Host.Frame();
+        }
+
+        Release(Key.D); // in the menu D is a test key (advertisements off: the callback runs at once)
+        Assert.Equal(1, Acted());
+
+        f.Play(Flow.FlowFixture.Song("lemon-circuit"), DifficultType.Easy);
+        f.UntilContent(() => f.InGameplay, "the play scene");
+        Release(Key.D); // loading
+        f.UntilPlaying();
+        foreach (var key in new[] { Key.D, Key.C, Key.A }) Release(key);
+        Assert.Equal(1, Acted());
+        Assert.Equal("Gameplay", f.Scene);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -1,16 +1,16 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Brenlow;
 using Engine;
 using Engine.Hosting;
 using Engine.Tweening;
-using Pelmo.Common;
-using Brenlow;
-using Sdk.Analytics;
 using Game.App;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
+using Pelmo.Common;
+using Sdk.Analytics;
 
 namespace Game.Tests.App;
 
@@ -58,7 +58,7 @@ public sealed class RunResetTests
         GameplayScene.AutoPlay = true;
         var song = SongCatalogue.Find("lemon-circuit")!;
         song.CurrentDifficult = DifficultType.Hard;
-        LevelManager.Instance!.currentSong = song;
+        LevelManager.Instance!.currentStart = new SongStart(song, DifficultType.Hard);
         SceneManager.LoadSceneNow(GameplayScene.SceneName);
         dirty.Frames(120);
         Time.TimeScale = 0.25f;
@@ -88,7 +88,7 @@ public sealed class RunResetTests
 
         // And it plays: the same song starts again from the menu's side of things.
         GameApp.Install(fresh);
-        LevelManager.Instance!.currentSong = SongCatalogue.Find("lemon-circuit")!;
+        LevelManager.Instance!.currentStart = SongStart.Remembered(SongCatalogue.Find("lemon-circuit")!);
         SceneManager.LoadSceneNow(GameplayScene.SceneName);
         fresh.Frames(60);
         Assert.Equal(GameplayScene.SceneName, SceneManager.ActiveScene!.Name);

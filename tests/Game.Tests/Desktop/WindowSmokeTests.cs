@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using static Game.Tests.Desktop.AppProcess;
 
 namespace Game.Tests.Desktop;
 
@@ -79,42 +80,21 @@ public sealed class WindowSmokeTests
         var dir = NewDataDir();
         // Without advertisements nothing covers the menu, and Play starts the song at once.
         // Frames enough for a slow machine; the waits below end as soon as what they wait for is there.
-        using var app = AppProcess.Start($"--frames 20000 --ads off --data-dir \"{dir}\"");
-        var stdout = app.StandardOutput.ReadToEndAsync();
-        var stderr = app.StandardError.ReadToEndAsync();
-        void Await(Func<bool> condition, string what)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (app.HasExited) Assert.Fail($"the game stopped (exit {app.ExitCode}) before {what}: {stdout.Result}{stderr.Result}");
-                Assert.True(clock.Elapsed.TotalSeconds < 90, $"{what} did not happen within 90 s");
-                Thread.Sleep(100);
-            }
-        }
-        try
-        {
-            var window = "";
-            Await(() => (window = Output("xdotool", $"search --pid {app.Id}").Split('\n')[0].Trim()).Length > 0, "the window appeared");
-            // The menu is up once its music starts, at the end of the first start's loading bar
-            // (the log file has every line); the featured song's popup then comes up over it.
-            var log = Path.Combine(dir, "logs", "game.log");
-            Await(() => File.Exists(log) && ReadShared(log).Contains("play music: menu"), "the menu came");
-            Thread.Sleep(1000);
-            // Keys go to the window under the pointer.
-            Assert.True(Tool("xdotool", $"mousemove --window {window} {(int)at.X} {(int)at.Y}"));
-            Thread.Sleep(200);
-            Assert.True(Tool("xdotool", "key Escape"));
-            Thread.Sleep(800);
-            Assert.True(Tool("xdotool", "click 1"));
-            var events = Path.Combine(dir, "analytics", "events.jsonl");
-            Await(() => File.Exists(events) && ReadShared(events).Contains("\"level_start\""), "the click started the song");
-        }
-        finally
-        {
-            if (!app.HasExited) app.Kill(true);
-            app.WaitForExit();
-        }
+        using var app = new RunningApp($"--frames 20000 --ads off --data-dir \"{dir}\"");
+        var window = app.AwaitWindow();
+        // The menu is up once its music starts, at the end of the first start's loading bar
+        // (the log file has every line); the featured song's popup then comes up over it.
+        var log = Path.Combine(dir, "logs", "game.log");
+        app.Await(() => File.Exists(log) && ReadShared(log).Contains("play music: menu"), "the menu came");
+        Thread.Sleep(1000);
+        // Keys go to the window under the pointer.
+        Assert.True(Tool("xdotool", $"mousemove --window {window} {(int)at.X} {(int)at.Y}"));
+        Thread.Sleep(200);
+        Assert.True(Tool("xdotool", "key Escape"));
+        Thread.Sleep(800);
+        Assert.True(Tool("xdotool", "click 1"));
+        var events = Path.Combine(dir, "analytics", "events.jsonl");
+        app.Await(() => File.Exists(events) && ReadShared(events).Contains("\"level_start\""), "the click started the song");
     }
 
     // Where the first song's Play button is in a window of this size, from the menu as the game builds it.
@@ -129,30 +109,6 @@ public sealed class WindowSmokeTests
         return Engine.Rendering.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2, window);
     }
 
-    private static string ReadShared(string path)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(s).ReadToEnd();
-    }
-
-    private static bool Tool(string name, string args)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo(name, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            p.WaitForExit(10_000);
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
-    private static string Output(string name, string args)
-    {
-        using var p = Process.Start(new ProcessStartInfo(name, args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return text;
-    }
 
     public static TheoryData<string, (bool Down, bool Over)[], PointerPhase?[]> ButtonCases => new()
     {

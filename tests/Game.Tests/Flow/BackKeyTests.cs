@@ -69,6 +69,37 @@ public sealed class BackKeyTests
         Assert.True(menu.Host.ShouldQuit);
     }
 
+    [Fact]
+    public void What_is_drawn_on_top_takes_escape_whatever_was_shown_after_it()
+    {
+        using var f = new FlowFixture();
+        // A card over the rate prompt: the card's until it closes, then the prompt's.
+        var rate = Brenlow.RateGameManager.Instance!;
+        rate.ShowRateGame();
+        var card = Game.Ads.AdLayout.BuildCard(null);
+        f.Host.Frame();
+        var listener = new CardListener();
+        card.Show(new Sdk.Presenters.AdCard(Sdk.Presenters.AdCardKind.Interstitial, "test", "unit", TimeSpan.FromSeconds(2)), listener);
+        f.Host.Frame();
+        Escape(f);
+        Assert.True(rate.IsShown);
+        f.Host.Seconds(2.5f);
+        Escape(f);
+        Assert.Equal(1, listener.Closed);
+        Assert.True(rate.IsShown);
+        Escape(f);
+        Assert.False(rate.IsShown);
+
+        // The no-connection notice over a popup opened after it: Escape goes past both and quits.
+        Brenlow.InternetNotAvailable.Instance!.ShowLoading();
+        f.Host.Frame();
+        var settings = UIManager.Instance!.ShowPopup<SettingsPopup>()!;
+        f.Host.Seconds(0.5f);
+        Escape(f);
+        Assert.True(settings.IsOpen);
+        Assert.True(f.Host.ShouldQuit);
+    }
+
     private sealed class CardListener : Sdk.Presenters.IAdCardListener
     {
         public int Closed;

@@ -1,10 +1,10 @@
 using Brenlow.Ads;
 using Engine;
-using Sdk;
-using Sdk.Ads;
 using Game.App;
 using Game.Menus;
 using Game.Startup;
+using Sdk;
+using Sdk.Ads;
 
 namespace Game.Tests.Flow;
 
@@ -94,10 +94,12 @@ public sealed class DeveloperStartTests
 
         // A card that comes up in the song (a first load that came late): the song pauses behind it and
         // stays paused after it, under its pause popup.
+        var at = f.Sound.MusicTime;
         Assert.True(AppOpenAdManager.Instance!.ShowAppOpenAd(null));
         f.Until(() => card.IsUp, 1f, "the second card");
+        f.Host.Frame(); // the song asks what covers it every frame
         Assert.True(f.Game!.IsPaused);
-        var at = f.Sound.MusicTime;
+        Assert.Equal(at, f.Sound.MusicTime); // frozen from the show on
         f.Host.Seconds(10f);
         Assert.Equal(at, f.Sound.MusicTime);
         card.Close();

@@ -1,15 +1,16 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.UI;
-using Pelmo.Common;
-using Sdk.Analytics;
 using Game.App;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Menus;
+using Pelmo.Common;
+using Sdk.Analytics;
 
 namespace Game.Tests.Flow;
 
@@ -124,11 +125,11 @@ internal sealed class FlowFixture : IDisposable
     public bool WinShown => EngineObject.FindObjectOfType<UIManager>() is { } ui && ui.IsShown<WinPopup>();
     public bool LossShown => EngineObject.FindObjectOfType<UIManager>() is { } ui && ui.IsShown<LosePopup>();
 
-    /// <summary>A song started from the menu as a row's difficulty button does.</summary>
+    /// <summary>A song started from the menu as a row does, its choice stepped to <paramref name="difficulty"/>.</summary>
     public void Play(Song song, DifficultType difficulty)
     {
         song.CurrentDifficult = difficulty;
-        Levels.PlayNewSong(song);
+        Levels.PlayNewSong(new SongStart(song, difficulty));
     }
 
     /// <summary>Frames that take no time, until background content work has made the condition true:
@@ -203,6 +204,31 @@ internal sealed class FlowFixture : IDisposable
         for (var i = 0; i < 3 && row.indexDiff != (int)difficulty; i++) Click(RowButton(row, "Harder"));
         Assert.Equal((int)difficulty, row.indexDiff);
         return RowButton(row, "Play");
+    }
+
+    /// <summary>Where on the screen the player clicks an element: its middle, or with <paramref name="also"/>
+    /// the middle of where the two overlap (a button and the one that takes its place).</summary>
+    public Vector2 ScreenPoint(Component element, Component? also = null)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        element.RectTransform!.GetWorldCorners(corners);
+        Vector2 min = Vector2.Min(corners[0], corners[2]), max = Vector2.Max(corners[0], corners[2]);
+        if (also is not null)
+        {
+            also.RectTransform!.GetWorldCorners(corners);
+            min = Vector2.Max(min, Vector2.Min(corners[0], corners[2]));
+            max = Vector2.Min(max, Vector2.Max(corners[0], corners[2]));
+            if (min.X >= max.X || min.Y >= max.Y) throw new InvalidOperationException($"{element.Name} and {also.Name} don't overlap");
+        }
+        return Engine.Rendering.Canvas.CanvasToScreen((min + max) / 2f, Host.Headless.ScreenSize);
+    }
+
+    /// <summary>A mouse click at a screen point, hit-tested as the player's is; handled in the next frame.</summary>
+    public void ClickAt(Vector2 screen)
+    {
+        Host.PointerDown(screen);
+        Host.PointerUp(screen);
+        Host.Frame();
     }
 
     public void Click(Button button)

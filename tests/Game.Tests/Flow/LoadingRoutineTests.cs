@@ -89,6 +89,32 @@ public sealed class LoadingRoutineTests
     }
 
     [Fact]
+    public void Back_on_a_load_that_hangs_in_the_play_scene_ends_its_transfers_and_returns_to_the_menu()
+    {
+        var gate = new GatedContentSource();
+        gate.Hold("music/lemon-circuit", 100_000);
+        using var f = new FlowFixture(source: gate);
+        f.Levels.ForcePlay(FlowFixture.Song("lemon-circuit")); // nothing fetched in the menu: the play scene's own load hangs
+        f.Until(() => f.InGameplay, 5f, "the play scene");
+        f.Settle(() => gate.Holding > 0, "the music held");
+        var popup = f.LoadingPopup!;
+        f.Host.Seconds(2f);
+        Assert.True(popup.GameObject.ActiveSelf);
+
+        f.Click(popup.backButton!);
+        f.UntilContent(() => f.Scene == "Menu", "back in the menu");
+        f.Settle(() => gate.Holding == 0, "the held transfer ends"); // cancelled: the gate was never opened
+        f.Host.Seconds(2f);
+        Assert.Equal(["Gameplay", "Menu"], f.ScenesLoaded);
+        Assert.Null(f.Game);
+
+        // The menu works as before.
+        gate.Release("music/lemon-circuit");
+        f.Play(FlowFixture.Song("lantern-moth"), DifficultType.Easy);
+        f.UntilPlaying();
+    }
+
+    [Fact]
     public void The_countdown_plays_four_sounds_then_starts_music_and_scheduler_three_and_a_half_seconds_after_the_popup()
     {
         using var f = new FlowFixture();

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Tweening;
+using Game.Gameplay;
 
 namespace Game.Tests.Flow;
 
@@ -180,6 +181,28 @@ public sealed class SongStartTests
     }
 
     [Fact]
+    public void The_start_reaches_the_play_scene_as_its_button_made_it_and_a_restart_plays_it_again()
+    {
+        using var f = new FlowFixture();
+        var song = FlowFixture.TinySong(FlowFixture.Chart((3f, 0, 0f)));
+        song.CurrentDifficult = DifficultType.Easy;
+        f.Levels.PlayNewSong(new SongStart(song, DifficultType.Hard, AutoPlay: true));
+        // The remembered choice rewritten while the content comes (a popup's own choice): the start stands.
+        song.CurrentDifficult = DifficultType.Normal;
+        f.UntilPlaying();
+        Assert.Equal((song, DifficultType.Hard, true), (f.Game!.song, f.Game.difficult, f.Game.autoPlay));
+        Assert.Equal(song.GetDifficult(DifficultType.Hard)!.duration, ArrowManager.Instance!.duration);
+        Assert.Same(f.Game.mainPopup!.diff[2], f.Game.mainPopup.difficult!.Sprite);
+
+        var before = f.Game;
+        before.Stop();
+        f.Levels.ReloadLevel();
+        f.Until(() => f.InGameplay && f.Game != before, 1f, "the play scene again");
+        Assert.Equal((DifficultType.Hard, true), (f.Game!.difficult, f.Game.autoPlay));
+        Assert.Equal(DifficultType.Normal, song.CurrentDifficult); // starting never writes the choice
+    }
+
+    [Fact]
     public void A_start_while_one_runs_is_ignored()
     {
         using var f = new FlowFixture();
@@ -187,7 +210,7 @@ public sealed class SongStartTests
         f.Play(first, DifficultType.Easy);
         f.Host.Seconds(0.3f);
         var bar = f.Bar;
-        f.Levels.PlayNewSong(FlowFixture.Song("lantern-moth"));
+        f.Levels.PlayNewSong(new SongStart(FlowFixture.Song("lantern-moth"), DifficultType.Easy));
         Assert.Same(first, f.Levels.currentSong);
         Assert.Equal(bar, f.Bar);
         Assert.Single(f.Events, e => e.Name == "level_start");

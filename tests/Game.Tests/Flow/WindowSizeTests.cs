@@ -1,12 +1,12 @@
 using System.Numerics;
+using Brenlow.Ads;
 using Engine;
 using Engine.Rendering;
-using Brenlow.Ads;
 using Engine.UI;
-using Sdk.Presenters;
 using Game.Ads;
 using Game.Gameplay;
 using Game.Services;
+using Sdk.Presenters;
 
 namespace Game.Tests.Flow;
 

@@ -5,8 +5,8 @@ using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Hosting;
-using Game.Tests.Flow;
 using Game.App;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Gameplay;
 

@@ -18,11 +18,12 @@ public sealed class BackKeyOverlayTests : IDisposable
         _scene.Host.Frame();
     }
 
-    // An advertisement card, say: its own canvas above the scene's, taking every press.
+    // An advertisement card, say: its own canvas above the scene's, taking every press and the back key.
     private GameObject Overlay()
     {
         var go = Canvas.CreateUiObject("overlay", null);
         go.AddComponent<Canvas>(c => c.SortingOrder = 3000);
+        go.AddComponent<BackKeyHandler>();
         var cover = Canvas.CreateUiObject("cover", go.Transform);
         cover.RectTransform!.Stretch();
         cover.AddComponent<Image>(i => i.Sprite = HudScene.Plain("cover"));
@@ -33,7 +34,6 @@ public sealed class BackKeyOverlayTests : IDisposable
     public void An_overlay_that_takes_the_presses_takes_escape_too()
     {
         var (_, popups) = _scene.PlayScene();
-        new GameObject("keys").AddComponent<BackKey>();
         var pause = popups.ShowPopup<PausePopup>()!;
         var overlay = Overlay();
         _scene.Host.Frame();

@@ -126,22 +126,16 @@ public sealed class MainPopupTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_button_shows_the_pause_popup_then_asks_for_the_pause()
+    public void The_pause_button_shows_the_pause_popup_and_pauses_the_song_controller()
     {
         _popups.ShowPopup<MainPopup>("Song", DifficultType.Easy);
-        var pauseShownFirst = new List<bool>();
-        void OnPause() => pauseShownFirst.Add(_popups.IsShown<PausePopup>());
-        MainPopup.PauseRequested += OnPause;
-        try
-        {
-            var button = _hud.GetComponentsInChildren<Button>().Single();
-            _scene.Click(button);
-            Assert.Equal(new[] { true }, pauseShownFirst);
-        }
-        finally
-        {
-            MainPopup.PauseRequested -= OnPause;
-        }
+        var game = new GameObject("Game Manager").AddComponent<GameManager>(g => g.runStartSequence = false);
+        _scene.Host.Frame();
+        var button = _hud.GetComponentsInChildren<Button>().Single();
+        _scene.Click(button);
+        Assert.True(_popups.IsShown<PausePopup>());
+        Assert.True(game.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
     }
 
     [Fact]

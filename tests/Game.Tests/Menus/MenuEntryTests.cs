@@ -1,10 +1,10 @@
 using Brenlow.Ads;
 using Engine;
 using Engine.UI;
-using Game.Tests.Ads;
-using Game.Tests.Flow;
 using Game.Catalogue;
 using Game.Menus;
+using Game.Tests.Ads;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Menus;
 
@@ -23,8 +23,12 @@ public sealed class MenuEntryTests
     private static float When(FlowFixture f, Func<bool> condition, float max, string what)
     {
         f.Until(condition, max, what, Step);
-        return Time.UnscaledTime;
+        return Now;
     }
+
+    // Real time as the delayed calls count it: Time's float sum drifts by a few microseconds over
+    // 240 frames, enough to put a step that comes on its frame outside a one-frame window.
+    private static float Now => (float)((double)DelayedCalls.Now(TimeBase.Real) / TimeSpan.TicksPerSecond);
 
     // Escape puts the popup on top away; with it open, the menu itself does not quit.
     private static void EscapeClosesWithoutQuitting(FlowFixture f, UIPopup popup)
@@ -41,7 +45,7 @@ public sealed class MenuEntryTests
     public void A_cold_start_runs_the_steps_and_the_bar_then_plays_music_and_offers_the_featured_song()
     {
         using var f = new FlowFixture(firstEntry: true);
-        var start = Time.UnscaledTime;
+        var start = Now;
         Assert.True(Screen!.GameObject.ActiveSelf);
         Assert.False(MusicPlaying(f));
 
@@ -72,11 +76,11 @@ public sealed class MenuEntryTests
     {
         using var f = new FlowFixture(firstEntry: true);
         if (adsRemoved) PlayerPrefs.SetInt(Advertisements.removeAds, 1);
-        var start = Time.UnscaledTime;
+        var start = Now;
         if (appOpenClosesMidway)
         {
             f.Host.Seconds(10f, Step);
-            AppOpenAdManager.RaiseClosed();
+            AppOpenClosed();
         }
         var full = When(f, () => MusicPlaying(f), 20f, "the full bar") - start;
         Assert.InRange(full, seconds - Step, seconds + 2 * Step);
@@ -86,11 +90,11 @@ public sealed class MenuEntryTests
     public void An_app_open_advertisement_closed_before_the_final_phase_speeds_all_of_it_and_its_opening_changes_nothing()
     {
         using var f = new FlowFixture(firstEntry: true);
-        var start = Time.UnscaledTime;
+        var start = Now;
         f.Host.Seconds(1f, Step);
         Brenlow.GameUtils.RaiseMessage(new Brenlow.GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.OPENING });
         Assert.Equal(1f, Screen!.speedLoading);
-        AppOpenAdManager.RaiseClosed();
+        AppOpenClosed();
         var full = When(f, () => MusicPlaying(f), 20f, "the full bar") - start;
         Assert.InRange(full, 12f - Step, 12f + 2 * Step);
     }
@@ -109,14 +113,15 @@ public sealed class MenuEntryTests
     }
 
     [Fact]
-    public void With_the_tutorial_flag_the_loading_screen_stays_and_the_music_plays()
+    public void With_the_tutorial_flag_the_loading_screen_still_goes_and_the_music_plays()
     {
         using var f = new FlowFixture(firstEntry: true);
         DataManager.Tutorial = true;
         f.Until(() => GlobalData.Instance!.IsInit, 20f, "the end of the loading", Step);
         f.Host.Frames(3);
         Assert.True(MusicPlaying(f));
-        Assert.True(Screen!.GameObject.ActiveSelf);
+        Assert.Null(Screen);
+        Assert.True(MainMenu!.IsOpen);
         Assert.False(UIManager.Instance!.GetPopup<PopupNewSong>()!.IsOpen);
     }
 
@@ -205,6 +210,36 @@ public sealed class MenuEntryTests
         Assert.True(f.Levels.IsStarting);
         Assert.Same(Featured, f.Levels.currentSong);
         Assert.Equal(DifficultType.Normal, Featured.CurrentDifficult);
+    }
+
+    [Theory]
+    [InlineData("Try")]
+    [InlineData("Play")] // bought on the row after the popup
+    public void A_row_set_to_hard_starts_hard_after_the_featured_popup_has_put_its_own_choice_over_it(string button)
+    {
+        using var f = new FlowFixture(autoPlay: true);
+        var ads = new AdsFixture(host: f.Host);
+        ads.Start();
+        DataManager.Diamond = SongCatalogue.BuyPrice;
+        f.Click(EngineObject.FindObjectOfType<ModMenu>()!.scroll.ShownRows[2].GetComponent<ModItem>()!.button);
+        var row = f.Row(Featured);
+        f.MenuButton(Featured, DifficultType.Hard);
+
+        var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
+        EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+        Assert.Equal(DifficultType.Easy, Featured.CurrentDifficult); // the block's own choice, as it starts
+        f.Click(popup.backButton!);
+        f.Host.Seconds(0.6f);
+        Assert.Equal((int)DifficultType.Hard, row.indexDiff); // the row still shows Hard
+        if (button == "Play") f.Click(FlowFixture.RowButton(row, "Purchase"));
+
+        f.Click(FlowFixture.RowButton(row, button));
+        f.Host.Seconds(0.6f);
+        ads.Cards.Close(3);
+        f.UntilPlaying();
+        Assert.Same(Featured, f.Game!.song);
+        Assert.Equal(DifficultType.Hard, f.Game.difficult);
     }
 
     [Fact]
@@ -330,4 +365,8 @@ public sealed class MenuEntryTests
         Assert.False(menu.notificationLucky.ActiveSelf);
         Assert.False(menu.notificationReward.ActiveSelf);
     }
+
+    // What the app-open wrapper tells the bus when its card is dismissed.
+    private static void AppOpenClosed() =>
+        Brenlow.GameUtils.RaiseMessage(new Brenlow.GameMessages.AppOpenAdMessage { AppOpenAdState = AppOpenAdState.CLOSED });
 }

@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Ads;
-using Game.Tests.Flow;
 using Game.Art;
 using Game.Catalogue;
+using Game.Tests.Ads;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Menus;
 
@@ -77,6 +77,30 @@ public sealed class SongListTests
         f.Click(tabs[^1].button);
         Assert.Equal(packs[1].songs, ShownSongs(f));
         Assert.True(tabs[1].check.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 2)] // another row count
+    [InlineData(1, 2)] // the same row count: the rows are only filled again
+    public void Another_pack_tab_shows_its_list_from_the_top_and_the_same_tab_keeps_the_place(int from, int to)
+    {
+        var (f, ads) = Menu();
+        using var _ = f;
+        var packs = SongCatalogue.Table.mod;
+        var tabs = Tabs();
+        f.Click(tabs[from].button);
+        var list = f.SongList.scroll;
+        list.Offset = list.MaxOffset;
+        f.Host.Frame();
+        Assert.True(list.Offset > 0f);
+
+        f.Click(tabs[from].button);
+        Assert.Equal(list.MaxOffset, list.Offset);
+
+        f.Click(tabs[to].button);
+        f.Host.Frame();
+        Assert.Equal(0f, list.Offset);
+        Assert.Same(packs[to].songs[0], ShownSongs(f)[0]);
     }
 
     [Theory]

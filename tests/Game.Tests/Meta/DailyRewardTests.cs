@@ -111,7 +111,7 @@ public sealed class DailyRewardTests : IDisposable
     public void Closing_asks_for_an_interstitial_once()
     {
         Open();
-        Assert.True(_f.Popups.PressBack()); // Escape presses the close button
+        Assert.True(Engine.BackKeyRouter.Press()); // Escape presses the close button
         _f.Seconds(1);
         Assert.False(_f.Reward.GameObject.ActiveSelf);
         Assert.Single(_f.Ads.Reports.Lines, l => l == "show_interstitial_ads 1 hide_reward_daily");

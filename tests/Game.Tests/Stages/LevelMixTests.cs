@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Flow;
-using Pelmo.Common;
 using Game.Menus;
 using Game.Stages;
+using Game.Tests.Flow;
+using Pelmo.Common;
 
 namespace Game.Tests.Stages;
 

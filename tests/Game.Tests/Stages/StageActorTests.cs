@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Gameplay;
 using Game.Art;
 using Game.Stages;
+using Game.Tests.Gameplay;
 
 namespace Game.Tests.Stages;
 

@@ -173,6 +173,22 @@ public sealed class ServiceStartTests : IDisposable
         Near(4.5f, heard[1], "the second tick");
     }
 
+    [Fact]
+    public void A_late_subscriber_to_the_subject_hears_only_the_changes_after_it_came()
+    {
+        // The subject is hot: the first value (online, at 1 s) went by before anyone listened.
+        Application.Reachability = FixedReachability.Reachable;
+        var sequence = StartSequence(switchesOn: false);
+        RunTo(2.5f);
+        var heard = new List<(float At, bool Online)>();
+        using var _ = sequence.InternetSubject.Subscribe(new Recorder(new List<bool>(),
+            () => heard.Add((Time.UnscaledTime - _start, Application.IsInternetReachable))));
+        RunTo(8f, t => Application.Reachability = t is >= 3.5f and < 5.5f ? FixedReachability.Unreachable : FixedReachability.Reachable);
+        Assert.Equal([false, true], heard.Select(h => h.Online));
+        Near(4f, heard[0].At, "the change to offline");
+        Near(6f, heard[1].At, "the change back");
+    }
+
     private sealed class Recorder(List<bool> values, Action? each = null) : IObserver<bool>
     {
         public void OnNext(bool value)

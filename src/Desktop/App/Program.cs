@@ -52,7 +52,8 @@ if (RaylibPlatform.WhyNoDisplay() is { } why)
 // The window opens on this thread while a worker sets the game up (sound device, host, the first
 // scene): a launch then costs the longer of the two rather than both. The frames run on this thread.
 var platform = new RaylibPlatform();
-var setUp = Task.Factory.StartNew(() => SetUp(platform, options, settings, dataFolder), TaskCreationOptions.LongRunning);
+var setUp = Task.Factory.StartNew(() => SetUp(platform, options, settings, dataFolder), CancellationToken.None,
+    TaskCreationOptions.LongRunning, TaskScheduler.Default);
 try
 {
     platform.OpenWindow(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title }, Console.Error.WriteLine);
