@@ -38,7 +38,11 @@ internal static class ChartLanes
         void Take(int l, int layer, SungNote n)
         {
             if (layer <= 2) lastEighth[l] = n.Step;
-            if (layer == 1) { lastBeat[l] = n.Step; usedEasy[l]++; }
+            if (layer == 1)
+            {
+                lastBeat[l] = n.Step;
+                usedEasy[l]++;
+            }
             if (n.Hold) busyUntil[l] = n.Step + n.Length;
             used[l]++;
         }
@@ -72,7 +76,12 @@ internal static class ChartLanes
                     if (candidateLayer == 1) score += 40 * (usedEasy[l] / (double)Math.Max(8, usedEasy.Sum()) - 0.25);
                     if (want != 0 && move == 0) score += inRun ? 16 : 6; // a moving tune never stands still
                     if (want != 0 && Math.Sign(move) != Math.Sign(want)) score += 3;
-                    if (score < best) { best = score; chosen = l; layer = candidateLayer; }
+                    if (score < best)
+                    {
+                        best = score;
+                        chosen = l;
+                        layer = candidateLayer;
+                    }
                 }
             }
             if (chosen < 0 && n.Hold)
@@ -83,7 +92,11 @@ internal static class ChartLanes
                 {
                     for (int l = 0; l < 4 && chosen < 0; l++)
                     {
-                        if (Allowed(l, candidateLayer, t)) { chosen = l; layer = candidateLayer; }
+                        if (Allowed(l, candidateLayer, t))
+                        {
+                            chosen = l;
+                            layer = candidateLayer;
+                        }
                     }
                     if (chosen >= 0) break;
                 }
@@ -108,7 +121,11 @@ internal static class ChartLanes
                     if (l == chosen || !Allowed(l, candidateLayer, t)) continue;
                     if (other < 0 || used[l] < used[other]) other = l;
                 }
-                if (other >= 0) { otherLayer = candidateLayer; break; }
+                if (other >= 0)
+                {
+                    otherLayer = candidateLayer;
+                    break;
+                }
             }
             if (other < 0)
             {

@@ -10,7 +10,11 @@ internal sealed record Scale(int Tonic, int[] Steps)
     public int Midi(int degree)
     {
         int octave = Math.DivRem(degree, 7, out int d);
-        if (d < 0) { d += 7; octave--; }
+        if (d < 0)
+        {
+            d += 7;
+            octave--;
+        }
         return Tonic + 12 * octave + Steps[d];
     }
 
@@ -139,8 +143,16 @@ internal static class MelodyWriter
                         int move = gap >= 2 && rng.Unit() < 0.14 ? 0 : dir * (rng.Unit() < 0.8 ? 1 : 2);
                         degree += move;
                     }
-                    if (degree > hi) { degree = hi - 1; dir = -1; }
-                    else if (degree < lo) { degree = lo + 1; dir = 1; }
+                    if (degree > hi)
+                    {
+                        degree = hi - 1;
+                        dir = -1;
+                    }
+                    else if (degree < lo)
+                    {
+                        degree = lo + 1;
+                        dir = 1;
+                    }
                     else if (rng.Unit() < 0.22) dir = -dir;
                 }
                 if (bar == 0) firstBar.Add(degree);
@@ -174,7 +186,11 @@ internal static class MelodyWriter
             {
                 int d = t + 7 * o;
                 int dist = Math.Abs(d - target) * 2 + (d >= bias ? 0 : 1);
-                if (dist < bestDist) { bestDist = dist; best = d; }
+                if (dist < bestDist)
+                {
+                    bestDist = dist;
+                    best = d;
+                }
             }
         }
         return best;

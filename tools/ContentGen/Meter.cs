@@ -35,7 +35,11 @@ internal static class Meter
             int n = 0;
             foreach (double p in powers)
             {
-                if (p > floor) { sum += p; n++; }
+                if (p > floor)
+                {
+                    sum += p;
+                    n++;
+                }
             }
             return n == 0 ? 0 : sum / n;
         }

@@ -136,57 +136,59 @@ internal static class Qoa
             }
 
             for (int sliceStart = 0; sliceStart < frameLen; sliceStart += SliceLen)
-            for (int c = 0; c < channels; c++)
             {
-                int sliceLen = Math.Min(SliceLen, frameLen - sliceStart);
-                var input = planes[c].AsSpan(frameStart + sliceStart, sliceLen);
-                var lms = lmsOf[c];
-                int prevScaleFactor = prevScaleFactors[c];
-                ulong bestRank = ulong.MaxValue, bestSlice = 0;
-                var bestLms = lms;
-                int bestScaleFactor = 0;
-
-                // Starting from the previous slice's factor makes ties resolve the same way and is usually the winner.
-                for (int i = 0; i < 16; i++)
+                for (int c = 0; c < channels; c++)
                 {
-                    int sf = (i + prevScaleFactor) % 16;
-                    var trial = lms;
-                    ulong slice = (ulong)sf;
-                    ulong rank = 0;
-                    for (int si = 0; si < sliceLen; si++)
-                    {
-                        int sample = input[si];
-                        int predicted = trial.Predict();
-                        int residual = sample - predicted;
-                        int clamped = Math.Clamp(Div(residual, sf), -8, 8);
-                        int quantized = QuantTab[clamped + 8];
-                        int dequantized = DequantTab[sf, quantized];
-                        int reconstructed = ClampS16(predicted + dequantized);
+                    int sliceLen = Math.Min(SliceLen, frameLen - sliceStart);
+                    var input = planes[c].AsSpan(frameStart + sliceStart, sliceLen);
+                    var lms = lmsOf[c];
+                    int prevScaleFactor = prevScaleFactors[c];
+                    ulong bestRank = ulong.MaxValue, bestSlice = 0;
+                    var bestLms = lms;
+                    int bestScaleFactor = 0;
 
-                        // Penalise runaway predictor weights: they cause pops on later slices.
-                        long penalty = (trial.WeightEnergy >> 18) - 0x8ff;
-                        if (penalty < 0) penalty = 0;
-                        long error = sample - reconstructed;
-                        rank += (ulong)(error * error) + (ulong)(penalty * penalty);
-                        if (rank > bestRank) break;
-
-                        trial.Update(reconstructed, dequantized);
-                        slice = (slice << 3) | (uint)quantized;
-                    }
-                    if (rank < bestRank)
+                    // Starting from the previous slice's factor makes ties resolve the same way and is usually the winner.
+                    for (int i = 0; i < 16; i++)
                     {
-                        bestRank = rank;
-                        bestSlice = slice;
-                        bestLms = trial;
-                        bestScaleFactor = sf;
+                        int sf = (i + prevScaleFactor) % 16;
+                        var trial = lms;
+                        ulong slice = (ulong)sf;
+                        ulong rank = 0;
+                        for (int si = 0; si < sliceLen; si++)
+                        {
+                            int sample = input[si];
+                            int predicted = trial.Predict();
+                            int residual = sample - predicted;
+                            int clamped = Math.Clamp(Div(residual, sf), -8, 8);
+                            int quantized = QuantTab[clamped + 8];
+                            int dequantized = DequantTab[sf, quantized];
+                            int reconstructed = ClampS16(predicted + dequantized);
+
+                            // Penalise runaway predictor weights: they cause pops on later slices.
+                            long penalty = (trial.WeightEnergy >> 18) - 0x8ff;
+                            if (penalty < 0) penalty = 0;
+                            long error = sample - reconstructed;
+                            rank += (ulong)(error * error) + (ulong)(penalty * penalty);
+                            if (rank > bestRank) break;
+
+                            trial.Update(reconstructed, dequantized);
+                            slice = (slice << 3) | (uint)quantized;
+                        }
+                        if (rank < bestRank)
+                        {
+                            bestRank = rank;
+                            bestSlice = slice;
+                            bestLms = trial;
+                            bestScaleFactor = sf;
+                        }
                     }
+
+                    prevScaleFactors[c] = bestScaleFactor;
+                    lmsOf[c] = bestLms;
+                    bestSlice <<= (SliceLen - sliceLen) * 3;
+                    BinaryPrimitives.WriteUInt64BigEndian(span[p..], bestSlice);
+                    p += 8;
                 }
-
-                prevScaleFactors[c] = bestScaleFactor;
-                lmsOf[c] = bestLms;
-                bestSlice <<= (SliceLen - sliceLen) * 3;
-                BinaryPrimitives.WriteUInt64BigEndian(span[p..], bestSlice);
-                p += 8;
             }
         }
 
