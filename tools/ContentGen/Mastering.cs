@@ -4,7 +4,8 @@ namespace ContentGen;
 
 /// <summary>
 /// The release master of a song: a little air on top, everything under 20 Hz (and any DC) taken out, then gain
-/// to -14 LUFS through a look-ahead limiter whose ceiling keeps the true peak under -1 dBTP after encoding.
+/// to -14 LUFS through a soft clip and a look-ahead limiter whose ceiling keeps the true peak under -1 dBTP
+/// after encoding.
 /// </summary>
 internal static class Mastering
 {
@@ -21,7 +22,7 @@ internal static class Mastering
         double gain = Math.Sqrt(target / Meter.IntegratedPower(l, r));
         double ceiling = TruePeakCeiling;
         float[] outL = l, outR = r;
-        for (int pass = 0; pass < 8; pass++)
+        for (int pass = 0; pass < 12; pass++)
         {
             (outL, outR) = Limit(l, r, gain, ceiling);
             double power = Meter.IntegratedPower(outL, outR);
@@ -73,9 +74,13 @@ internal static class Mastering
         int n = l.Length;
         int ahead = (int)(0.0015 * Rate);
         var need = new double[n];
+        var x = new double[n];
+        var y = new double[n];
         for (int i = 0; i < n; i++)
         {
-            double a = Math.Max(Math.Abs(l[i]), Math.Abs(r[i])) * gain;
+            x[i] = Clip(l[i] * gain, ceiling);
+            y[i] = Clip(r[i] * gain, ceiling);
+            double a = Math.Max(Math.Abs(x[i]), Math.Abs(y[i]));
             need[i] = a > ceiling ? ceiling / a : 1;
         }
 
@@ -106,9 +111,22 @@ internal static class Mastering
         {
             if (i > 0) sum += least[i] - least[Math.Max(0, i - ahead - 1)];
             double smooth = sum / (ahead + 1);
-            outL[i] = (float)(l[i] * gain * smooth);
-            outR[i] = (float)(r[i] * gain * smooth);
+            outL[i] = (float)(x[i] * smooth);
+            outR[i] = (float)(y[i] * smooth);
         }
         return (outL, outR);
+    }
+
+    /// <summary>
+    /// Soft clip ahead of the limiter: straight up to 70 % of the ceiling, then bending towards 1.6 times it, so
+    /// a kick's first cycle is rounded off instead of making the limiter duck the whole mix for it.
+    /// </summary>
+    static double Clip(double v, double ceiling)
+    {
+        double knee = 0.7 * ceiling, room = 0.9 * ceiling;
+        double a = Math.Abs(v);
+        if (a <= knee) return v;
+        double bent = knee + room * ExactMath.Tanh((a - knee) / room);
+        return v < 0 ? -bent : bent;
     }
 }

@@ -67,7 +67,7 @@ internal sealed class SongDef
     /// <summary>Mix level per kind of section: the choruses are the loud part of a song.</summary>
     public Dictionary<Style, double> Levels { get; init; } = new()
     {
-        [Style.Intro] = 0.7, [Style.Verse] = 0.6, [Style.Break] = 0.62, [Style.Chorus] = 1, [Style.Outro] = 0.8,
+        [Style.Intro] = 0.7, [Style.Verse] = 0.65, [Style.Break] = 0.65, [Style.Chorus] = 1, [Style.Outro] = 0.8,
     };
     /// <summary>Bells over the choruses, one bar in chord tones (see <see cref="Pattern.ParseArp"/>); none when null.</summary>
     public string? ChorusBells { get; init; }
