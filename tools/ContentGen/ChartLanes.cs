@@ -52,9 +52,10 @@ internal static class ChartLanes
             var n = note;
             int t = n.Step;
             bool inRun = t - lastStep == 1;
-            int wanted = n.Hold || n.Length >= 4 || t % easyEvery == 0 ? 1 : t % normalEvery == 0 && !inRun ? 2 : 3;
+            int wanted = n.Hold || (n.Length >= 4 && t % 2 == 0) || t % easyEvery == 0 ? 1 : t % normalEvery == 0 && !inRun ? 2 : 3;
             lastStep = t;
-            int[] order = wanted switch { 1 => [1, 2, 3], 2 => [2, 3, 1], _ => [3, 2, 1] };
+            // A sixteenth off the eighths never becomes an Easy note: Easy would stumble on it.
+            int[] order = wanted switch { 1 => [1, 2, 3], 2 => [2, 3, 1], _ when t % 2 == 1 => [3, 2], _ => [3, 2, 1] };
             int midi = n.Midis[0];
             int delta = lastMidi < 0 ? 0 : midi - lastMidi;
             int want = delta == 0 ? 0 : Math.Sign(delta) * (Math.Abs(delta) >= 5 ? 2 : 1);

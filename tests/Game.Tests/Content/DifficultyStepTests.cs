@@ -6,7 +6,7 @@ namespace Game.Tests.Content;
 /// thinning with each difficulty's range, over the player's notes only.</summary>
 public sealed class DifficultyStepTests
 {
-    private sealed record Measure(int Count, double Mean, double Peak, double[] LaneShares, int Chords, int BigChords, int Holds, double SameLaneGap);
+    private sealed record Measure(int Count, double Mean, double Peak, double[] LaneShares, int Chords, int BigChords, int Holds, double SameLaneGap, int OffEighths);
 
     private static Measure Play(string chartName, DifficultType type, out Song.Difficult difficult)
     {
@@ -41,7 +41,8 @@ public sealed class DifficultyStepTests
         }
         return new Measure(mine.Count, mine.Count / turns, peak / 2.0,
             [.. Enumerable.Range(0, 4).Select(l => mine.Count(n => n.type == l) / (double)mine.Count)],
-            byTime.Count(g => g.Count() >= 2), byTime.Count(g => g.Count() >= 3), mine.Count(n => n.pressTime > 0), gap);
+            byTime.Count(g => g.Count() >= 2), byTime.Count(g => g.Count() >= 3), mine.Count(n => n.pressTime > 0), gap,
+            mine.Count(n => (long)Math.Round(n.time / (15.0 / bpm)) % 2 == 1));
     }
 
     [Theory]
@@ -66,6 +67,7 @@ public sealed class DifficultyStepTests
         Assert.True(easy.Count <= hard.Count * 0.36, $"{chartName} Easy keeps {easy.Count} of Hard's {hard.Count}");
         Assert.True(easy.SameLaneGap >= 0.48 && easyRecord.optimize >= 0.48, $"{chartName} Easy: same-lane gap {easy.SameLaneGap:0.000} s");
         Assert.Equal(0, easy.BigChords);
+        Assert.True(easy.OffEighths == 0, $"{chartName} Easy: {easy.OffEighths} notes between the eighths");
 
         // Each step at least 1.4 times the one below.
         Assert.True(hard.Count >= normal.Count * 1.4 && normal.Count >= easy.Count * 1.4,
