@@ -6,7 +6,7 @@ namespace Game.Tests.Content;
 /// thinning with each difficulty's range, over the player's notes only.</summary>
 public sealed class DifficultyStepTests
 {
-    private sealed record Measure(int Count, double Mean, double Peak, double[] LaneShares, int Chords, int BigChords, int Holds, double SameLaneGap, int OffEighths);
+    private sealed record Measure(int Count, double Mean, double Peak, double[] LaneShares, int Chords, int BigChords, int Holds, double SameLaneGap, int OffEighths, int Runs);
 
     private static Measure Play(string chartName, DifficultType type, out Song.Difficult difficult)
     {
@@ -42,7 +42,25 @@ public sealed class DifficultyStepTests
         return new Measure(mine.Count, mine.Count / turns, peak / 2.0,
             [.. Enumerable.Range(0, 4).Select(l => mine.Count(n => n.type == l) / (double)mine.Count)],
             byTime.Count(g => g.Count() >= 2), byTime.Count(g => g.Count() >= 3), mine.Count(n => n.pressTime > 0), gap,
-            mine.Count(n => (long)Math.Round(n.time / (15.0 / bpm)) % 2 == 1));
+            mine.Count(n => (long)Math.Round(n.time / (15.0 / bpm)) % 2 == 1), Runs(mine, 15.0 / bpm));
+    }
+
+    /// <summary>Runs of four or more notes on consecutive sixteenths.</summary>
+    private static int Runs(List<ArrowManager.NoteData> notes, double sixteenth)
+    {
+        var steps = notes.Select(n => (long)Math.Round(n.time / sixteenth)).Distinct().Order().ToList();
+        int runs = 0, length = 1;
+        for (int i = 1; i <= steps.Count; i++)
+        {
+            if (i < steps.Count && steps[i] == steps[i - 1] + 1)
+            {
+                length++;
+                continue;
+            }
+            if (length >= 4) runs++;
+            length = 1;
+        }
+        return runs;
     }
 
     [Theory]
@@ -57,7 +75,7 @@ public sealed class DifficultyStepTests
         Assert.True(hard.Mean >= 3, $"{chartName} Hard: {hard.Mean:0.00} notes/s over the player's turns");
         Assert.True(hard.Peak >= 6, $"{chartName} Hard: 2-second peak {hard.Peak:0.0} notes/s");
         Assert.True(hard.Chords > 0 && hard.Holds > 0, $"{chartName} Hard: {hard.Chords} chords, {hard.Holds} holds");
-        Assert.True(hard.SameLaneGap < 0.2, $"{chartName} Hard: no sixteenth runs on a lane ({hard.SameLaneGap:0.000} s)");
+        Assert.True(hard.Runs >= 4, $"{chartName} Hard: {hard.Runs} runs of four sixteenths or more");
 
         // Normal: about half of Hard, bursts a player can read.
         Assert.True(normal.Count <= hard.Count * 0.6, $"{chartName} Normal keeps {normal.Count} of Hard's {hard.Count}");
