@@ -77,6 +77,13 @@ public sealed class RaylibPlatform : IPlatform
             warn?.Invoke($"The window size {options.Width}x{options.Height} is larger than the screen ({screenW}x{screenH}); using {w}x{h}");
         Rl.SetWindowSize(w, h);
         if (screenW > 0 && screenH > 0) Rl.SetWindowPosition(Math.Max(0, (screenW - w) / 2), Math.Max(0, (screenH - h) / 2));
+        // The drawing buffers keep the opening size until a frame has been shown at the new one: the
+        // first frame would be a small picture in a black window. One empty frame, still hidden, after
+        // the window system has confirmed the size, makes them take it.
+        AwaitSize(w, h);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(Raylib_cs.Color.Black);
+        Rl.EndDrawing();
         if (!options.Hidden) Rl.ClearWindowState(ConfigFlags.HiddenWindow);
 
         // Raylib reads the mouse as a state once a frame, which loses a click whose press and release
@@ -86,6 +93,19 @@ public sealed class RaylibPlatform : IPlatform
 
     public const int MinWidth = 320;
     public const int MinHeight = 180;
+
+    // A window manager may give another size than asked for: the wait ends after half a second
+    // whatever the size, and the first frame draws at whatever the window has then.
+    private static void AwaitSize(int w, int h)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            Rl.PollInputEvents();
+            if ((Rl.GetRenderWidth() == w && Rl.GetRenderHeight() == h) || waited.ElapsedMilliseconds > 500) return;
+            Thread.Sleep(2);
+        }
+    }
 
     /// <summary>The size scaled down, keeping its shape, to fit a screen (unknown screen: unchanged).</summary>
     public static (int Width, int Height) FitWithin(int width, int height, int screenWidth, int screenHeight)

@@ -22,6 +22,7 @@ public static class DataManager
     private static DateCodec _dates = DateCodec.System();
     // The last bad text reported per date key: the wheel and the reward poll every frame.
     private static readonly Dictionary<string, string> ReportedBadDates = new(StringComparer.Ordinal);
+    private static int? _reportedNegativeCoins;
 
     /// <summary>The clock and zone of every saved date (tests move them).</summary>
     public static DateCodec Dates
@@ -36,6 +37,7 @@ public static class DataManager
     {
         _dates = DateCodec.System();
         ReportedBadDates.Clear();
+        _reportedNegativeCoins = null;
     }
 
     public static bool IsReverseArrow
@@ -59,7 +61,16 @@ public static class DataManager
     /// <summary>The coin balance; change it through <see cref="DiamondLabel"/>, which animates the change.</summary>
     public static int Diamond
     {
-        get => PlayerPrefs.GetInt(DiamondKey, 0);
+        get
+        {
+            var coins = PlayerPrefs.GetInt(DiamondKey, 0);
+            if (coins >= 0) return coins;
+            // No operation makes a negative balance: only an edited save holds one. The label reads it every frame.
+            if (_reportedNegativeCoins != coins)
+                Log.Warning($"The saved coin balance is negative ({coins}); it reads as 0");
+            _reportedNegativeCoins = coins;
+            return 0;
+        }
         set => PlayerPrefs.SetInt(DiamondKey, value);
     }
 

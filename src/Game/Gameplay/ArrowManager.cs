@@ -194,6 +194,8 @@ public partial class ArrowManager : Singleton<ArrowManager>
     /// to) has been destroyed is skipped when the event fires.</summary>
     public void AddAction(string actionName, Action action)
     {
+        // Handlers of destroyed owners (a mixed song's released stages) go, or each would keep its whole stage alive.
+        foreach (var handlers in actions.Values) handlers.RemoveAll(static h => h.Owner is not null && !h.Owner);
         RegisterDefault(actionName);
         actions[actionName].Add((action, action.Target as EngineObject));
         Log.Info("add success");

@@ -181,12 +181,14 @@ public sealed class MenuEntryTests
         using var f = new FlowFixture();
         var ads = new AdsFixture(host: f.Host);
         ads.Start();
-        var price = SongCatalogue.PriceOf(Featured);
-        Assert.NotEqual(SongCatalogue.BuyPrice, price);
+        // The shipped prices agree with the row's; a block given a price of its own charges that one.
+        Assert.Equal(SongCatalogue.BuyPrice, SongCatalogue.PriceOf(Featured));
+        var price = SongCatalogue.BuyPrice + 150;
         DataManager.Diamond = price + spare;
         Featured.CurrentDifficult = DifficultType.Hard;
         var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
         var block = popup.GetComponent<PlaySong>()!;
+        block.price = price;
 
         EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
         f.Host.Seconds(0.6f);
