@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Hosting;
-using Pelmo.Common;
 using Game.Menus;
+using Pelmo.Common;
 
 namespace Bench;
 

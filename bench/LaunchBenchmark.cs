@@ -9,20 +9,34 @@ namespace Bench;
 /// it (<c>dotnet build src/Desktop</c>), then started again and again in a window of the display
 /// (an Xvfb one here) with a data folder a first launch has made. A launch is timed from just
 /// before the process starts to the moment the app logs its first frame shown, whole process:
-/// runtime start, the checks, the window, the set-up and the first frame.
+/// runtime start, the checks, the window, the set-up and the first frame. <c>launchcommand</c> times
+/// the README's command itself on the up-to-date tree, its check that nothing needs building included.
 /// </summary>
 public static partial class LaunchBenchmark
 {
     private const int Launches = 9;
     private const double TargetMs = 400;
+    private const double CommandTargetMs = 1000;
 
-    public static bool Run()
+    public static bool Run() => Measure("launch: the desktop app to its first frame shown", "launch to the first frame, median", TargetMs, (_, project) =>
     {
-        Console.WriteLine($"launch: the desktop app to its first frame shown, median of {Launches} launches");
+        var output = Path.Combine(project, "App", "bin", "Debug", "net10.0");
+        return (Path.Combine(output, OperatingSystem.IsWindows() ? "beatbout.exe" : "beatbout"), [], output);
+    });
+
+    public static bool RunCommand() => Measure("launchcommand: `dotnet run --project src/Desktop` to the first frame shown",
+        "the README's command to the first frame, median", CommandTargetMs, (root, project) => ("dotnet", ["run", "--project", project, "--"], root));
+
+    // What to start: the program, the arguments before the app's own, the working folder.
+    private delegate (string Program, string[] Args, string Directory) Starter(string root, string project);
+
+    private static bool Measure(string title, string figure, double target, Starter starter)
+    {
+        Console.WriteLine($"{title}, median of {Launches} launches");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("  no display (DISPLAY is not set): run it under one, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\"");
-            return Harness.Check("launch to the first frame, median", double.NaN, TargetMs, "ms");
+            return Harness.Check(figure, double.NaN, target, "ms");
         }
         var data = Path.Combine(Path.GetTempPath(), "launch-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -32,20 +46,19 @@ public static partial class LaunchBenchmark
             Console.WriteLine("  building the app as `dotnet run --project src/Desktop` does...");
             if (RunQuietly("dotnet", ["build", project, "-nologo", "-v", "q"], root) is { } buildFailure)
                 throw new InvalidOperationException("the build failed: " + buildFailure);
-            var app = Path.Combine(project, "bin", "Debug", "net10.0", OperatingSystem.IsWindows() ? "beatbout.exe" : "beatbout");
-
-            Launch(app, data); // the first launch makes the data folder and fills the system's caches
+            var (program, args, directory) = starter(root, project);
+            Launch(program, args, directory, data); // the first launch makes the data folder and fills the system's caches
             var times = new double[Launches];
-            for (var i = 0; i < Launches; i++) times[i] = Launch(app, data);
+            for (var i = 0; i < Launches; i++) times[i] = Launch(program, args, directory, data);
             Array.Sort(times);
             Console.WriteLine($"  launches: {string.Join(" ", times.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
             Harness.PrintLoad();
-            return Harness.Check("launch to the first frame, median", times[Launches / 2], TargetMs, "ms");
+            return Harness.Check(figure, times[Launches / 2], target, "ms");
         }
         catch (InvalidOperationException ex)
         {
             Console.WriteLine("  " + ex.Message);
-            return Harness.Check("launch to the first frame, median", double.NaN, TargetMs, "ms");
+            return Harness.Check(figure, double.NaN, target, "ms");
         }
         finally
         {
@@ -55,12 +68,12 @@ public static partial class LaunchBenchmark
 
     /// <summary>One launch with <c>--frames 1</c>: the milliseconds from just before the process
     /// started to the log line of its first frame shown (the line's own time, to the millisecond).</summary>
-    private static double Launch(string app, string data)
+    private static double Launch(string program, string[] args, string directory, string data)
     {
         var log = Path.Combine(data, "logs", "game.log");
         var before = File.Exists(log) ? File.ReadAllText(log).Length : 0;
         var started = DateTime.Now;
-        if (RunQuietly(app, ["--frames", "1", "--data-dir", data], Path.GetDirectoryName(app)!) is { } failure)
+        if (RunQuietly(program, [.. args, "--frames", "1", "--data-dir", data], directory) is { } failure)
             throw new InvalidOperationException("a launch failed: " + failure);
         var shown = FirstFrameLine().Match(File.ReadAllText(log)[before..]);
         if (!shown.Success) throw new InvalidOperationException("the app logged no first frame shown (" + log + ")");

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
-using Pelmo.Common;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Bench;
 

@@ -1,8 +1,8 @@
 using Engine;
-using Pelmo.Common;
 using Game.App;
 using Game.Catalogue;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Bench;
 

@@ -3,11 +3,11 @@ using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
 using Engine.UI;
-using Pelmo.Common;
 using Game.App;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Menus;
+using Pelmo.Common;
 
 namespace Bench;
 

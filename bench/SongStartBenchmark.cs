@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Engine;
-using Pelmo.Common;
 using Game.App;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Menus;
+using Pelmo.Common;
 
 namespace Bench;
 

@@ -2,12 +2,12 @@ using System.Diagnostics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Pelmo.Common;
 using Game.App;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Stages;
+using Pelmo.Common;
 
 namespace Bench;
 

@@ -2,23 +2,23 @@ using System.Numerics;
 using System.Text;
 using Engine.Rendering;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using EColor = Engine.Color;
-using ETexture = Engine.Rendering.Texture2D;
 using EFont = Engine.Rendering.Font;
-using RlTexture = Raylib_cs.Texture2D;
+using ETexture = Engine.Rendering.Texture2D;
+using Rl = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
 
 /// <summary>Draws the engine's command list with raylib. Textures upload on first use; fonts are
-/// rasterised per size bucket so text stays crisp; text is encoded into one reused buffer, so a
-/// frame allocates nothing, whether its texts are new (a clock) or not.</summary>
+/// rasterised per size bucket so text stays crisp; each text is encoded and measured once, into a ring
+/// of reused buffers, so a frame allocates nothing, whether its texts are new (a clock) or not.</summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly List<RlTexture> _uploaded = new();
     private readonly Dictionary<(string Path, int Size), RlFont> _fonts = new();
-    private byte[] _utf8 = new byte[256];
+    private readonly TextCache _texts = new();
     private string? _screenshotPath;
 
     /// <summary>The font used when a text names none.</summary>
@@ -175,8 +175,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Rl.ExportImage(image, path)) Log.Info("Screenshot saved to " + path);
-                else ScreenshotProblem = "it could not be written (a .png name in a folder that takes files is needed)";
+                // Our own encoder and a plain write: the library's export reports success on a full disk.
+                var shot = new Engine.Graphics.Image(image.Width, image.Height);
+                new ReadOnlySpan<byte>(image.Data, shot.Pixels.Length).CopyTo(shot.Pixels);
+                File.WriteAllBytes(path, Engine.Graphics.Png.Encode(shot));
+                Log.Info("Screenshot saved to " + path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -214,25 +217,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         ReadOnlySpan<float> dy = [0, dt, h - db, h];
         var tint = ToRl(c.Color);
         for (var j = 0; j < 3; j++)
-        for (var i = 0; i < 3; i++)
-        {
-            var pw = dx[i + 1] - dx[i];
-            var ph = dy[j + 1] - dy[j];
-            if (pw <= 0 || ph <= 0) continue;
-            var piece = new Rectangle(src.X + sx[i], src.Y + sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
-            if (src.Width < 0) piece.Width = -piece.Width;
-            if (src.Height < 0) piece.Height = -piece.Height;
-            Rl.DrawTexturePro(tex, piece, new Rectangle(c.Position.X, c.Position.Y, pw, ph),
-                c.Origin - new Vector2(dx[i], dy[j]), c.Rotation, tint);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                var pw = dx[i + 1] - dx[i];
+                var ph = dy[j + 1] - dy[j];
+                if (pw <= 0 || ph <= 0) continue;
+                var piece = new Rectangle(src.X + sx[i], src.Y + sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                if (src.Width < 0) piece.Width = -piece.Width;
+                if (src.Height < 0) piece.Height = -piece.Height;
+                Rl.DrawTexturePro(tex, piece, new Rectangle(c.Position.X, c.Position.Y, pw, ph),
+                    c.Origin - new Vector2(dx[i], dy[j]), c.Rotation, tint);
+            }
     }
 
     private void DrawText(in DrawCommand c)
     {
         var font = FontFor(c.Font, c.FontSize, out var atlasSize);
-        var bytes = Encoded(c.Text!);
-        Vector2 measured;
-        fixed (byte* p = bytes) measured = Rl.MeasureTextEx(font, (sbyte*)p, c.FontSize, 0);
+        // Encoded and measured once per text and size: a label's work would otherwise grow with its text every frame.
+        var fontKey = c.Font?.Path ?? DefaultFontPath;
+        var slot = _texts.Find(c.Text!, fontKey, c.FontSize);
+        if (slot < 0)
+        {
+            slot = _texts.Add(c.Text!, fontKey, c.FontSize);
+            fixed (byte* p = _texts.Utf8(slot)) _texts.SetMeasured(slot, Rl.MeasureTextEx(font, (sbyte*)p, c.FontSize, 0));
+        }
+        var bytes = _texts.Utf8(slot);
+        var measured = _texts.Measured(slot);
         // The command's rectangle has its top-left at Position - Origin (unrotated text).
         var topLeft = c.Position - c.Origin;
         var x = c.Align switch
@@ -249,16 +259,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         };
         fixed (byte* p = bytes) Rl.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, 0, ToRl(c.Color));
         _ = atlasSize;
-    }
-
-    /// <summary>The text as UTF-8 with a terminating zero, in the shared buffer (valid until the next call).</summary>
-    private byte[] Encoded(string text)
-    {
-        var most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
-        var n = Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
-        return _utf8;
     }
 
     private RlFont FontFor(EFont? font, float pixelSize, out int atlasSize)

@@ -151,7 +151,13 @@ internal sealed record Chord(string Name, int Root, int[] Intervals)
     {
         int pc = name[0] switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new FormatException($"Chord \"{name}\"."),
         };
         int i = 1;

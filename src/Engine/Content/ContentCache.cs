@@ -14,6 +14,7 @@ namespace Engine.Content;
 internal sealed class ContentCache
 {
     private readonly IContentSource _source;
+    private readonly string _root;
     private readonly string _files;
     private readonly string _incoming;
     // Hash of a file as last seen, so a verified file is not hashed again every frame it is asked about.
@@ -23,13 +24,13 @@ internal sealed class ContentCache
     public ContentCache(IContentSource source, string cacheRoot)
     {
         _source = source;
-        var root = Path.GetFullPath(cacheRoot);
+        var root = _root = Path.GetFullPath(cacheRoot);
         _files = Path.Combine(root, "files");
         _incoming = Path.Combine(root, "incoming");
         // The folders are made by the first download: shipped content used in place needs none, so a
         // data folder that can't be written is no obstacle to playing it.
         // Left over from a run that stopped mid-download; never valid.
-        if (Directory.Exists(_incoming))
+        if (Directory.Exists(_incoming) && LeadsOut(_incoming) is null)
             foreach (var stale in Directory.EnumerateFiles(_incoming, "*.part")) TryDelete(stale);
     }
 
@@ -61,6 +62,8 @@ internal sealed class ContentCache
                 return ready;
             }
             var target = CachePathOf(file);
+            // A link planted in the cache would send the download (and the delete below) anywhere.
+            if ((LeadsOut(target) ?? LeadsOut(_incoming)) is { } outside) throw outside;
             TryDelete(target); // present but wrong
             Directory.CreateDirectory(_incoming);
             var temp = Path.Combine(_incoming, Guid.NewGuid().ToString("N") + ".part");
@@ -133,6 +136,19 @@ internal sealed class ContentCache
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    private ContentException? LeadsOut(string path)
+    {
+        try
+        {
+            ContentPath.EnsureNoLinkOut(_root, path);
+            return null;
+        }
+        catch (ContentException ex)
+        {
+            return new ContentException("content: nothing is written there: " + ex.Message);
         }
     }
 

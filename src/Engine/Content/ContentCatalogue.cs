@@ -171,8 +171,12 @@ public sealed class ContentCatalogue
 
     private static string ReadFile(string path)
     {
-        if (!File.Exists(path)) throw new ContentException($"content catalogue not found: {Path.GetFullPath(path)}");
-        return File.ReadAllText(path);
+        if (!File.Exists(path)) throw new ContentCatalogueException(Path.GetFullPath(path), ["not found"]);
+        try { return File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentCatalogueException(Path.GetFullPath(path), ["can't be read: " + ex.Message]);
+        }
     }
 
     private static ContentCatalogue Read(string json, string origin, bool isSource)
@@ -193,6 +197,8 @@ public sealed class ContentCatalogue
         using (doc)
         {
             var root = doc.RootElement;
+            if (JsonText.FirstInvalid(root) is { } where)
+                throw new ContentCatalogueException(origin, [$"{where} is not valid text (it holds a lone surrogate escape)"]);
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new ContentCatalogueException(origin, ["expected an object with an \"entries\" array"]);
             foreach (var p in root.EnumerateObject())

@@ -40,4 +40,45 @@ public static class ContentPath
             throw new ContentException($"content path '{relativePath}' escapes its root {rootFull}");
         return full;
     }
+
+    /// <summary><see cref="Resolve"/> for a file about to be written: also throws when a symbolic link on the
+    /// way (a folder, or the file itself) leads out of <paramref name="root"/>. The names alone can't tell:
+    /// a link planted inside the folder would send the bytes anywhere.</summary>
+    public static string ResolveForWrite(string root, string relativePath)
+    {
+        var full = Resolve(root, relativePath);
+        EnsureNoLinkOut(root, full);
+        return full;
+    }
+
+    /// <summary>Throws a <see cref="ContentException"/> when following the links in <paramref name="full"/>
+    /// leaves <paramref name="root"/>, which may itself be a link (the player's choice).</summary>
+    public static void EnsureNoLinkOut(string root, string full)
+    {
+        var realRoot = Path.TrimEndingDirectorySeparator(Real(Path.GetFullPath(root), 0)) + Path.DirectorySeparatorChar;
+        var real = Real(Path.GetFullPath(full), 0);
+        if (!(real + Path.DirectorySeparatorChar).StartsWith(realRoot, RootComparison))
+            throw new ContentException($"{full} leads through a link to {real}, outside {realRoot}");
+    }
+
+    /// <summary>The path with every link in its existing part followed (what the file system will write to).</summary>
+    private static string Real(string path, int depth)
+    {
+        // Links in a loop: the system would refuse the path too.
+        if (depth > 40) throw new ContentException($"too many links in {path}");
+        var rootPart = Path.GetPathRoot(path)!;
+        var current = rootPart;
+        var segments = path[rootPart.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < segments.Length; i++)
+        {
+            var next = Path.Combine(current, segments[i]);
+            FileSystemInfo info = new FileInfo(next);
+            if (info.LinkTarget is { } target)
+                next = Real(Path.GetFullPath(target, current), depth + 1);
+            else if (!info.Exists && !Directory.Exists(next))
+                return Path.Combine([next, .. segments[(i + 1)..]]);
+            current = next;
+        }
+        return current;
+    }
 }

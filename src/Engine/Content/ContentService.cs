@@ -81,6 +81,8 @@ public sealed class ContentService : IDisposable
     private readonly Dictionary<string, Func<RecipeContext, object>> _recipes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<ContentLoadContext, object?>> _prepares = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedAsset> _assets = new(StringComparer.Ordinal);
+    // Cancelled when the service stops, never disposed: handles still read its token afterwards.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Read after the service stops")]
     private readonly CancellationTokenSource _stop = new();
     private int _mainThread = Environment.CurrentManagedThreadId;
     private int _inBackground;

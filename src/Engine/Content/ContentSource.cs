@@ -55,7 +55,7 @@ public sealed class HttpContentSource : IContentSource, IDisposable
     public HttpContentSource(Uri baseAddress, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         if (!baseAddress.IsAbsoluteUri || (baseAddress.Scheme != Uri.UriSchemeHttp && baseAddress.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"content base address must be an absolute http(s) address: {baseAddress}", nameof(baseAddress));
+            throw new ArgumentException($"content base address must be an absolute http(s) address: {Log.Address(baseAddress)}", nameof(baseAddress));
         var text = baseAddress.AbsoluteUri;
         BaseAddress = new Uri(text.EndsWith('/') ? text : text + "/");
         Timeout = timeout ?? TimeSpan.FromSeconds(30);
@@ -65,7 +65,7 @@ public sealed class HttpContentSource : IContentSource, IDisposable
 
     public Uri BaseAddress { get; }
     public TimeSpan Timeout { get; }
-    public string Name => BaseAddress.AbsoluteUri;
+    public string Name => Log.Address(BaseAddress);
     public string? LocalRoot => null;
 
     public Uri AddressOf(string path) => AddressOf(BaseAddress, path);
@@ -86,7 +86,7 @@ public sealed class HttpContentSource : IContentSource, IDisposable
     /// length when the server sends one. Fails with a <see cref="ContentException"/> naming the address.</summary>
     public async Task FetchAsync(Uri address, Stream destination, Action<long> progress, Action<long>? length, CancellationToken cancellationToken)
     {
-        var shown = address.AbsoluteUri; // Uri.ToString() would unescape
+        var shown = Log.Address(address); // Uri.ToString() would unescape
         using var step = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         try
         {
@@ -95,7 +95,7 @@ public sealed class HttpContentSource : IContentSource, IDisposable
             // Followed like any client does, but a move to another server is worth a line in the log.
             if (response.RequestMessage?.RequestUri is { } final
                 && Uri.Compare(final, address, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
-                Log.Info($"content: GET {shown} was redirected to another host: {final.AbsoluteUri}");
+                Log.Info($"content: GET {shown} was redirected to another host: {Log.Address(final)}");
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"GET {shown} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (length is not null && response.Content.Headers.ContentLength is { } announced) length(announced);

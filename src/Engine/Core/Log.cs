@@ -26,6 +26,17 @@ public static class Log
         lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>An address as it may be logged: a user name and password in it never reach the log.</summary>
+    public static string Address(Uri address)
+    {
+        if (!address.IsAbsoluteUri || address.UserInfo.Length == 0) return address.IsAbsoluteUri ? address.AbsoluteUri : address.OriginalString;
+        return new UriBuilder(address) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+    }
+
+    /// <summary><see cref="Address(Uri)"/> for an address in text; text that is no address is shown as it is.</summary>
+    public static string Address(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) ? Address(uri) : address;
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -34,9 +45,14 @@ public static class Log
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
 
+    /// <summary>The longest line the log takes; longer ones (a huge name from a data file) are cut, saying how much.</summary>
+    public const int MaxLineLength = 16 * 1024;
+
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
+        if (message.Length > MaxLineLength)
+            message = string.Concat(message.AsSpan(0, MaxLineLength), $"… ({message.Length - MaxLineLength} more characters)");
         var sinks = _sinks;
         foreach (var sink in sinks)
         {

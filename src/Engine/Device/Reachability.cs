@@ -94,7 +94,7 @@ public sealed class HttpReachability : IReachability, IDisposable
             // A probe that ends after the watcher was let go says nothing: its run is over.
             if (_disposed) return;
         }
-        if (reachable != _reachable) Log.Info($"Content server {Server} is {(reachable ? "reachable again" : "not reachable")}");
+        if (reachable != _reachable) Log.Info($"Content server {Log.Address(Server)} is {(reachable ? "reachable again" : "not reachable")}");
         _reachable = reachable;
     }
 

@@ -39,7 +39,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     {
         if (Check(url, out var why) is not { } uri)
         {
-            Log.Warning($"Not opening link '{url}': {why}");
+            Log.Warning($"Not opening link '{Log.Address(url)}': {why}");
             return false;
         }
         var start = new ProcessStartInfo { UseShellExecute = false };
@@ -53,12 +53,12 @@ public sealed class DesktopUrlOpener : IUrlOpener
         try
         {
             using var process = Process.Start(start);
-            Log.Info("Opened link " + uri.AbsoluteUri);
+            Log.Info("Opened link " + Log.Address(uri));
             return process is not null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"Couldn't open link {uri.AbsoluteUri}: {ex.Message}");
+            Log.Warning($"Couldn't open link {Log.Address(uri)}: {ex.Message}");
             return false;
         }
     }
@@ -73,7 +73,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
     {
         if (DesktopUrlOpener.Check(url, out var why) is null)
         {
-            Log.Warning($"Not opening link '{url}': {why}");
+            Log.Warning($"Not opening link '{Log.Address(url)}': {why}");
             return false;
         }
         Opened.Add(url);

@@ -189,7 +189,11 @@ public static class Png
 
         int channels = type switch
         {
-            ColorType.Grey => 1, ColorType.Rgb => 3, ColorType.Palette => 1, ColorType.GreyAlpha => 2, _ => 4,
+            ColorType.Grey => 1,
+            ColorType.Rgb => 3,
+            ColorType.Palette => 1,
+            ColorType.GreyAlpha => 2,
+            _ => 4,
         };
         int bitsPerPixel = channels * depth;
         int bpp = Math.Max(1, bitsPerPixel / 8);

@@ -77,7 +77,11 @@ public sealed class FailSafePreferenceStore : IPreferenceStore
 
     public void Save() => TryInner(static s => s.Save());
 
-    public void Dispose() => _inner?.Dispose();
+    public void Dispose()
+    {
+        _inner?.Dispose();
+        _unsaved.Dispose();
+    }
 
     private T Read<T>(string key, T defaultValue, Func<IPreferenceStore, string, T, T> get)
     {

@@ -9,16 +9,17 @@ namespace Engine;
 /// cached) and every change is its own committed transaction, so a value survives a crash right
 /// after its setter returns and is visible at once to other connections on the same file.
 /// One connection stays open with its statements prepared; calls are serialised by a lock.
-/// A file that can't be opened as a store for any reason (not a database, corrupt, foreign schema,
-/// unreadable, a folder in its place) is moved aside to "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;" with a
-/// warning and a fresh store is started. A file that is only busy (another copy of the game has it
-/// open) is left alone and the constructor throws: moving it would take that copy's saves away.
+/// A file that is not a store (SQLite finds no database or a corrupt one, a foreign schema, a folder
+/// in its place) is moved aside to "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;" with a warning and a fresh
+/// store is started. Any other failure (busy, read-only, permission, I/O, can't open) says nothing
+/// about the saves inside, so the file is left alone and the constructor throws: moving it would
+/// lose a save that is only out of reach for now.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     private const long SchemaVersion = 1;
-    private const int SqliteBusy = 5;
-    private const int SqliteLocked = 6;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
     private static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
 
     private readonly object _gate = new();
@@ -31,6 +32,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly sqlite3_stmt _delete;
     private readonly sqlite3_stmt _deleteAll;
     private bool _disposed;
+    // Some keys are read every frame: one warning per key is enough.
+    private readonly HashSet<string> _outOfRangeReported = new(StringComparer.Ordinal);
 
     /// <summary>Full path of the store file.</summary>
     public string Path { get; }
@@ -61,8 +64,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             _connection = OpenValidated(connectionString, busyMs);
         }
-        // Nothing there to set aside (a folder where no file can be made): the failure stands.
-        catch (Exception ex) when (RejectReason(ex) is { } reason && (File.Exists(Path) || Directory.Exists(Path)))
+        catch (Exception ex) when (RejectReason(ex, Path) is { } reason)
         {
             reason = OneLine(reason);
             var aside = MoveAside(Path, clock());
@@ -85,9 +87,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             try
             {
-                return Seek(key) && Kind() == PreferenceKind.Int && raw.sqlite3_column_type(_select, 1) == raw.SQLITE_INTEGER
-                    ? unchecked((int)raw.sqlite3_column_int64(_select, 1))
-                    : defaultValue;
+                if (!Seek(key) || Kind() != PreferenceKind.Int || raw.sqlite3_column_type(_select, 1) != raw.SQLITE_INTEGER)
+                    return defaultValue;
+                var stored = raw.sqlite3_column_int64(_select, 1);
+                if (stored is >= int.MinValue and <= int.MaxValue) return (int)stored;
+                // Edited outside the game: the nearest int, never the wrapped low bits (another number).
+                var nearest = stored < 0 ? int.MinValue : int.MaxValue;
+                if (_outOfRangeReported.Add(key))
+                    Log.Warning($"Preferences key {key} holds {stored.ToString(CultureInfo.InvariantCulture)}, outside the int range; it reads as {nearest.ToString(CultureInfo.InvariantCulture)}");
+                return nearest;
             }
             finally { raw.sqlite3_reset(_select); }
         }
@@ -335,15 +343,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return command.ExecuteScalar();
     }
 
-    /// <summary>Why the file is not a usable store, or null when it is only in use (busy, locked):
-    /// such a file must stay where it is.</summary>
-    private static string? RejectReason(Exception ex) => ex switch
+    /// <summary>Why the file is not a store, or null when it may well hold saves that are only out of
+    /// reach (busy, read-only, a hot journal that can't be rolled back, I/O, permission): such a file
+    /// must stay where it is.</summary>
+    private static string? RejectReason(Exception ex, string path)
     {
-        StoreRejectedException rejected => rejected.Message,
-        SqliteException sqlite when (sqlite.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked => null,
-        SqliteException or IOException or UnauthorizedAccessException => ex.Message,
-        _ => null,
-    };
+        if (Directory.Exists(path)) return ex.Message;
+        if (!File.Exists(path)) return null;
+        return ex switch
+        {
+            StoreRejectedException rejected => rejected.Message,
+            SqliteException sqlite when (sqlite.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase => ex.Message,
+            _ => null,
+        };
+    }
 
     // quick_check reports come in several lines; the log wants one.
     private static string OneLine(string text) =>

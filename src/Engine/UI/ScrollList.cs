@@ -35,6 +35,17 @@ public sealed class ScrollList : Component
     /// <summary>Rows that don't fill the view sit in its middle rather than at its start.</summary>
     public bool CentreWhenShort { get; set; }
 
+    /// <summary>Rows side by side across the list (set with <see cref="SetGrid"/>): row i goes in
+    /// column i mod <see cref="Columns"/>, and a line of them is as long as its longest.</summary>
+    public int Columns { get; private set; } = 1;
+
+    /// <summary>Gap between columns, in canvas units.</summary>
+    public float ColumnGap { get; private set; }
+
+    /// <summary>The size rows are drawn at: a row is built for its cell divided by this and scaled
+    /// down into it, so a narrow cell shows the whole row, smaller.</summary>
+    public float RowScale { get; private set; } = 1f;
+
     public float WheelStep { get; set; } = 120f;
     public const float DragThreshold = 16f;
 
@@ -89,17 +100,36 @@ public sealed class ScrollList : Component
         }
         var hook = Axis == ScrollAxis.Vertical ? RowHeight : RowWidth;
         var at = Padding;
-        for (var i = 0; i < count; i++)
+        for (var line = 0; line * Columns < count; line++)
         {
-            var length = hook?.Invoke(i) ?? 100f;
-            _starts[i] = at;
-            _lengths[i] = length;
-            at += length + (i + 1 < count ? Spacing : 0f);
+            var first = line * Columns;
+            var last = Math.Min(count, first + Columns);
+            var length = 0f;
+            for (var i = first; i < last; i++) length = MathF.Max(length, (hook?.Invoke(i) ?? 100f) * RowScale);
+            for (var i = first; i < last; i++)
+            {
+                _starts[i] = at;
+                _lengths[i] = length;
+            }
+            at += length + (last < count ? Spacing : 0f);
         }
         _total = at + Padding;
         Offset = _offset;
         ReleaseAll();
         Layout();
+    }
+
+    /// <summary>Lays the rows out in <paramref name="columns"/> columns drawn at <paramref name="rowScale"/>;
+    /// the rows are measured again when either changes.</summary>
+    public void SetGrid(int columns, float columnGap, float rowScale)
+    {
+        if (columns < 1) throw new ArgumentOutOfRangeException(nameof(columns), columns, "A list needs at least one column");
+        if (!(rowScale > 0)) throw new ArgumentOutOfRangeException(nameof(rowScale), rowScale, "Rows need a scale above 0");
+        var changed = columns != Columns || rowScale != RowScale;
+        Columns = columns;
+        ColumnGap = columnGap;
+        RowScale = rowScale;
+        if (changed) SetCount(Count);
     }
 
     /// <summary>Fills every row in view again, keeping the row count and the scroll position.</summary>
@@ -206,6 +236,11 @@ public sealed class ScrollList : Component
     {
         var rt = row.RectTransform!;
         var at = _starts[index] - from;
+        if (Columns > 1 || RowScale != 1f)
+        {
+            PlaceInGrid(rt, index, at);
+            return;
+        }
         if (Axis == ScrollAxis.Vertical)
         {
             rt.AnchorMin = new Vector2(0f, 1f);
@@ -222,6 +257,29 @@ public sealed class ScrollList : Component
             rt.SizeDelta = new Vector2(_lengths[index], 0f);
             rt.AnchoredPosition = new Vector2(at, 0f);
         }
+        rt.LocalScale = Vector3.One;
+    }
+
+    // A cell of the grid, from the view's top left: columns run across the list, lines along it.
+    private void PlaceInGrid(RectTransform rt, int index, float at)
+    {
+        var across = Axis == ScrollAxis.Vertical ? View.Size.X : View.Size.Y;
+        var cell = (across - ColumnGap * (Columns - 1)) / Columns;
+        var side = index % Columns * (cell + ColumnGap);
+        var length = _lengths[index];
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+        rt.Pivot = new Vector2(0f, 1f);
+        if (Axis == ScrollAxis.Vertical)
+        {
+            rt.SizeDelta = new Vector2(cell, length) / RowScale;
+            rt.AnchoredPosition = new Vector2(side, -at);
+        }
+        else
+        {
+            rt.SizeDelta = new Vector2(length, cell) / RowScale;
+            rt.AnchoredPosition = new Vector2(at, -side);
+        }
+        rt.LocalScale = new Vector3(RowScale, RowScale, 1f);
     }
 
     private GameObject Take()

@@ -1,9 +1,9 @@
 using Brenlow;
 using Brenlow.Ads;
 using Engine;
+using Game.Ads;
 using Sdk;
 using Sdk.Ads;
-using Game.Ads;
 
 namespace Game.App;
 

@@ -1,15 +1,15 @@
+using Brenlow;
 using Engine;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Hosting;
-using Pelmo.Common;
-using Brenlow;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Menus;
 using Game.Stages;
 using Game.Startup;
+using Pelmo.Common;
 
 namespace Game.App;
 
@@ -42,13 +42,20 @@ public static class GameApp
     public static string FontPath => Path.Combine(ContentRoot, "Fonts", "DejaVuSansCondensed-Bold.ttf");
 
     /// <summary>Sets the game up on a host without loading a scene (tests load what they need).
-    /// Without <paramref name="settings"/> the shipped settings file is read.</summary>
-    public static void Install(GameHost host, LaunchOptions? options = null, IContentSource? source = null, GameSettings? settings = null)
+    /// Without <paramref name="data"/> the shipped files are read now (and <paramref name="settings"/>, when
+    /// given, stands in for the settings file).</summary>
+    public static void Install(GameHost host, LaunchOptions? options = null, IContentSource? source = null, GameSettings? settings = null,
+        ShippedData? data = null)
     {
         options ??= new LaunchOptions();
         _options = options;
-        _settings = settings ?? GameSettings.Load(GameSettings.ShippedPath);
+        _settings = data?.Settings ?? settings ?? GameSettings.Load(GameSettings.ShippedPath);
         DiamondLabel.DeveloperKeys = options.Dev;
+        // Handed down once: nothing below the app reads the settings or the options itself.
+        ArrowButton.LogPresses = options.Dev;
+        AssetPath.Settings = Settings.AssetBundles;
+        FileHelper.PasswordSalt = Settings.Files.PasswordSalt;
+        EncryptionHelper.TextCipherWord = Settings.Files.TextCipherWord;
 
         OutsideServices.Install(Application.PersistentDataPath);
         ServiceSettings.Use(Settings.Store);
@@ -80,8 +87,8 @@ public static class GameApp
             }
         }
 
-        var catalogue = ContentCatalogue.Load(Path.Combine(ContentRoot, "catalogue.json"));
-        SongCatalogue.Load(ContentRoot, catalogue);
+        var catalogue = data?.Catalogue ?? ContentCatalogue.Load(Path.Combine(ContentRoot, ShippedData.CatalogueFile));
+        SongCatalogue.Use(data?.Songs ?? SongCatalogue.Read(ContentRoot, catalogue));
         var content = OpenContent(catalogue, options, source);
         ContentDelivery.Service = content;
         host.Own(content);
@@ -94,7 +101,7 @@ public static class GameApp
         }
         host.AddEarlyUpdate(content.Update);
 
-        SceneManager.Register(new MenuScene());
+        SceneManager.Register(new MenuScene(developerScenes: options.Dev));
         SceneManager.Register(new GameplayScene());
         if (options.Dev) SceneManager.Register(new RunnerScene());
         Timer.OnFirstSceneLoaded();
@@ -103,9 +110,10 @@ public static class GameApp
     /// <summary>Installs the game and loads its first scene, the start-up scene, which starts the outside
     /// services and then loads the menu. With <c>--song</c> the menu starts that song at once, through
     /// the same song start as its buttons (progress popup, toast on failure, Back).</summary>
-    public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null)
+    public static void Start(GameHost host, LaunchOptions options, GameSettings? settings = null, IContentSource? source = null,
+        ShippedData? data = null)
     {
-        Install(host, options, source, settings);
+        Install(host, options, source, settings, data);
         if (options.PreviewChart is { } previewed)
         {
             // A developer tool: no advertisements start over it.
@@ -120,7 +128,7 @@ public static class GameApp
         {
             var song = FindSong(name);
             var difficulty = options.Difficulty is { } d ? (DifficultType)d : song.CurrentDifficult;
-            SceneManager.Register(new MenuScene(new SongStart(song, difficulty, options.AutoPlay)));
+            SceneManager.Register(new MenuScene(new SongStart(song, difficulty, options.AutoPlay), options.Dev));
         }
         SceneManager.Register(new StartupScene(options, Settings));
         SceneManager.LoadSceneNow(StartupScene.SceneName);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Engine;
 
 namespace Game.App;
 
@@ -91,6 +92,8 @@ public sealed partial record GameSettings(GameSettings.ContentSettings Content, 
         }
         using (document)
         {
+            if (JsonText.FirstInvalid(document.RootElement) is { } where)
+                throw new GameSettingsException($"The settings file {origin} is not usable: \"{where}\" is not valid text (it holds a lone surrogate escape)");
             var root = new SettingsSection(document.RootElement, "", origin);
             var settings = Read(root);
             root.RefuseOthers();
@@ -226,10 +229,15 @@ public sealed class SettingsSection
         throw Bad(PathOf(name), "must be an https address");
     }
 
+    /// <summary>Refuses entries nothing read, and entries given twice (only one of them would count).</summary>
     internal void RefuseOthers()
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in _element.EnumerateObject())
+        {
             if (!_read.Contains(p.Name)) throw Bad(PathOf(p.Name), "is not a setting");
+            if (!seen.Add(p.Name)) throw Bad(PathOf(p.Name), "is given twice");
+        }
     }
 
     private JsonElement Entry(string name)

@@ -38,6 +38,24 @@ public sealed class LaunchOptions
           --help               show this text
         """;
 
+    private static int Count(string text)
+    {
+        var digits = text.Trim();
+        if (digits.Length > 0 && digits.All(char.IsAsciiDigit) && digits.TrimStart('0').Length > 0)
+            return int.TryParse(digits, out var n) ? n : throw new ArgumentException($"--frames {text} is too large (at most {int.MaxValue})");
+        throw new ArgumentException("--frames needs a positive number");
+    }
+
+    // Known before the run: a name the picture can't be saved under would only fail once the run is over.
+    private static string ScreenshotFile(string path)
+    {
+        if (path.Length == 0 || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar))
+            throw new ArgumentException($"--screenshot needs a file name, not a folder ('{path}')");
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"--screenshot saves a PNG: its name must end in .png ('{path}')");
+        return path;
+    }
+
     /// <summary>Parses arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,11 +66,12 @@ public sealed class LaunchOptions
             string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
             switch (a)
             {
-                case "--frames":
-                    o.Frames = int.TryParse(Next(), out var f) && f > 0 ? f : throw new ArgumentException("--frames needs a positive number");
+                case "--frames": o.Frames = Count(Next()); break;
+                case "--screenshot": o.ScreenshotPath = ScreenshotFile(Next()); break;
+                case "--data-dir":
+                    o.DataDirectory = Next();
+                    if (o.DataDirectory.Trim().Length == 0) throw new ArgumentException("--data-dir needs a folder name");
                     break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--data-dir": o.DataDirectory = Next(); break;
                 case "--song": o.Song = Next(); break;
                 case "--difficulty":
                     o.Difficulty = int.TryParse(Next(), out var d) && d is >= 0 and <= 2 ? d : throw new ArgumentException("--difficulty must be 0, 1 or 2");

@@ -49,18 +49,18 @@ internal static class ArrowArt
     }
 
     /// <summary>
-    /// The opponent's note: smaller than the player's, see-through, without gloss or dark rim, only a
-    /// pale outline, so even on its own it never reads as a note to press.
+    /// The opponent's note: smaller than the player's and one look for every lane, the opponent's
+    /// dark violet in a light rim. The body stands out of a light stage and the rim out of a dark one,
+    /// so it shows over any backdrop, and without lane colour or gloss it never reads as a note to press.
     /// </summary>
     public static Image OpponentNoteHead(int lane)
     {
-        var color = ArtPalette.Mix(ArtPalette.Lane(lane), ArtPalette.Receptor, 0.55f);
         var img = new Image(Size, Size);
         var c = new PixelCanvas(img);
-        var arrow = ArrowPath(lane, 0.8f);
-        c.Fill(arrow, color.WithAlpha(0.42f));
-        c.StrokePath(arrow, 9, ArtPalette.Ink.WithAlpha(0.45f));
-        c.StrokePath(arrow, 4, Color.White.WithAlpha(0.75f));
+        var arrow = ArrowPath(lane, 0.72f);
+        c.StrokePath(arrow, 12, ArtPalette.Ink);
+        c.StrokePath(arrow, 8, ArtPalette.OpponentRim);
+        c.Fill(ArrowPath(lane, 0.6f), ArtPalette.OpponentBody);
         return img;
     }
 
@@ -113,13 +113,14 @@ internal static class ArrowArt
         return img;
     }
 
-    /// <summary>The opponent's hold trail: narrow and faint beside the player's.</summary>
+    /// <summary>The opponent's hold trail: narrower than the player's, in the opponent's two colours.</summary>
     public static Image OpponentTrail()
     {
         var img = new Image(TrailWidth, TrailHeight);
         var c = new PixelCanvas(img);
-        c.FillRoundedRect(9, 3, 14, 122, 7, ArtPalette.Ink.WithAlpha(0.35f));
-        c.FillRoundedRect(11, 5, 10, 118, 5, ArtPalette.Receptor.WithAlpha(0.45f));
+        c.FillRoundedRect(7, 1, 18, 126, 9, ArtPalette.Ink);
+        c.FillRoundedRect(9, 3, 14, 122, 7, ArtPalette.OpponentRim);
+        c.FillRoundedRect(12, 6, 8, 116, 4, ArtPalette.OpponentBody);
         return img;
     }
 

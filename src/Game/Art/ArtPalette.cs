@@ -20,6 +20,10 @@ public static class ArtPalette
     public static readonly Color Receptor = Color.FromHex(0xB9BDD0);
     public static readonly Color Gold = Color.FromHex(0xFFD23F);
 
+    // The opponent's notes: a body darker than any lit stage and a rim lighter than any night one.
+    public static readonly Color OpponentBody = Color.FromHex(0x2E1450);
+    public static readonly Color OpponentRim = Color.FromHex(0xE2D2FF);
+
     internal static int CheckLane(int lane) =>
         (uint)lane < 4 ? lane : throw new ArgumentOutOfRangeException(nameof(lane), lane, "lane must be 0 (Left) to 3 (Right)");
 

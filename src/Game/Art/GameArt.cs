@@ -105,6 +105,9 @@ public static class GameArt
 
     public static int StageVariants => StageArt.Variants;
 
+    /// <summary>Rows at the top of every backdrop that repeat upward without a seam.</summary>
+    public const int StageSkyRows = StageArt.SkyRows;
+
     /// <summary>The folder (and content key, after "stage/") each backdrop ships under, by variant.</summary>
     public static IReadOnlyList<string> StageNames => stageNames;
 

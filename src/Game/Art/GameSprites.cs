@@ -110,6 +110,8 @@ public static class GameSprites
     public static Sprite Glow() => Get("glow", PropArt.Glow);
     public static Sprite LiveBadge() => Get("live-badge", PropArt.LiveBadge);
     public static Sprite Fan() => Get("fan", PropArt.Fan);
+    public static Sprite Trophy() => Get("trophy", PropArt.Trophy);
+    public static Sprite GoldDisc() => Get("gold-disc", PropArt.GoldDisc);
 
     /// <summary>Draws, on a low-priority thread of its own, the sprites every run needs (play scene,
     /// popups), so the frame that first shows them finds them ready rather than drawing them.</summary>

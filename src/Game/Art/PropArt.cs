@@ -128,6 +128,50 @@ internal static class PropArt
         return img;
     }
 
+    /// <summary>200x260 gold cup on a dark plinth, seen from the front (it reads the same turned either way).</summary>
+    public static Image Trophy()
+    {
+        var img = new Image(200, 260);
+        var c = new PixelCanvas(img);
+        var gold = ArtPalette.Gold;
+        var shine = Paint.Linear(new Vector2(30, 0), new Vector2(170, 0), new GradientStop(0, ArtPalette.Darker(gold, 0.3f)), new GradientStop(0.35f, ArtPalette.Lighter(gold, 0.5f)),
+            new GradientStop(1, ArtPalette.Darker(gold, 0.35f)));
+        // Handles, then the cup over them.
+        c.FillRing(36, 70, 30, 18, ArtPalette.Ink);
+        c.FillRing(164, 70, 30, 18, ArtPalette.Ink);
+        c.FillRing(36, 70, 26, 22, gold);
+        c.FillRing(164, 70, 26, 22, gold);
+        var cup = new VectorPath().MoveTo(34, 20).LineTo(166, 20).QuadTo(166, 130, 100, 150).QuadTo(34, 130, 34, 20).Close();
+        c.StrokePath(cup, 8, ArtPalette.Ink);
+        c.Fill(cup, shine);
+        c.FillEllipse(100, 22, 66, 10, ArtPalette.Darker(gold, 0.4f));
+        c.FillRect(88, 148, 24, 40, ArtPalette.Ink);
+        c.FillRect(92, 148, 16, 40, shine);
+        c.FillRoundedRect(56, 186, 88, 22, 6, ArtPalette.Ink);
+        c.FillRoundedRect(60, 188, 80, 16, 5, shine);
+        c.FillRoundedRect(36, 206, 128, 50, 8, ArtPalette.Ink);
+        c.FillRoundedRect(42, 212, 116, 38, 6, Color.FromHex(0x3A2A5A));
+        c.FillRect(70, 224, 60, 12, gold.WithAlpha(0.8f));
+        c.Fill(ArrowArt.Star(100, 78, 5, 30, 13, -90), Color.White.WithAlpha(0.85f));
+        return img;
+    }
+
+    /// <summary>200x200 gold record: grooves, a label and a spindle hole.</summary>
+    public static Image GoldDisc()
+    {
+        var img = new Image(200, 200);
+        var c = new PixelCanvas(img);
+        var gold = ArtPalette.Gold;
+        c.FillCircle(100, 100, 98, ArtPalette.Ink);
+        c.FillCircle(100, 100, 92, Paint.Radial(new Vector2(70, 64), 150, ArtPalette.Lighter(gold, 0.45f), ArtPalette.Darker(gold, 0.35f)));
+        for (float r = 86; r > 44; r -= 7) c.FillRing(100, 100, r, r - 1.5f, ArtPalette.Darker(gold, 0.3f).WithAlpha(0.6f));
+        c.FillCircle(100, 100, 38, Color.FromHex(0xE8254F));
+        c.FillRing(100, 100, 38, 34, Color.White.WithAlpha(0.7f));
+        c.FillCircle(100, 100, 7, ArtPalette.Ink);
+        c.FillEllipse(66, 58, 30, 12, Color.White.WithAlpha(0.35f));
+        return img;
+    }
+
     /// <summary>220x220 fan with four blades.</summary>
     public static Image Fan()
     {

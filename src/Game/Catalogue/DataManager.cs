@@ -22,6 +22,7 @@ public static class DataManager
     private static DateCodec _dates = DateCodec.System();
     // The last bad text reported per date key: the wheel and the reward poll every frame.
     private static readonly Dictionary<string, string> ReportedBadDates = new(StringComparer.Ordinal);
+    private static int? _reportedNegativeCoins;
 
     /// <summary>The clock and zone of every saved date (tests move them).</summary>
     public static DateCodec Dates
@@ -36,6 +37,7 @@ public static class DataManager
     {
         _dates = DateCodec.System();
         ReportedBadDates.Clear();
+        _reportedNegativeCoins = null;
     }
 
     public static bool IsReverseArrow
@@ -59,7 +61,16 @@ public static class DataManager
     /// <summary>The coin balance; change it through <see cref="DiamondLabel"/>, which animates the change.</summary>
     public static int Diamond
     {
-        get => PlayerPrefs.GetInt(DiamondKey, 0);
+        get
+        {
+            var coins = PlayerPrefs.GetInt(DiamondKey, 0);
+            if (coins >= 0) return coins;
+            // No operation makes a negative balance: only an edited save holds one. The label reads it every frame.
+            if (_reportedNegativeCoins != coins)
+                Log.Warning($"The saved coin balance is negative ({coins}); it reads as 0");
+            _reportedNegativeCoins = coins;
+            return 0;
+        }
         set => PlayerPrefs.SetInt(DiamondKey, value);
     }
 
@@ -84,6 +95,14 @@ public static class DataManager
         set => SetDate(WheelTimeKey, value);
     }
 
+    /// <summary>The instant the lucky wheel is free again, in UTC, under the same key: its two hours are
+    /// real hours, also across the hour the clocks change. Now (free) when never saved or unreadable.</summary>
+    internal static DateTime WheelFreeAt
+    {
+        get => TryGetSaved(WheelTimeKey, _dates.TryParseInstant, out var saved) ? saved : _dates.UtcNow;
+        set => PlayerPrefs.SetString(WheelTimeKey, _dates.FormatInstant(value));
+    }
+
     /// <summary>The chosen character, found by its saved name under "Character/"; none when no such item exists.</summary>
     public static CharacterItem? LoadCurrentCharacter
     {
@@ -105,19 +124,23 @@ public static class DataManager
 
     // A date that doesn't read (hand-edited, cut short, out of range) reads as the key's default;
     // the next set writes a good one over it.
-    private static DateTime GetDate(string key, bool wheel)
+    private static DateTime GetDate(string key, bool wheel) =>
+        TryGetSaved(key, _dates.TryParse, out var saved) ? saved : wheel ? _dates.Now : _dates.Today;
+
+    private delegate bool DateReader(string? text, out DateTime value);
+
+    private static bool TryGetSaved(string key, DateReader read, out DateTime saved)
     {
-        if (PlayerPrefs.HasKey(key))
+        saved = default;
+        if (!PlayerPrefs.HasKey(key)) return false;
+        var text = PlayerPrefs.GetString(key, "");
+        if (read(text, out saved)) return true;
+        if (!ReportedBadDates.TryGetValue(key, out var reported) || reported != text)
         {
-            var text = PlayerPrefs.GetString(key, "");
-            if (_dates.TryParse(text, out var saved)) return saved;
-            if (!ReportedBadDates.TryGetValue(key, out var reported) || reported != text)
-            {
-                ReportedBadDates[key] = text;
-                Log.Warning($"Saved date under \"{key}\" is not a date (\"{text}\"); using the default until it is set again");
-            }
+            ReportedBadDates[key] = text;
+            Log.Warning($"Saved date under \"{key}\" is not a date (\"{text}\"); using the default until it is set again");
         }
-        return wheel ? _dates.Now : _dates.Today;
+        return false;
     }
 
     private static void SetDate(string key, DateTime value) => PlayerPrefs.SetString(key, _dates.Format(value));
@@ -125,7 +148,7 @@ public static class DataManager
 
 /// <summary>
 /// State of one run that outlives scene changes: whether the menu's first-entry start-up has run,
-/// and cached copies of the wheel and reward times (the zero date-time means not loaded yet).
+/// and cached copies of the wheel's instant (UTC) and the reward time (the zero date-time means not loaded yet).
 /// </summary>
 public sealed class GlobalData : Singleton<GlobalData>
 {

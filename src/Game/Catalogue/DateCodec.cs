@@ -37,6 +37,9 @@ public sealed class DateCodec
     /// <summary>Now, local.</summary>
     public DateTime Now => ToLocal(_utcNow());
 
+    /// <summary>Now, as an instant in UTC.</summary>
+    public DateTime UtcNow => DateTime.SpecifyKind(_utcNow(), DateTimeKind.Utc);
+
     /// <summary>Today at local midnight.</summary>
     public DateTime Today => DateTime.SpecifyKind(Now.Date, DateTimeKind.Local);
 
@@ -46,6 +49,17 @@ public sealed class DateCodec
         // For the device's own zone the runtime keeps which half of a repeated hour the value is in.
         if (IsSystemZone) return TimeZoneInfo.ConvertTimeFromUtc(u, TimeZoneInfo.Local);
         return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(u, Zone), DateTimeKind.Local);
+    }
+
+    /// <summary>The instant, in UTC, that a date stands for: a local or unspecified one through the
+    /// zone's offset at that time (for the device's zone the runtime knows which half of a repeated
+    /// hour a local value is in; for another zone the later half is taken).</summary>
+    public DateTime ToUtc(DateTime value)
+    {
+        if (value.Kind == DateTimeKind.Utc) return value;
+        if (IsSystemZone && value.Kind == DateTimeKind.Local) return value.ToUniversalTime();
+        var ticks = value.Ticks - Zone.GetUtcOffset(DateTime.SpecifyKind(value, DateTimeKind.Unspecified)).Ticks;
+        return new DateTime(Math.Clamp(ticks, 0, MaxTicks), DateTimeKind.Utc);
     }
 
     public long Pack(DateTime value)
@@ -99,10 +113,37 @@ public sealed class DateCodec
     public bool TryParse(string? text, out DateTime value)
     {
         value = default;
-        // The runtime's parser also takes a plus sign and trailing NUL characters: not the saved form.
-        return IsDecimal(text) && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var packed)
-            && TryUnpack(packed, out value);
+        return TryParsePacked(text, out var packed) && TryUnpack(packed, out value);
     }
+
+    // The runtime's parser also takes a plus sign and trailing NUL characters: not the saved form.
+    private static bool TryParsePacked(string? text, out long packed)
+    {
+        packed = 0;
+        return IsDecimal(text) && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out packed);
+    }
+
+    /// <summary>The instant, in UTC, that saved text stands for; false where <see cref="TryParse"/> is.
+    /// A local date's packed form holds its instant already, so a time in the hour the clocks go
+    /// back reads without doubt, in any zone.</summary>
+    public bool TryParseInstant(string? text, out DateTime utc)
+    {
+        utc = default;
+        if (!TryParsePacked(text, out var packed) || !TryUnpack(packed, out var value)) return false;
+        if ((packed & KindLocal) == 0)
+        {
+            utc = ToUtc(value);
+            return true;
+        }
+        var ticks = packed & TicksMask;
+        if (ticks > TicksCeiling - TimeSpan.TicksPerDay) ticks = 0; // before year 1 in UTC
+        utc = new DateTime(Math.Min(ticks, MaxTicks), DateTimeKind.Utc);
+        return true;
+    }
+
+    /// <summary>The saved text of an instant: the packed form of its local time, the bits
+    /// <see cref="Format"/> writes for it.</summary>
+    public string FormatInstant(DateTime utc) => (ToUtc(utc).Ticks | KindLocal).ToString(CultureInfo.InvariantCulture);
 
     private static bool IsDecimal(string? text)
     {

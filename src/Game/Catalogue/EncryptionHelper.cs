@@ -1,15 +1,25 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
-using Game.App;
 
 /// <summary>
-/// The two ciphers of the app's files. Both keys come from the settings file (section "files"):
-/// built into every copy of the app, so they hide a file's content from a casual look and nothing more.
+/// The two ciphers of the app's files. Both keys come from the settings file (section "files"), handed
+/// over by the app: built into every copy of the app, so they hide a file's content from a casual look and nothing more.
 /// </summary>
 public static class EncryptionHelper
 {
     private const int Iterations = 1000;
+
+    private static string? _textCipherWord;
+
+    static EncryptionHelper() => RunReset.Register(static () => _textCipherWord = null);
+
+    /// <summary>The word whose MD5 keys the text cipher (the settings' "files.textCipherWord").</summary>
+    public static string TextCipherWord
+    {
+        get => _textCipherWord ?? throw new InvalidOperationException("The text cipher's word is not set up");
+        set => _textCipherWord = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     // The salt is the one RFC 2898 demands: at least eight bytes.
     private const int MinimumSaltBytes = 8;
@@ -81,7 +91,7 @@ public static class EncryptionHelper
 
     private static TripleDES TextCipher()
     {
-        var word = GameApp.Settings.Files.TextCipherWord;
+        var word = TextCipherWord;
         var des = TripleDES.Create();
         // A two-key Triple-DES key K1 K2 is the three-key K1 K2 K1; OpenSSL 3 takes only the three-key form.
         var key = new byte[24];

@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Game.App;
 
 /// <summary>
 /// The app's file routines on its data folder (<see cref="Application.PersistentDataPath"/>): paths, whole-file
@@ -15,6 +14,17 @@ public static class FileHelper
 {
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static string? _passwordSalt;
+
+    static FileHelper() => RunReset.Register(static () => _passwordSalt = null);
+
+    /// <summary>The salt of password-protected files (the settings' "files.passwordSalt"), handed over by the app.</summary>
+    public static string PasswordSalt
+    {
+        get => _passwordSalt ?? throw new InvalidOperationException("The password-file salt is not set up");
+        set => _passwordSalt = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     private static string WritableFolder => Path.GetFullPath(Application.PersistentDataPath);
 
@@ -97,7 +107,7 @@ public static class FileHelper
     {
         var bytes = string.IsNullOrEmpty(password)
             ? Encoding.UTF8.GetBytes(content)
-            : EncryptionHelper.Encrypt(content, password, GameApp.Settings.Files.PasswordSalt);
+            : EncryptionHelper.Encrypt(content, password, PasswordSalt);
         return bytes is null ? null : SaveFile(bytes, filePath, isAbsolutePath);
     }
 
@@ -108,7 +118,7 @@ public static class FileHelper
         var bytes = LoadFile(filePath, isAbsolutePath);
         if (bytes is null) return null;
         if (string.IsNullOrEmpty(password)) return Encoding.UTF8.GetString(bytes);
-        return EncryptionHelper.Decrypt(bytes, password, GameApp.Settings.Files.PasswordSalt);
+        return EncryptionHelper.Decrypt(bytes, password, PasswordSalt);
     }
 
     private static string Resolve(string filePath, bool isAbsolutePath) =>

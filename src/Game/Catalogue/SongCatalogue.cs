@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Content;
-using Game.App;
 using Game.Art;
+using Game.Stages;
 
 namespace Game.Catalogue;
 
@@ -31,15 +31,21 @@ public static class SongCatalogue
                                   || string.Equals(s.nameJson, name, StringComparison.OrdinalIgnoreCase)
                                   || string.Equals(s.name, name, StringComparison.Ordinal));
 
-    private static Loaded Current => _loaded ??= Read(GameApp.ContentRoot);
+    // The app loads it at start-up; anything that asks before (a tool, a test) gets the shipped one.
+    private static Loaded Current => _loaded ??= Build(Read(Path.Combine(AppContext.BaseDirectory, "content")));
 
-    /// <summary>Reads and checks the shipped catalogue now, so a bad file stops the start-up with its fault named.</summary>
-    public static void Load(string contentRoot, ContentCatalogue? content = null) => _loaded = Read(contentRoot, content);
+    /// <summary>Reads and checks the catalogue now, so a bad file stops the start-up with its fault named.</summary>
+    public static void Load(string contentRoot, ContentCatalogue? content = null) => Use(Read(contentRoot, content));
+
+    /// <summary>Builds the songs of a catalogue read and checked before (by <see cref="Read"/>).</summary>
+    public static void Use(SongCatalogueData data) => _loaded = Build(data);
 
     /// <summary>Drops the built songs, so a new run starts with unsaved state of its own (sprites stay cached).</summary>
     public static void Reset() => _loaded = null;
 
-    private static Loaded Read(string contentRoot, ContentCatalogue? content = null)
+    /// <summary>Reads and checks content/songs.json against the charts on disk and the content catalogue;
+    /// touches nothing else, so the app can check it before anything is written.</summary>
+    public static SongCatalogueData Read(string contentRoot, ContentCatalogue? content = null)
     {
         var path = Path.Combine(contentRoot, SongCatalogueFile.FileName);
         string json;
@@ -47,15 +53,30 @@ public static class SongCatalogue
         {
             json = File.ReadAllText(path);
         }
-        catch (IOException ex)
+        // A folder in its place is "access denied".
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SongCatalogueException($"{SongCatalogueFile.FileName}: cannot be read ({ex.Message})");
         }
         content ??= ContentCatalogue.Load(Path.Combine(contentRoot, "catalogue.json"));
         var charts = Path.Combine(contentRoot, "Resources", "Json");
-        var data = SongCatalogueFile.Parse(json, SongCatalogueFile.FileName,
-            chart => File.Exists(Path.Combine(charts, chart + ".json")), content.Contains);
-        return Build(data);
+        return SongCatalogueFile.Parse(json, SongCatalogueFile.FileName,
+            chart => File.Exists(Path.Combine(charts, chart + ".json")), (key, use) => KeyProblem(content, key, use));
+    }
+
+    // A music key that names a stage (or the other way round) passes a mere lookup and fails only at Play.
+    private static string? KeyProblem(ContentCatalogue content, string key, SongKeyUse use)
+    {
+        if (!content.TryGet(key, out var entry)) return "is not in the content catalogue";
+        var isMusic = entry.Type == ContentTypes.Audio;
+        var isStage = entry.Type == ContentTypes.Template && entry.Recipe is StageRecipes.StageRecipe or StageRecipes.MixRecipe;
+        var kind = isMusic ? "music" : isStage ? "a stage" : $"a {entry.Type} entry";
+        return use switch
+        {
+            SongKeyUse.Music when !isMusic => $"names {kind}, not music",
+            SongKeyUse.Stage when !isStage => $"names {kind}, not a stage",
+            _ => null,
+        };
     }
 
     private static Loaded Build(SongCatalogueData data)

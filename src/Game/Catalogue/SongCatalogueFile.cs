@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Engine.Content;
 
 namespace Game.Catalogue;
 
@@ -21,6 +22,13 @@ public sealed record PackEntry(string Name, IReadOnlyList<string> Songs);
 /// <summary>The authored catalogue as read from its file, before it becomes <see cref="Song"/> objects.</summary>
 public sealed record SongCatalogueData(int BuyPrice, IReadOnlyList<PackEntry> Packs, IReadOnlyList<SongEntry> Songs);
 
+/// <summary>What a content key of a song is for: each must name an entry of its own kind.</summary>
+public enum SongKeyUse
+{
+    Music,
+    Stage,
+}
+
 /// <summary>A catalogue file that cannot be used; the message names the file, the entry and the field.</summary>
 public sealed class SongCatalogueException(string message) : Exception(message);
 
@@ -33,9 +41,17 @@ public static class SongCatalogueFile
 {
     public const string FileName = "songs.json";
 
+    /// <summary>The longest song id, name, chart or pack name: screens show them whole, and a label's work grows with its text.</summary>
+    public const int MaxShownLength = 40;
+
     /// <param name="chartExists">Whether a chart name has its text resource.</param>
-    /// <param name="contentKeyExists">Whether a content key is in the content catalogue.</param>
-    public static SongCatalogueData Parse(string json, string file, Func<string, bool> chartExists, Func<string, bool> contentKeyExists)
+    /// <param name="contentKeyExists">Whether a content key is in the content catalogue (of any kind).</param>
+    public static SongCatalogueData Parse(string json, string file, Func<string, bool> chartExists, Func<string, bool> contentKeyExists) =>
+        Parse(json, file, chartExists, (key, _) => contentKeyExists(key) ? null : "is not in the content catalogue");
+
+    /// <param name="keyProblem">Why a content key can't serve its use ("is not in the content catalogue",
+    /// "names music, not a stage"), or null when it can.</param>
+    public static SongCatalogueData Parse(string json, string file, Func<string, bool> chartExists, Func<string, SongKeyUse, string?> keyProblem)
     {
         JsonDocument doc;
         try
@@ -49,16 +65,18 @@ public static class SongCatalogueFile
         using (doc)
         {
             var root = doc.RootElement;
+            if (JsonText.FirstInvalid(root) is { } where)
+                throw new Where(file, where).Fail("is not valid text (it holds a lone surrogate escape)");
             var at = new Where(file, "the file");
             if (root.ValueKind != JsonValueKind.Object) throw at.Fail("must be a JSON object");
             int buyPrice = OptionalInt(root, "buyPrice", at, 200);
-            var songs = ReadSongs(Array(root, "songs", at), file, chartExists, contentKeyExists, buyPrice);
+            var songs = ReadSongs(Array(root, "songs", at), file, chartExists, keyProblem, buyPrice);
             var packs = ReadPacks(Array(root, "packs", at), file, songs);
             return new SongCatalogueData(buyPrice, packs, songs);
         }
     }
 
-    private static List<SongEntry> ReadSongs(JsonElement list, string file, Func<string, bool> chartExists, Func<string, bool> contentKeyExists, int buyPrice)
+    private static List<SongEntry> ReadSongs(JsonElement list, string file, Func<string, bool> chartExists, Func<string, SongKeyUse, string?> keyProblem, int buyPrice)
     {
         var songs = new List<SongEntry>();
         var ids = new HashSet<string>(StringComparer.Ordinal);
@@ -67,16 +85,18 @@ public static class SongCatalogueFile
         {
             var at = new Where(file, $"song {index++}");
             if (e.ValueKind != JsonValueKind.Object) throw at.Fail("must be an object");
-            var id = Text(e, "id", at);
+            var id = Shown(e, "id", at);
             at = new Where(file, $"song \"{id}\"");
             if (!IsId(id)) throw at.Fail("\"id\" must be lower-case words joined by hyphens");
             if (!ids.Add(id)) throw at.Fail("is listed twice");
-            var chart = Text(e, "chart", at);
+            var chart = Shown(e, "chart", at);
+            // A name, not a path: "../x" or "/x" would be probed (and later read) outside the charts.
+            if (ContentPath.Problem(chart) is { } notAName) throw at.Fail($"chart \"{chart}\" must name a chart under Resources/Json: it {notAName}");
             if (!chartExists(chart)) throw at.Fail($"chart \"{chart}\" is not under Resources/Json");
-            var music = Key(e, "music", at, contentKeyExists);
-            var stage = Key(e, "stage", at, contentKeyExists);
-            var customLevel = e.TryGetProperty("customLevel", out _) ? Key(e, "customLevel", at, contentKeyExists) : null;
-            var name = e.TryGetProperty("name", out _) ? Text(e, "name", at) : null;
+            var music = Key(e, "music", SongKeyUse.Music, at, keyProblem);
+            var stage = Key(e, "stage", SongKeyUse.Stage, at, keyProblem);
+            var customLevel = e.TryGetProperty("customLevel", out _) ? Key(e, "customLevel", SongKeyUse.Stage, at, keyProblem) : null;
+            var name = e.TryGetProperty("name", out _) ? Shown(e, "name", at) : null;
             int price = OptionalInt(e, "price", at, buyPrice);
             songs.Add(new SongEntry(id, name, chart, music, stage, customLevel, price, Look(e, at), Difficulties(e, at)));
         }
@@ -96,7 +116,7 @@ public static class SongCatalogueFile
         {
             var at = new Where(file, $"pack {index}");
             if (e.ValueKind != JsonValueKind.Object) throw at.Fail("must be an object");
-            var name = Text(e, "name", at);
+            var name = Shown(e, "name", at);
             at = new Where(file, $"pack {index} \"{name}\"");
             if (!names.Add(name)) throw at.Fail("the name is used twice");
             if (index == SongTable.NewHotIndex && name != SongTable.NewHotName) throw at.Fail($"pack {SongTable.NewHotIndex} must be \"{SongTable.NewHotName}\"");
@@ -161,10 +181,10 @@ public static class SongCatalogueFile
     private static bool IsId(string id) =>
         id.Length > 0 && id[0] != '-' && id[^1] != '-' && !id.Contains("--") && id.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-');
 
-    private static string Key(JsonElement e, string field, Where at, Func<string, bool> contentKeyExists)
+    private static string Key(JsonElement e, string field, SongKeyUse use, Where at, Func<string, SongKeyUse, string?> keyProblem)
     {
         var key = Text(e, field, at);
-        if (!contentKeyExists(key)) throw at.Fail($"{field} \"{key}\" is not in the content catalogue");
+        if (keyProblem(key, use) is { } problem) throw at.Fail($"{field} \"{key}\" {problem}");
         return key;
     }
 
@@ -175,6 +195,15 @@ public static class SongCatalogueFile
         e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String && v.GetString()!.Trim().Length > 0
             ? v.GetString()!
             : throw at.Fail($"\"{field}\" must be a non-empty text");
+
+    /// <summary>A text some screen shows: bounded, so no label has to lay out a book.</summary>
+    private static string Shown(JsonElement e, string field, Where at)
+    {
+        var text = Text(e, field, at);
+        return text.Length <= MaxShownLength ? text
+            : throw at.Fail($"\"{field}\" is {text.Length} characters long; at most {MaxShownLength} are shown");
+    }
+
 
     private static float Number(JsonElement e, string field, Where at) =>
         e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)

@@ -9,15 +9,19 @@ using Engine;
 /// </summary>
 public static class AssetBundle
 {
-    /// <summary>The bytes of the entry <paramref name="name"/>; throws <see cref="DamagedBundleException"/> for a
-    /// file that is not a readable archive and <see cref="KeyNotFoundException"/> for a missing entry.</summary>
-    public static byte[] ReadEntry(string bundleFile, string name)
+    /// <summary>The bytes of the entry <paramref name="name"/>, at most <paramref name="maxBytes"/> of them; throws
+    /// <see cref="DamagedBundleException"/> for a file that is not a readable archive, <see cref="KeyNotFoundException"/>
+    /// for a missing entry and <see cref="OversizedAssetException"/> for an entry larger than allowed.</summary>
+    public static byte[] ReadEntry(string bundleFile, string name, long maxBytes)
     {
         try
         {
             using var archive = ZipFile.OpenRead(bundleFile);
             var entry = archive.GetEntry(name)
                 ?? throw new KeyNotFoundException($"bundle {Path.GetFileName(bundleFile)} has no asset '{name}'");
+            // The declared size is the archive's own claim: a small file can declare gigabytes.
+            if (entry.Length > maxBytes)
+                throw new OversizedAssetException($"asset '{name}' of bundle {Path.GetFileName(bundleFile)} declares {entry.Length} bytes, more than the {maxBytes} allowed");
             using var input = entry.Open();
             var bytes = new byte[entry.Length];
             input.ReadExactly(bytes);
@@ -43,3 +47,6 @@ public static class AssetBundle
 
 /// <summary>A stored bundle file that does not open as an archive.</summary>
 public sealed class DamagedBundleException(string message, Exception inner) : IOException(message, inner);
+
+/// <summary>A bundle entry larger than its bundle may hold; the archive itself may be fine.</summary>
+public sealed class OversizedAssetException(string message) : IOException(message);

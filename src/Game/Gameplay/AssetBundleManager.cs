@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Content;
 using Pelmo.Common;
-using Game.App;
 
 /// <summary>
 /// Runs the web requests of remote asset bundles, kept across scenes. A request is a GET on a background
@@ -23,7 +22,7 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
     /// on a network error, an error status, a time-out or a body over <paramref name="maxBytes"/>.</summary>
     public IEnumerator DownloadAsset(string url, Action<bool, object?>? onResult, Action<float>? onUpdate = null, long maxBytes = MaxBytes)
     {
-        Log.Info("StartDownload At: " + url);
+        Log.Info("StartDownload At: " + Log.Address(url));
         return Request(url, onResult, onUpdate, maxBytes, logProgress: true);
     }
 
@@ -53,7 +52,7 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
 
     // The http source is used for its GET with time-outs; every request names its whole address.
     private HttpContentSource Client() => _client ??= new HttpContentSource(
-        new Uri("http://localhost/"), TimeSpan.FromSeconds(GameApp.Settings.AssetBundles.TimeoutSeconds));
+        new Uri("http://localhost/"), TimeSpan.FromSeconds(AssetPath.Settings.TimeoutSeconds));
 
     protected override void OnDestroy()
     {
@@ -72,7 +71,7 @@ public sealed class AssetBundleManager : Singleton<AssetBundleManager>
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             {
-                Error = $"'{url}' is not an http(s) address";
+                Error = $"'{Log.Address(url)}' is not an http(s) address";
                 _done = true;
                 return;
             }

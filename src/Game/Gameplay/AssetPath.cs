@@ -1,10 +1,10 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Engine;
 using Engine.Content;
 using static Game.App.GameSettings;
-using Game.App;
 
 /// <summary>
 /// Names an asset packed with the app (<see cref="isLocal"/>) or one inside a remote asset bundle, which is
@@ -15,7 +15,8 @@ using Game.App;
 /// Paths: the bundle's path is <c>rootFolder/remotePath</c>, a relative content path ('/'-separated, no "..",
 /// nothing rooted), so neither the request address nor the stored file can leave its folder.
 /// A downloaded bundle goes to a temporary file, is checked for its size and SHA-256 and only then moved to
-/// its place: a stored file always passed the check.
+/// its place; a stored file is checked again before it is opened (once per size and write time), since
+/// anything on the machine can replace it. An entry is read only within the bundle's trusted size.
 /// </remarks>
 public sealed class AssetPath
 {
@@ -35,7 +36,22 @@ public sealed class AssetPath
     /// <summary>The bundle server's folder address, from the settings file; null: remote bundles are off.</summary>
     public static Uri? RemotePathAndroid => Settings.BaseAddress;
 
-    private static BundleSettings Settings => GameApp.Settings.AssetBundles;
+    private static BundleSettings? _settings;
+    // What each stored file hashed to, by its size and write time: a load does not hash it again.
+    private static readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Sha)> Hashes = new(StringComparer.Ordinal);
+
+    static AssetPath() => RunReset.Register(static () =>
+    {
+        _settings = null;
+        Hashes.Clear();
+    });
+
+    /// <summary>The settings file's "assetBundles" section, handed over by the app when it installs the game.</summary>
+    public static BundleSettings Settings
+    {
+        get => _settings ?? throw new InvalidOperationException("remote asset bundles are not set up");
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public string LocalPath => "AssetBundles/";
 
@@ -125,7 +141,7 @@ public sealed class AssetPath
             {
                 Store((byte[])result!, trusted, stored);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or ContentException)
             {
                 Fail(ex.Message);
                 return;
@@ -161,12 +177,16 @@ public sealed class AssetPath
     {
         if (isLocal) return Resources.Load<T>(ResourcePath);
         var entry = EntryName(customNameBundle);
-        if (StoredBundle() is not { } file) return null;
+        if (StoredBundle(out var why) is not var (file, trusted))
+        {
+            Log.Error(why);
+            return null;
+        }
         try
         {
-            return AssetBundle.Read<T>(entry, AssetBundle.ReadEntry(file, entry));
+            return AssetBundle.Read<T>(entry, AssetBundle.ReadEntry(file, entry, trusted.Size));
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or KeyNotFoundException or NotSupportedException)
+        catch (Exception ex)
         {
             Unreadable(file, entry, ex);
             return null;
@@ -190,26 +210,32 @@ public sealed class AssetPath
             return op;
         }
         var entry = EntryName(customNameBundle);
-        if (StoredBundle() is not { } file)
-        {
-            main.Post(() => op.Finish(null, $"bundle '{BundlePath}' is not stored", null));
-            return op;
-        }
+        // The check hashes the file and the read inflates it: both off the main thread.
         _ = Task.Run(() =>
         {
             byte[]? bytes = null;
             Exception? error = null;
-            try { bytes = AssetBundle.ReadEntry(file, entry); }
-            catch (Exception ex) { error = ex; }
+            var stored = StoredBundle(out var why);
+            if (stored is var (file, trusted))
+            {
+                try { bytes = AssetBundle.ReadEntry(file, entry, trusted.Size); }
+                catch (Exception ex) { error = ex; }
+            }
             main.Post(() =>
             {
+                if (stored is not var (file, _))
+                {
+                    Log.Error(why);
+                    op.Finish(null, why, null);
+                    return;
+                }
                 T? asset = null;
                 try
                 {
                     if (error is not null) throw error;
                     asset = AssetBundle.Read<T>(entry, bytes!);
                 }
-                catch (Exception ex) when (ex is InvalidDataException or IOException or KeyNotFoundException or NotSupportedException)
+                catch (Exception ex)
                 {
                     Unreadable(file, entry, ex);
                     error = ex;
@@ -223,17 +249,29 @@ public sealed class AssetPath
     // One rule for both loads: a custom name, else the bundle's last path part.
     private string EntryName(string? customNameBundle) => string.IsNullOrEmpty(customNameBundle) ? GetName() : customNameBundle;
 
-    private string? StoredBundle()
+    /// <summary>The stored file, once it matches the trusted list again; one that no longer does is deleted.
+    /// Null with the reason when there is nothing to open.</summary>
+    private (string File, TrustedBundle Trusted)? StoredBundle(out string why)
     {
         try
         {
             var file = StoredPath;
-            if (File.Exists(file)) return file;
-            Log.Error($"bundle '{BundlePath}' is not stored; download it first");
+            if (!File.Exists(file)) why = $"bundle '{BundlePath}' is not stored; download it first";
+            else if (Settings.Find(BundlePath) is not { } trusted) why = $"bundle '{BundlePath}' is not on the trusted list";
+            else if (Matches(file, trusted))
+            {
+                why = "";
+                return (file, trusted);
+            }
+            else
+            {
+                why = $"bundle '{BundlePath}' no longer matches its size and SHA-256; it was deleted";
+                TryDelete(file);
+            }
         }
-        catch (ContentException ex)
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
         {
-            Log.Error(ex.Message);
+            why = $"bundle '{BundlePath}' can't be opened: {ex.Message}";
         }
         return null;
     }
@@ -242,7 +280,11 @@ public sealed class AssetPath
     {
         Log.Error($"loading '{entry}' from bundle '{BundlePath}' failed: {ex.Message}");
         // A missing entry, a bad asset or a wrong type is no reason to fetch again; a broken archive is.
-        if (ex is not DamagedBundleException) return;
+        if (ex is DamagedBundleException) TryDelete(file);
+    }
+
+    private static void TryDelete(string file)
+    {
         try { File.Delete(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not delete {file}: {e.Message}"); }
     }
@@ -252,11 +294,15 @@ public sealed class AssetPath
         if (bytes.LongLength != trusted.Size)
             throw new InvalidDataException($"bundle '{trusted.Path}' has {bytes.LongLength} bytes, expected {trusted.Size}");
         var temp = Path.Combine(FileHelper.GetWritablePath(IncomingFolder), Guid.NewGuid().ToString("N") + ".part");
+        // A link planted in the data folder would send the bundle anywhere.
+        ContentPath.EnsureNoLinkOut(Application.PersistentDataPath, stored);
+        ContentPath.EnsureNoLinkOut(Application.PersistentDataPath, temp);
         try
         {
             FileHelper.SaveFile(bytes, temp, isAbsolutePath: true);
-            if (!Matches(temp, trusted))
-                throw new InvalidDataException($"bundle '{trusted.Path}' failed its SHA-256 check (expected {trusted.Sha256}, got {Sha256Of(temp)})");
+            var sha = Sha256Of(temp);
+            if (!string.Equals(sha, trusted.Sha256, StringComparison.OrdinalIgnoreCase))
+                throw new InvalidDataException($"bundle '{trusted.Path}' failed its SHA-256 check (expected {trusted.Sha256}, got {sha})");
             Directory.CreateDirectory(Path.GetDirectoryName(stored)!);
             File.Move(temp, stored, overwrite: true);
         }
@@ -269,7 +315,14 @@ public sealed class AssetPath
     private static bool Matches(string file, TrustedBundle trusted)
     {
         var info = new FileInfo(file);
-        return info.Exists && info.Length == trusted.Size && string.Equals(Sha256Of(file), trusted.Sha256, StringComparison.OrdinalIgnoreCase);
+        if (!info.Exists || info.Length != trusted.Size) return false;
+        var written = info.LastWriteTimeUtc;
+        if (!Hashes.TryGetValue(info.FullName, out var seen) || seen.Length != info.Length || seen.Written != written)
+        {
+            seen = (info.Length, written, Sha256Of(file));
+            Hashes[info.FullName] = seen;
+        }
+        return string.Equals(seen.Sha, trusted.Sha256, StringComparison.OrdinalIgnoreCase);
     }
 
     private static string Sha256Of(string file)

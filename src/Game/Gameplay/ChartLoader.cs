@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -312,6 +312,7 @@ public static class ChartLoader
         SongJsonItem? song = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
+            CheckKey(ref reader, -1, "chart");
             bool isSong = reader.ValueTextEquals("song"u8);
             reader.Read();
             if (isSong) song = ReadSong(ref reader);
@@ -334,6 +335,7 @@ public static class ChartLoader
         var scratch = new List<string?>(8);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
+            CheckKey(ref reader, -1, "\"song\"");
             bool isNotes = reader.ValueTextEquals("notes"u8);
             reader.Read();
             if (!isNotes)
@@ -363,6 +365,7 @@ public static class ChartLoader
         int lengthInStep = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
+            CheckKey(ref reader, index, null);
             if (reader.ValueTextEquals("sectionNotes"u8))
             {
                 reader.Read();
@@ -429,6 +432,9 @@ public static class ChartLoader
                     JsonTokenType.String => StringValue(ref reader, section, entry, scratch.Count + 1),
                     JsonTokenType.Number => NumberText(ref reader),
                     JsonTokenType.Null => null,
+                    // Taken as text like the rest, so it reads as the word written ("true" an event name).
+                    JsonTokenType.True => "true",
+                    JsonTokenType.False => "false",
                     _ => throw new ChartFormatException(section, entry,
                         $"value {scratch.Count + 1} is {Describe(reader.TokenType)}, not a number, text or null"),
                 });
@@ -437,6 +443,21 @@ public static class ChartLoader
             entries.Add(scratch.ToArray());
         }
         return entries;
+    }
+
+    // An escaped lone surrogate in a key ("\ud800") is valid JSON but no text. Compared with one of
+    // our keys it throws only when the lengths could match, so every escaped key is read whole first:
+    // such a key fails the same way wherever it stands.
+    private static void CheckKey(ref Utf8JsonReader reader, int section, string? owner)
+    {
+        if (!reader.ValueIsEscaped) return;
+        try { reader.GetString(); }
+        catch (InvalidOperationException ex)
+        {
+            throw owner is null
+                ? new ChartFormatException(section, -1, "a key is not valid text (a lone surrogate)", ex)
+                : new ChartFormatException(owner + " has a key that is not valid text (a lone surrogate)", ex);
+        }
     }
 
     // An escaped lone surrogate ("\ud800") is valid JSON but no text.
@@ -463,7 +484,6 @@ public static class ChartLoader
     {
         JsonTokenType.StartArray => "an array",
         JsonTokenType.StartObject => "an object",
-        JsonTokenType.True or JsonTokenType.False => "a boolean",
         _ => token.ToString(),
     };
 

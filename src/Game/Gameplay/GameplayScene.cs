@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Pelmo.Common;
 using Game.Art;
+using Pelmo.Common;
 
 namespace Game.Gameplay;
 

@@ -2,8 +2,8 @@ using System.Collections;
 using Engine;
 using Engine.Content;
 using Engine.Tweening;
-using Pelmo.Common;
 using Game.Gameplay;
+using Pelmo.Common;
 
 /// <summary>
 /// The song-start service, kept across scenes: carries the chosen song into the play scene, fetches

@@ -8,7 +8,8 @@ using Pelmo.Common;
 /// <summary>
 /// The lucky wheel: a free turn every two hours, any number of turns for a rewarded advertisement.
 /// A turn lands on a slot picked at random and pays its coins as flying coins. The two-hour wait
-/// starts when the free turn ends. Closing asks for an interstitial.
+/// starts when the free turn ends and is counted in UTC, so the hour the clocks change neither
+/// stretches nor shortens it. Closing asks for an interstitial.
 /// </summary>
 public sealed class LuckyPopup : UIPopup
 {
@@ -28,6 +29,7 @@ public sealed class LuckyPopup : UIPopup
     public bool canPlay = true;
     public Ease[] ease = [Ease.OutQuart];
     public Label? freeLabel;
+    /// <summary>When the free turn is next available, an instant in UTC.</summary>
     public DateTime nextTime;
     public Transform? flyingPos;
 
@@ -46,13 +48,13 @@ public sealed class LuckyPopup : UIPopup
 
     protected override void Start()
     {
-        nextTime = DataManager.WheelTime;
-        Log.Info(nextTime <= DataManager.Dates.Now ? "can claim" : "can't claim");
+        nextTime = DataManager.WheelFreeAt;
+        Log.Info(nextTime <= DataManager.Dates.UtcNow ? "can claim" : "can't claim");
     }
 
     protected override void Update()
     {
-        var now = DataManager.Dates.Now;
+        var now = DataManager.Dates.UtcNow;
         var free = nextTime <= now;
         // The free button greys while it counts down (a press does nothing then anyway).
         if (playButton is not null && playButton.Interactable != free) playButton.Interactable = free;
@@ -69,12 +71,12 @@ public sealed class LuckyPopup : UIPopup
     /// <summary>The free turn; nothing while a turn runs or before its time.</summary>
     public void Play()
     {
-        if (!canPlay || nextTime > DataManager.Dates.Now) return;
+        if (!canPlay || nextTime > DataManager.Dates.UtcNow) return;
         Spin(() =>
         {
-            nextTime = DataManager.Dates.Now + FreeEvery;
-            DataManager.WheelTime = nextTime;
-            GlobalData.Instance!.nextTimeWheel = DataManager.WheelTime;
+            nextTime = DataManager.Dates.UtcNow + FreeEvery;
+            DataManager.WheelFreeAt = nextTime;
+            GlobalData.Instance!.nextTimeWheel = DataManager.WheelFreeAt;
         });
     }
 
@@ -127,8 +129,8 @@ public sealed class LuckyPopup : UIPopup
     public static bool CanClaim()
     {
         var global = GlobalData.Instance!;
-        if (global.nextTimeWheel == default) global.nextTimeWheel = DataManager.WheelTime;
-        return global.nextTimeWheel <= DataManager.Dates.Now;
+        if (global.nextTimeWheel == default) global.nextTimeWheel = DataManager.WheelFreeAt;
+        return DataManager.Dates.ToUtc(global.nextTimeWheel) <= DataManager.Dates.UtcNow;
     }
 
     public override void Hide()

@@ -21,6 +21,9 @@ public sealed class MenuController : Singleton<MenuController>
     /// entry then skips its loading screen and featured song.</summary>
     public Game.Gameplay.SongStart? startOnOpen;
 
+    /// <summary>Whether F2 opens the tile runner (<c>--dev</c>), handed over by the scene.</summary>
+    public bool developerScenes;
+
     public static bool FirstOpen => PlayerPrefs.GetInt(FirstOpenKey, 0) == 1;
 
     protected override void OnAwake()
@@ -55,6 +58,9 @@ public sealed class MenuController : Singleton<MenuController>
     {
         SoundManager.Instance!.PlayMusic();
         GlobalData.Instance!.IsInit = true;
+        // The loading screen goes either way: left up over a save with the tutorial flag, it would
+        // cover a menu nobody can reach.
+        Destroy(fakeLoading.GameObject);
         if (DataManager.Tutorial)
         {
             SoundManager.Instance!.Init();
@@ -62,7 +68,6 @@ public sealed class MenuController : Singleton<MenuController>
             return;
         }
         SoundManager.Instance!.Init();
-        Destroy(fakeLoading.GameObject);
         UIManager.Instance!.ShowPopup<PopupNewSong>();
     }
 
@@ -80,7 +85,7 @@ public sealed class MenuController : Singleton<MenuController>
     protected override void Update()
     {
         // Developer scene: the tile runner (Escape is the scene's back key).
-        if (Input.GetKeyDown(Key.F2) && Game.App.GameApp.Options.Dev && !LevelManager.Instance!.IsStarting)
+        if (Input.GetKeyDown(Key.F2) && developerScenes && !LevelManager.Instance!.IsStarting)
             SceneManager.LoadScene(Game.Stages.RunnerScene.SceneName);
     }
 

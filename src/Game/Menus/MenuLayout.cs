@@ -1,11 +1,11 @@
-using Game.App;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Pelmo.Common;
+using Game.App;
 using Game.Art;
 using Game.Gameplay;
+using Pelmo.Common;
 using Color = Engine.Color;
 using Image = Engine.UI.Image;
 
@@ -26,6 +26,11 @@ public static class MenuLayout
     /// button never comes nearer the edge).</summary>
     public const float CoinSpace = 360f;
     public const float SideMargin = 30f;
+
+    /// <summary>The least width a song row keeps all its parts whole and apart in.</summary>
+    public const float RowLeastWidth = 1170f;
+    /// <summary>The row's smallest text, the best score.</summary>
+    public const float BestFontSize = 32f;
     public const int LoadingScreenOrder = 900;
 
     /// <summary>The song whose popup greets the first entry (until it is bought).</summary>
@@ -147,7 +152,7 @@ public static class MenuLayout
 
         // Name and best score stop short of the Play/Buy group even in the narrowest list.
         var name = Text("Name", card, Left, new(296, 62), new(420, 76), "", 58, TextAlign.MiddleLeft, new(0f, 0.5f));
-        var best = Text("Best", card, Left, new(296, 4), new(420, 44), "", 32, TextAlign.MiddleLeft, new(0f, 0.5f));
+        var best = Text("Best", card, Left, new(296, 4), new(420, 44), "", BestFontSize, TextAlign.MiddleLeft, new(0f, 0.5f));
         best.Color = Subtle;
 
         var stepDown = StepButton(card, "Easier", false, new(296 + 36, -72));
@@ -433,7 +438,8 @@ public static class MenuLayout
 /// Fits the main menu to the canvas whenever its size changes: the list and the tabs keep their
 /// width or the canvas's less a margin; the settings button keeps beside the coin balance and the
 /// title between it and the round buttons, on a row of its own under them when one row is too narrow and the canvas is tall, and
-/// is left out when it fits neither way (the buttons and the songs matter more).
+/// is left out when it fits neither way (the buttons and the songs matter more). A landscape window
+/// shows the songs in two columns across its width, the rows drawn smaller while their texts stay readable.
 /// </summary>
 public sealed class MenuFrame : CanvasLayout
 {
@@ -480,6 +486,9 @@ public sealed class MenuFrame : CanvasLayout
         title?.GameObject.SetActive(Title != TitlePlace.Hidden);
 
         var width = MathF.Min(MenuLayout.ListWidth, canvas.X - 2 * MenuLayout.SideMargin);
+        var (columns, rowScale) = SongColumns(canvas);
+        var listWidth = columns > 1 ? canvas.X - 2 * MenuLayout.SideMargin : width;
+        list?.GameObject.GetComponent<ScrollList>()?.SetGrid(columns, ColumnGap, rowScale);
         if (tabs is not null)
         {
             tabs.AnchoredPosition = new(0, -top - MenuLayout.TabsHeight / 2f);
@@ -488,9 +497,24 @@ public sealed class MenuFrame : CanvasLayout
         if (list is not null)
         {
             var topInset = top + MenuLayout.TabsHeight + 24;
-            list.SizeDelta = new(width, -(topInset + MenuLayout.HintHeight));
+            list.SizeDelta = new(listWidth, -(topInset + MenuLayout.HintHeight));
             list.AnchoredPosition = new(0, (MenuLayout.HintHeight - topInset) / 2f);
         }
+    }
+
+    private const float ColumnGap = 24f;
+    // The best-score line drawn smaller than this many pixels is no longer easy to read.
+    private const float ReadablePixels = 16f;
+
+    /// <summary>How many columns of songs the canvas takes, and the rows' scale in them: two in a
+    /// landscape window where rows drawn to fit still read, one (at full size) otherwise.</summary>
+    public static (int Columns, float RowScale) SongColumns(Vector2 canvas)
+    {
+        if (canvas.X <= canvas.Y) return (1, 1f);
+        var cell = (canvas.X - 2 * MenuLayout.SideMargin - ColumnGap) / 2f;
+        var scale = MathF.Min(1f, cell / MenuLayout.RowLeastWidth);
+        var pixels = MenuLayout.BestFontSize * Canvas.ScaleFor(Screen.Size) * scale;
+        return pixels >= ReadablePixels ? (2, scale) : (1, 1f);
     }
 
     private static void Place(RectTransform? rt, Vector2 at, Vector2 size)

@@ -2,17 +2,18 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Pelmo.Common;
 using Game.Art;
 using Game.Catalogue;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Game.Menus;
 
 /// <summary>The menu scene "Menu": the main menu with pack tabs and song list, the featured-song,
 /// rate and settings popups, the song start's progress popup and, on a run's first entry, the loading screen.</summary>
 /// <param name="startOnOpen">A song the menu starts as soon as it is up (the developer's <c>--song</c>).</param>
-public sealed class MenuScene(SongStart? startOnOpen = null) : SceneDefinition
+/// <param name="developerScenes">Whether F2 opens the developer scenes (<c>--dev</c>).</param>
+public sealed class MenuScene(SongStart? startOnOpen = null, bool developerScenes = false) : SceneDefinition
 {
     public const string SceneName = "Menu";
     public override string Name => SceneName;
@@ -70,6 +71,7 @@ public sealed class MenuScene(SongStart? startOnOpen = null) : SceneDefinition
         {
             c.fakeLoading = firstLoading;
             c.startOnOpen = start;
+            c.developerScenes = developerScenes;
         });
         // Escape on the bare menu quits.
         controllerGo.AddComponent<BackKeyHandler>(k => k.AsSceneWayOut(Application.Quit));

@@ -3,9 +3,9 @@ using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
-using static Game.Gameplay.HudLayout;
 using Game.Art;
 using Game.Catalogue;
+using static Game.Gameplay.HudLayout;
 using Color = Engine.Color;
 
 namespace Game.Menus;

@@ -38,7 +38,7 @@ public sealed class FirebaseRemoteConfigManager
         foreach (var (key, value) in DefaultConfigs) defaults[key] = value;
         // Not awaited: nothing waits for the defaults, but a failure is still worth a line.
         Config.SetDefaultsAsync(defaults).ContinueWith(static t => Log.Warning("Remote configuration defaults were not installed: " + t.Exception!.GetBaseException().Message),
-            TaskContinuationOptions.OnlyOnFaulted);
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     /// <summary>The current value of a key.</summary>

@@ -1,5 +1,5 @@
-using Engine;
 using Brenlow;
+using Engine;
 using Sdk.Analytics;
 
 /// <summary>The song flow's level events, sent straight to the analytics service (no loaded gate).</summary>

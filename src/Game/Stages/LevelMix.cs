@@ -83,7 +83,8 @@ public sealed class LevelMix : Component, ICustomLoading
                 Log.Warning($"mixed stage: the first stage '{data.Default}' could not be loaded: {done.Error}");
                 return;
             }
-            if (!this)
+            if (IsMix(stage)) Log.Warning($"mixed stage: the first stage '{data.Default}' {NotOneOfItsStages}; nothing is shown until the next swap");
+            if (!this || IsMix(stage))
             {
                 ContentDelivery.ReleaseInstance(stage, done);
                 return;
@@ -159,9 +160,19 @@ public sealed class LevelMix : Component, ICustomLoading
             ContentDelivery.Release(op);
             throw new ContentException($"'{key}' did not build a stage");
         }
+        if (IsMix(stage))
+        {
+            ContentDelivery.ReleaseInstance(stage, op);
+            throw new ContentException($"'{key}' {NotOneOfItsStages}");
+        }
         _handles[stage] = op;
         return stage;
     }
+
+    // A mix inside a mix shows nothing of its own (a record that names itself, say): left out, and said.
+    static bool IsMix(GameObject stage) => stage.GetComponent<LevelMix>() is not null;
+
+    const string NotOneOfItsStages = "is a mixed stage itself, not a stage to show";
 
     /// <summary>Replaces <see cref="data"/> by the record in <see cref="textAsset"/>.</summary>
     public void LoadData()

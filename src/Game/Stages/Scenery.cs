@@ -61,7 +61,8 @@ public sealed class TextureScroll : Component
         var t = time + speed * Time.DeltaTime;
         time = t > 1f ? 0f : t;
         if (image is null) return;
-        var x = Math.Clamp(range.X + (range.Y - range.X) * time, 0f, 1f);
+        // The phase is clamped, not the offset: below 0 it rests at the start of the range.
+        var x = range.X + (range.Y - range.X) * Math.Clamp(time, 0f, 1f);
         image.Material.MainTextureOffset = new Vector2(x, 0f);
     }
 }

@@ -27,13 +27,13 @@ internal static class StageDesigns
         }
     }
 
-    // Night city: a swordsman who swings on "Sword", a blade on "KNIFE_NOTES", a sign that lights up, stars
-    // falling, and a rival who turns up later.
+    // Night street: a swordsman who swings on "Sword", a blade on "KNIFE_NOTES", a badge that lights up,
+    // a trophy turning, confetti falling, and a rival who turns up later.
     static void NightCity(GameObject root)
     {
         Curtain(root, GameSprites.Confetti(7), new Vector3(0, 3.6f, 0), -0.25f);
-        var sign = Sign(root, "Spinning Sign", GameSprites.NeonSign(CitySign), new Vector3(-3.3f, 2.4f, 0), 0.8f, Far + 5);
-        sign.AddComponent<Rotate>();
+        var trophy = Sign(root, "Spinning Trophy", GameSprites.Trophy(), new Vector3(-3.3f, 2.3f, 0), 0.8f, Far + 5);
+        trophy.AddComponent<Rotate>();
 
         var swordsman = Dancer(root, "Swordsman", SingerKind.Opponent, new Vector3(-3.3f, -1.4f, 0), 0.62f, new Color(0.65f, 0.75f, 1f),
             Dance(SingerKind.Opponent, [1, 2, 3, 4], 4f));
@@ -61,13 +61,16 @@ internal static class StageDesigns
         root.AddComponent<ShowBoss>(b => b.boss = rival);
     }
 
-    // Sunset: the sun glows white on "Fade", a sign fades in on "Opponent_Fade", a spotlight toggles on
-    // "Fade Toggle" (and flashes on today's "flash"), two dancers change their moves on "Change Character".
+    // Sunset boardwalk: the sun glows white on "Fade", a sign fades in on "Opponent_Fade", a spotlight toggles on
+    // "Fade Toggle" (and flashes on today's "flash"), two dancers change their moves on "Change Character",
+    // a gold record turns.
     static void Sunset(GameObject root)
     {
         Marquee(root);
-        var sun = Prop(root, "Sun Glow", GameSprites.Glow(), new Vector3(0, 0.6f, 0), 4.5f, Far, new Color(1f, 0.55f, 0.3f, 0.7f));
+        var sun = Prop(root, "Sun Glow", GameSprites.Glow(), new Vector3(4.7f, -1.2f, 0), 4.5f, Far, new Color(1f, 0.55f, 0.3f, 0.7f));
         sun.AddComponent<Twi>();
+        var disc = Sign(root, "Gold Record", GameSprites.GoldDisc(), new Vector3(6.9f, 2.6f, 0), 0.8f, Near);
+        disc.AddComponent<Rotate>();
 
         var sign = Sign(root, "Opponent Sign", GameSprites.NeonSign(OpponentSign), new Vector3(-6.6f, 2.6f, 0), 0.9f, Near, Color.White.WithAlpha(0f));
         sign.AddComponent<Princess>();
@@ -117,7 +120,7 @@ internal static class StageDesigns
     public const float ArcadeSwing = 0.8f;
 
     // Neon arcade: the rig's targets closer together, a pair of dancers swapped on "Swap" (and shown on "Swap First"/"Swap Second"), a sign
-    // switched on by "Show Part" and off by the opponent's releases, a crowd in turn, a spinning badge.
+    // switched on by "Show Part" and off by the opponent's releases, a crowd in turn, a token turning.
     static void Arcade(GameObject root)
     {
         // A tight room: the rig swings less between the two sides.
@@ -165,8 +168,8 @@ internal static class StageDesigns
         }
         root.AddComponent<BoxyController>(b => b.characters = crowd);
 
-        var badge = Sign(root, "Live Badge", GameSprites.LiveBadge(), new Vector3(7f, 2.8f, 0), 1f, Near);
-        badge.AddComponent<Rotate>();
+        var token = Sign(root, "Spinning Coin", GameSprites.Coin(), new Vector3(7f, 2.8f, 0), 1.3f, Near);
+        token.AddComponent<Rotate>();
         var corner = Sign(root, "Corner Badge", GameSprites.LiveBadge(), new Vector3(-7.3f, 2.9f, 0), 1f, Near);
         corner.AddComponent<SpriteScaler>(s => s.pixelHeightOnCanvas = 90f);
     }
@@ -205,8 +208,9 @@ internal static class StageDesigns
             z.action = "shake";
         });
 
+        // A fan turns in its own plane: a spin about the vertical would flip it like a plate.
         var fan = Sign(root, "Vent Fan", GameSprites.Fan(), new Vector3(6.9f, 2.6f, 0), 0.9f, Near);
-        fan.AddComponent<Rotate>();
+        fan.AddComponent<Spin>();
         var steam = Prop(root, "Steam", GameSprites.Steam(), new Vector3(-5.2f, 1.9f, 0), 1f, Far + 2);
         steam.AddComponent<SrollTexture>(s =>
         {
@@ -228,12 +232,15 @@ internal static class StageDesigns
         GameSprites.Glow();
         GameSprites.LiveBadge();
         GameSprites.Fan();
+        GameSprites.Trophy();
+        GameSprites.GoldDisc();
+        GameSprites.Coin();
         foreach (var c in SignColours) GameSprites.NeonSign(c);
         // The dancers wear the singers' poses, which the play scene has drawn already.
     }
 
-    static readonly Color CitySign = Color.FromHex(0x4FD8FF), OpponentSign = Color.FromHex(0xFF4FD8), ArcadeSign = Color.FromHex(0x3EF2FF);
-    static readonly Color[] SignColours = [CitySign, OpponentSign, ArcadeSign];
+    static readonly Color OpponentSign = Color.FromHex(0xFF4FD8), ArcadeSign = Color.FromHex(0x3EF2FF);
+    static readonly Color[] SignColours = [OpponentSign, ArcadeSign];
 
     // ---- helpers ----
 

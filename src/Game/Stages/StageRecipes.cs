@@ -63,7 +63,7 @@ public static class StageRecipes
             r.Sprite = backdrop;
             r.SortingOrder = -100;
         });
-        bg.AddComponent<BackdropFill>();
+        bg.AddComponent<BackdropFill>(f => f.skyRows = GameArt.StageSkyRows);
         if (dressed) StageDesigns.Dress(root, key);
         return root;
     }

@@ -4,10 +4,10 @@ using Brenlow.Ads;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using static Game.Gameplay.HudLayout;
 using Game.App;
 using Game.Art;
 using Game.Menus;
+using static Game.Gameplay.HudLayout;
 using Color = Engine.Color;
 
 namespace Game.Startup;

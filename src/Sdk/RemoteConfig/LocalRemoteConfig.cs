@@ -162,11 +162,14 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException("the file must hold one JSON object of keys and values");
+            var index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                values[p.Name] = p.Value.ValueKind switch
+                var name = Valid(() => p.Name, $"the name of entry {index}");
+                index++;
+                values[name] = p.Value.ValueKind switch
                 {
-                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.String => Valid(() => p.Value.GetString()!, $"'{name}'"),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
                     JsonValueKind.Number => p.Value.GetRawText(),
@@ -180,6 +183,13 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             _context.Log.Error($"Remote configuration: {FilePath} can't be used ({ex.Message}); the fetch fails and the active values stay.");
             return null;
         }
+    }
+
+    // A "\ud800" escape parses as JSON but is no text: reading it throws.
+    private static string Valid(Func<string> read, string what)
+    {
+        try { return read(); }
+        catch (InvalidOperationException) { throw new FormatException($"{what} is not valid text (it holds a lone surrogate escape)"); }
     }
 
     private static string Text(object? value) => value switch

@@ -121,6 +121,46 @@ public sealed class ContentServiceTests : IDisposable
         Assert.Equal(50_000, Run(next, next.GetDownloadSizeAsync("stage/stage-one")));
     }
 
+    [Theory]
+    [InlineData("files", true)]
+    [InlineData("files/stages", true)]
+    [InlineData("files/stages/one/bg.png", true)]
+    [InlineData("incoming", true)]
+    [InlineData("files/stages", false)] // a link that stays in the cache is only a folder elsewhere in it
+    public void NothingIsWrittenThroughALinkThatLeadsOutOfTheCache(string link, bool leadsOut)
+    {
+        var outside = Path.Combine(_fx.Root, "someone-elses");
+        var inside = Path.Combine(_fx.CacheRoot, "moved");
+        var target = leadsOut ? outside : inside;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_fx.CacheRoot, link))!);
+        if (link.EndsWith(".png", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(outside);
+            target = Path.Combine(outside, "bg.png");
+            File.WriteAllText(target, "theirs");
+            File.CreateSymbolicLink(Path.Combine(_fx.CacheRoot, link), target);
+        }
+        else
+        {
+            Directory.CreateDirectory(target);
+            Directory.CreateSymbolicLink(Path.Combine(_fx.CacheRoot, link), target);
+        }
+
+        var service = Remote();
+        var download = service.DownloadDependenciesAsync("stage/stage-one");
+        Pump(service, download);
+
+        if (!leadsOut)
+        {
+            Assert.Equal(ContentStatus.Succeeded, download.Status);
+            return;
+        }
+        Assert.Equal(ContentStatus.Failed, download.Status);
+        Assert.Contains("outside", download.Error);
+        Assert.Equal(File.Exists(target) ? ["bg.png"] : [], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        if (File.Exists(target)) Assert.Equal("theirs", File.ReadAllText(target));
+    }
+
     [Fact]
     public void PercentCompleteFollowsTheBytesUpToOne()
     {

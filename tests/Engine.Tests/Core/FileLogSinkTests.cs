@@ -30,4 +30,24 @@ public sealed class FileLogSinkTests : IDisposable
             Assert.Equal((lines[i].Item1.ToString(), lines[i].Item2), (m.Groups[1].Value, m.Groups[2].Value));
         }
     }
+
+    [Theory]
+    [InlineData(50_000_000)]
+    [InlineData(Log.MaxLineLength + 1)]
+    [InlineData(Log.MaxLineLength)]
+    public void A_line_longer_than_the_log_takes_is_cut_saying_how_much(int length)
+    {
+        var capture = new CaptureLogSink();
+        Log.AddSink(capture);
+        try { Log.Info(new string('e', length)); }
+        finally { Log.RemoveSink(capture); }
+
+        var line = Assert.Single(capture.Lines);
+        if (length <= Log.MaxLineLength)
+        {
+            Assert.Equal(length, line.Length);
+            return;
+        }
+        Assert.Equal(new string('e', Log.MaxLineLength) + $"… ({length - Log.MaxLineLength} more characters)", line);
+    }
 }

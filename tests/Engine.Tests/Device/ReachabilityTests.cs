@@ -91,4 +91,34 @@ public sealed class ReachabilityTests
         _ = reachability.IsReachable;
         Assert.Equal(2, reachability.Probes);
     }
+
+    [Theory]
+    [InlineData("http://user:secretpw@example.test:8080/content/", "http://example.test:8080/content/")]
+    [InlineData("https://secretpw@example.test/a%20b/", "https://example.test/a%20b/")]
+    [InlineData("https://example.test/plain/", "https://example.test/plain/")]
+    [InlineData("not an address", "not an address")]
+    public void A_logged_address_never_carries_a_user_name_or_password(string address, string logged) =>
+        Assert.Equal(logged, Log.Address(address));
+
+    [Fact]
+    public async Task The_content_server_lines_leave_out_the_credentials_of_its_address()
+    {
+        using var server = new StatusServer { Status = 503 };
+        var withCredentials = new UriBuilder(server.Address) { UserName = "user", Password = "secretpw" }.Uri;
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var clock = 0.0;
+            using (var reachability = new HttpReachability(withCredentials, clock: () => clock))
+                Assert.False(ReadAfterProbe(reachability, ref clock));
+            using var source = new Engine.Content.HttpContentSource(withCredentials);
+            var failure = await Assert.ThrowsAsync<Engine.Content.ContentException>(() => source.FetchAsync("x.qoa", Stream.Null, _ => { }, default));
+            Assert.Contains("answered 503", failure.Message);
+            Assert.DoesNotContain("secretpw", failure.Message + source.Name);
+        }
+        finally { Log.RemoveSink(log); }
+        var line = Assert.Single(log.Entries, e => e.Message.Contains("is not reachable")).Message;
+        Assert.Equal($"Content server {server.Address.AbsoluteUri} is not reachable", line);
+    }
 }

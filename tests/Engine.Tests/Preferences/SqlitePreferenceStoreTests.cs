@@ -275,6 +275,151 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         AssertSample(reopened);
     }
 
+    [Theory]
+    [InlineData(4294967295L, int.MaxValue)]
+    [InlineData(long.MaxValue, int.MaxValue)]
+    [InlineData(2147483648L, int.MaxValue)]
+    [InlineData(-2147483649L, int.MinValue)]
+    [InlineData(long.MinValue, int.MinValue)]
+    [InlineData(2147483647L, int.MaxValue)]
+    [InlineData(-2147483648L, int.MinValue)]
+    [InlineData(-450L, -450)]
+    public void A_stored_integer_outside_the_int_range_reads_as_the_nearest_int_with_one_warning(long stored, int read)
+    {
+        OpenAt(_path).Dispose();
+        WithRaw(_path, $"INSERT INTO prefs (key, kind, value) VALUES ('DiamondKey', 1, {stored.ToString(CultureInfo.InvariantCulture)})");
+        using var store = OpenAt(_path);
+        Assert.Equal(read, store.GetInt("DiamondKey"));
+        Assert.Equal(read, store.GetInt("DiamondKey"));
+        var outside = stored is < int.MinValue or > int.MaxValue;
+        Assert.Equal(outside ? 1 : 0, Warnings().Count(w => w.Contains("DiamondKey") && w.Contains("outside the int range")));
+    }
+
+    /// <summary>What SQLite says when it opens the file decides: only a file it finds no database in, or
+    /// a corrupt one, is set aside; an error that says nothing of the saves inside leaves the file alone.</summary>
+    public static TheoryData<string, bool> OpenErrors() => new()
+    {
+        { "not a database", true },
+        { "corrupt pages", true },
+        { "a folder", true },
+        { "read-only with a hot journal", false },
+        { "read-only", false },
+        { "a FIFO (I/O error)", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenErrors))]
+    public void Only_a_file_that_is_no_store_is_set_aside(string name, bool setAside)
+    {
+        var undo = Arrange(name);
+        if (undo is null) return; // the file can't be made read-only here (not root, no immutable flag)
+        try
+        {
+            var before = Snapshot();
+            Exception? failure = null;
+            try { OpenAt(_path, busyMs: 50).Dispose(); }
+            catch (Exception ex) { failure = ex; }
+
+            if (setAside)
+            {
+                Assert.Null(failure);
+                Assert.Single(Directory.GetFileSystemEntries(_folder.Root, "prefs.db.corrupt-*"));
+                Assert.Single(Warnings(), w => w.Contains("moved it to"));
+                return;
+            }
+            if (name != "read-only") Assert.IsType<SqliteException>(failure);
+            Assert.Empty(Directory.GetFileSystemEntries(_folder.Root, "prefs.db.corrupt-*"));
+            Assert.DoesNotContain(Warnings(), w => w.Contains("moved it to"));
+            Assert.Equal(before, Snapshot());
+        }
+        finally { undo(); }
+    }
+
+    // What is in the folder, byte for byte (a FIFO or a folder by its kind: reading a FIFO would wait).
+    private Dictionary<string, string> Snapshot() => Directory.GetFileSystemEntries(_folder.Root).ToDictionary(
+        p => Path.GetFileName(p), p => Directory.Exists(p) ? "folder"
+            : RunTool("stat", "-c %F", p).Contains("fifo") ? "fifo" : Convert.ToHexString(File.ReadAllBytes(p)));
+
+    /// <summary>Spoils the save as named; returns how to undo what tests can't delete, or null when the
+    /// case can't be made on this machine.</summary>
+    private Action? Arrange(string name)
+    {
+        switch (name)
+        {
+            case "not a database":
+                File.WriteAllText(_path, "DiamondKey=1250\nvolume=0.35\n");
+                return () => { };
+            case "corrupt pages":
+                PagesOverwritten(_path);
+                return () => { };
+            case "a folder":
+                Directory.CreateDirectory(_path);
+                return () => { };
+            case "a FIFO (I/O error)":
+                RunTool("mkfifo", "", _path);
+                return File.Exists(_path) ? () => { } : null;
+            case "read-only with a hot journal":
+                HotJournal(_path);
+                return ReadOnly(_path, _path + "-journal", _folder.Root);
+            default:
+                using (var store = OpenAt(_path)) WriteSample(store);
+                return ReadOnly(_path, _folder.Root);
+        }
+    }
+
+    /// <summary>A save caught in the middle of a write: its pages already changed, the journal beside it.</summary>
+    private static void HotJournal(string path)
+    {
+        var source = path + ".live";
+        FillStore(source);
+        using var writer = RawConnection(source);
+        Exec(writer, "PRAGMA cache_size = 1; BEGIN; UPDATE prefs SET value = 'changed'");
+        File.Copy(source, path);
+        File.Copy(source + "-journal", path + "-journal");
+        Exec(writer, "ROLLBACK");
+        writer.Close();
+        File.Delete(source);
+        Assert.True(new FileInfo(path + "-journal").Length > 0);
+    }
+
+    private static Action? ReadOnly(params string[] paths)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var root = Environment.UserName == "root";
+        foreach (var path in paths)
+        {
+            RunTool(root ? "chattr" : "chmod", root ? "+i" : "a-w", path);
+        }
+        void Undo()
+        {
+            foreach (var path in paths)
+                RunTool(root ? "chattr" : "chmod", root ? "-i" : "u+w", path);
+        }
+        try
+        {
+            using (File.OpenWrite(paths[0])) { }
+        }
+        catch (UnauthorizedAccessException) { return Undo; }
+        catch (IOException) { return Undo; }
+        Undo();
+        return null;
+    }
+
+    private static string RunTool(string tool, string flags, string path)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(flag);
+            start.ArgumentList.Add(path);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            return output;
+        }
+        catch (System.ComponentModel.Win32Exception) { return ""; }
+    }
+
     [Fact]
     public void A_folder_in_place_of_the_file_is_moved_aside_and_a_fresh_store_starts()
     {

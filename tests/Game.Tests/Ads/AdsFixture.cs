@@ -2,10 +2,10 @@ using Brenlow;
 using Brenlow.Ads;
 using Engine;
 using Engine.Hosting;
+using Game.App;
 using Sdk;
 using Sdk.Ads;
 using Sdk.Presenters;
-using Game.App;
 
 namespace Game.Tests.Ads;
 

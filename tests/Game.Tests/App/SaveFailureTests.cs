@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Hosting;
-using Game.Tests.Flow;
 using Game.App;
+using Game.Tests.Flow;
 
 namespace Game.Tests.App;
 

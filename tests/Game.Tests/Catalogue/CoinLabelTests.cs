@@ -44,6 +44,19 @@ public sealed class CoinLabelTests : IDisposable
         Assert.Equal(after.ToString(), label.text.Text);
     }
 
+    [Fact]
+    public void An_edited_negative_balance_reads_and_shows_as_zero_with_one_warning()
+    {
+        PlayerPrefs.SetInt(DataManager.DiamondKey, -450);
+        var label = Label();
+        _host.Frames(3);
+        Assert.Equal("0", label.text.Text);
+        Assert.False(DiamondLabel.TryRemove(1));
+        DiamondLabel.Add(20);
+        Assert.Equal(20, DataManager.Diamond);
+        Assert.Single(_host.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("negative (-450)"));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(5, 1)]

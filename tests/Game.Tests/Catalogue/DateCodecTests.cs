@@ -15,6 +15,14 @@ public sealed class DateCodecTests
             TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 1, 0, 0), 10, 10)),
     ]);
 
+    // Clocks at UTC+1 that go forward an hour at 02:00 on 29 March and back at 03:00 on 25 October.
+    internal static TimeZoneInfo SummerTime() => TimeZoneInfo.CreateCustomTimeZone("summer", TimeSpan.FromHours(1), "summer", "winter", "summer",
+    [
+        TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(new DateTime(2000, 1, 1), new DateTime(2099, 12, 31), TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 29),
+            TimeZoneInfo.TransitionTime.CreateFixedDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 25)),
+    ]);
+
     public static TheoryData<DateTime> PlatformCases => new()
     {
         DateTime.Now,
@@ -65,6 +73,30 @@ public sealed class DateCodecTests
         // And back in the first zone, to the tick.
         Assert.True(paris.TryParse(text, out var again));
         Assert.Equal(wheel.Ticks, again.Ticks);
+    }
+
+    [Fact]
+    public void Instants_in_the_hour_the_clocks_go_back_keep_their_half()
+    {
+        var first = new DateTime(2026, 10, 25, 0, 30, 0, DateTimeKind.Utc); // 02:30 summer time
+        var second = first.AddHours(1);                                     // 02:30 again, winter time
+        var codec = new DateCodec(SummerTime(), () => first);
+        Assert.Equal(codec.ToLocal(first).Ticks, codec.ToLocal(second).Ticks);
+        foreach (var instant in new[] { first, second })
+        {
+            var text = codec.FormatInstant(instant);
+            Assert.True(codec.TryParseInstant(text, out var back));
+            Assert.Equal((instant, DateTimeKind.Utc), (back, back.Kind));
+            // The same bits the local form of that instant has on the device.
+            Assert.Equal(DateTime.SpecifyKind(instant, DateTimeKind.Utc).ToLocalTime().ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                DateCodec.System().FormatInstant(instant));
+        }
+        // A date saved as UTC or with no kind stands for its instant too.
+        Assert.True(codec.TryParseInstant(codec.Format(second), out var utc));
+        Assert.Equal(second, utc);
+        Assert.True(codec.TryParseInstant(codec.Format(new DateTime(2026, 7, 1, 12, 0, 0)), out var unspecified));
+        Assert.Equal(new DateTime(2026, 7, 1, 10, 0, 0), unspecified);
+        Assert.False(codec.TryParseInstant("tomorrow", out _));
     }
 
     [Theory]

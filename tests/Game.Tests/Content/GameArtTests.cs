@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Graphics;
 using Game.Art;
 
@@ -55,12 +56,36 @@ public class GameArtTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void An_opponents_note_covers_far_less_and_is_fainter_than_the_players(int lane)
+    public void An_opponents_note_covers_far_less_than_the_players_and_looks_the_same_in_every_lane(int lane)
     {
         var player = Ink(GameArt.NoteHead(lane));
         var opponent = Ink(GameArt.OpponentNoteHead(lane));
         Assert.True(opponent.Covered < player.Covered * 0.6f, $"opponent covers {opponent.Covered}, player {player.Covered}");
-        Assert.True(opponent.Opacity < player.Opacity * 0.85f, $"opponent's opacity {opponent.Opacity}, player's {player.Opacity}");
+        // The player's notes wear their lane's colour; the opponent's wear the opponent's, whatever the lane.
+        Assert.Equal(Mean(GameArt.OpponentNoteHead(0)), Mean(GameArt.OpponentNoteHead(lane)));
+        if (lane != 0) Assert.NotEqual(Mean(GameArt.NoteHead(0)), Mean(GameArt.NoteHead(lane)));
+    }
+
+    // The mean colour of the covered pixels, in whole steps of 1/64.
+    static (int R, int G, int B) Mean(Image image)
+    {
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        foreach (var c in Covered(image))
+        {
+            r += c.R;
+            g += c.G;
+            b += c.B;
+            n++;
+        }
+        return ((int)MathF.Round(r / n * 64), (int)MathF.Round(g / n * 64), (int)MathF.Round(b / n * 64));
+    }
+
+    static IEnumerable<Color> Covered(Image image)
+    {
+        for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+                if (image.GetPixel(x, y) is { A: > 0.5f } c) yield return c;
     }
 
     [Theory]
@@ -180,6 +205,27 @@ public class GameArtTests
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Praise(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.Countdown(3));
         Assert.Throws<ArgumentOutOfRangeException>(() => GameArt.StageBackground(GameArt.StageVariants));
+    }
+
+    public static TheoryData<int> StageVariants() => new(Enumerable.Range(0, GameArt.StageVariants));
+
+    // A tall window shows the backdrop's top rows over and over above it: they must meet without a seam.
+    [Theory]
+    [MemberData(nameof(StageVariants))]
+    public void A_backdrops_sky_band_repeats_upward_without_a_seam(int variant)
+    {
+        var image = GameArt.StageBackground(variant);
+        const int band = GameArt.StageSkyRows;
+        var sky = image.GetPixel(0, 0);
+        for (var x = 0; x < image.Width; x++)
+            foreach (var y in new[] { 0, band - 1, band })
+                Assert.True(image.GetPixel(x, y) == sky, $"backdrop {variant} at ({x}, {y}) is {image.GetPixel(x, y)}, its sky {sky}");
+        // Something to see in the band, so the sky above the picture isn't a flat field.
+        var marks = 0;
+        for (var y = 0; y < band; y++)
+            for (var x = 0; x < image.Width; x += 4)
+                if (image.GetPixel(x, y) != sky) marks++;
+        Assert.True(marks > 200, $"backdrop {variant}'s sky band is flat ({marks} marks)");
     }
 
     [Fact]

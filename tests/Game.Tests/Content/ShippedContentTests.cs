@@ -64,4 +64,12 @@ public sealed class ShippedContentTests
         Assert.True(SongCatalogue.Songs.Count >= 9);
         Assert.Equal(SongCatalogue.Songs.Count, SongCatalogue.Songs.Select(s => s.nameSong).Distinct().Count());
     }
+
+    [Fact]
+    public void A_song_costs_the_same_in_its_row_and_in_its_featured_popup()
+    {
+        // The row's Buy always asks the catalogue's buy price; the featured popup asks the song's own.
+        var prices = SongCatalogue.Songs.Select(s => (s.nameSong, Price: SongCatalogue.PriceOf(s))).ToArray();
+        Assert.All(prices, p => Assert.True(p.Price == SongCatalogue.BuyPrice, $"{p.nameSong} unlocks for {p.Price}, its row buys it for {SongCatalogue.BuyPrice}"));
+    }
 }

@@ -52,7 +52,10 @@ public sealed class CommandLineTests : IDisposable
     public void A_screenshot_that_fails_when_saved_exits_non_zero_with_a_message()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
-        var shot = Path.Combine(_root, "shot.unknown-format");
+        Skip.IfNot(File.Exists("/dev/full"), "no full device");
+        // Opens for writing, as the check before the window wants, and takes no bytes.
+        var shot = Path.Combine(_root, "shot.png");
+        File.CreateSymbolicLink(shot, "/dev/full");
         var (exit, output) = AppProcess.Run($"--frames 2 --screenshot \"{shot}\" --data-dir \"{_root}\"");
         Assert.Equal(74, exit);
         Assert.Contains($"Could not save the screenshot to {shot}: ", output);

@@ -54,6 +54,67 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("No display", output); // and it went on to the next check
     }
 
+    [SkippableTheory]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    [InlineData("missing", null)]
+    [InlineData("a private folder", null)]
+    [InlineData("readable by others, from an older run", null)]
+    [InlineData("a symbolic link to another folder", "it is a symbolic link")]
+    [InlineData("another user's folder", "it belongs to another user")]
+    [InlineData("writable by everyone", "others can write to it")]
+    [InlineData("a file", "it is not a folder")]
+    public void The_temp_fallback_is_used_only_when_it_is_the_players_own_private_folder(string found, string? refused)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var named = Path.Combine(_root, "beatbout-" + Environment.UserName);
+        var elsewhere = Path.Combine(_root, "someone-else");
+        Directory.CreateDirectory(elsewhere);
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        switch (found)
+        {
+            case "a private folder": Directory.CreateDirectory(named, Private); break;
+            case "readable by others, from an older run": Directory.CreateDirectory(named, Private | UnixFileMode.OtherRead | UnixFileMode.OtherExecute); break;
+            case "a symbolic link to another folder": Directory.CreateSymbolicLink(named, elsewhere); break;
+            case "another user's folder":
+                Directory.CreateDirectory(named, Private);
+                Skip.IfNot(Tool("chown", "65534", named), "only root can give a folder away");
+                break;
+            case "writable by everyone":
+                Directory.CreateDirectory(named);
+                File.SetUnixFileMode(named, (UnixFileMode)0x1FF); // 0777
+                break;
+            case "a file": File.WriteAllText(named, "planted"); break;
+        }
+
+        var warnings = new List<string>();
+        var used = DataFolder.PrivateFallback(_root, "beatbout", warnings.Add, out var why);
+
+        Assert.NotNull(used);
+        Assert.Equal("", why);
+        Assert.Equal(Private, File.GetUnixFileMode(used));
+        Assert.False(new DirectoryInfo(used).LinkTarget is not null);
+        if (refused is null)
+        {
+            Assert.Equal(named, used);
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.StartsWith(named + "-", used);
+        var warning = Assert.Single(warnings);
+        Assert.Contains(refused, warning);
+        Assert.Contains(used, warning);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+    }
+
+    private static bool Tool(string tool, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.WaitForExit();
+        return process.ExitCode == 0;
+    }
+
     [Fact]
     public void A_log_file_that_cannot_be_written_leaves_the_log_on_the_console()
     {

@@ -45,12 +45,12 @@ public sealed class MinimiseTests
         try
         {
             var atom = XInternAtom(display, "WM_STATE", false);
-            XChangeProperty(display, (nuint)window, atom, atom, 32, 0, [state, 0], 2);
-            XFlush(display);
+            _ = XChangeProperty(display, (nuint)window, atom, atom, 32, 0, [state, 0], 2);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

@@ -37,6 +37,24 @@ public sealed class WindowSmokeTests
         if (log.Contains("no audio device")) Assert.Single(lines, l => l.Contains("runs silent"));
     }
 
+    [SkippableTheory]
+    [InlineData(800, 600)]
+    [InlineData(600, 900)]
+    public void The_first_frame_fills_the_window(int width, int height)
+    {
+        Skip.IfNot(HasDisplay, "no display");
+        var dir = NewDataDir();
+        var shot = Path.Combine(dir, "first.png");
+        var (exit, output) = RunApp($"--frames 1 --size {width}x{height} --ads off --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.True(exit == 0, output);
+        var image = Engine.Graphics.Png.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((width, height), (image.Width, image.Height));
+        // The start-up screen's backdrop in every corner, not the window's black beside a small picture.
+        var corners = new[] { (0, 0), (width - 1, 0), (0, height - 1), (width - 1, height - 1) }.Select(p => image.GetPixel(p.Item1, p.Item2)).ToArray();
+        Assert.All(corners, c => Assert.Equal(corners[2], c));
+        Assert.NotEqual(Color.Black, corners[2]);
+    }
+
     // A display number no X server on this machine uses (others may be running theirs).
     private static readonly string Unused = ":" + Enumerable.Range(87, 400).First(n =>
         !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));

@@ -1,10 +1,10 @@
 using Brenlow.Ads;
 using Engine;
-using Sdk;
-using Sdk.Ads;
 using Game.App;
 using Game.Menus;
 using Game.Startup;
+using Sdk;
+using Sdk.Ads;
 
 namespace Game.Tests.Flow;
 

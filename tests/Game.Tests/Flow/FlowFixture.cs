@@ -1,16 +1,16 @@
-using System.Numerics;
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.UI;
-using Pelmo.Common;
-using Sdk.Analytics;
 using Game.App;
 using Game.Catalogue;
 using Game.Gameplay;
 using Game.Menus;
+using Pelmo.Common;
+using Sdk.Analytics;
 
 namespace Game.Tests.Flow;
 

@@ -1,9 +1,9 @@
 using Brenlow.Ads;
 using Engine;
-using Sdk;
-using Sdk.Ads;
 using Game.Ads;
 using Game.App;
+using Sdk;
+using Sdk.Ads;
 
 namespace Game.Tests.Flow;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
-using Sdk.Analytics;
 using Game.Gameplay;
+using Sdk.Analytics;
 
 namespace Game.Tests.Flow;
 

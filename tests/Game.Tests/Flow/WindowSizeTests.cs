@@ -1,12 +1,12 @@
 using System.Numerics;
+using Brenlow.Ads;
 using Engine;
 using Engine.Rendering;
-using Brenlow.Ads;
 using Engine.UI;
-using Sdk.Presenters;
 using Game.Ads;
 using Game.Gameplay;
 using Game.Services;
+using Sdk.Presenters;
 
 namespace Game.Tests.Flow;
 
@@ -144,16 +144,21 @@ public sealed class WindowSizeTests
         }
     }
 
+    private static mainMenuPopup MenuIn(FlowFixture f, Vector2 screen)
+    {
+        f.Host.Headless.ScreenSize = screen;
+        f.Host.Frame();
+        f.Host.Frame();
+        return EngineObject.FindObjectOfType<mainMenuPopup>()!;
+    }
+
     [Theory]
     [MemberData(nameof(Windows))]
     public void The_menu_keeps_its_top_bar_tabs_and_song_rows_whole_apart_and_readable(int width, int height)
     {
         using var f = new FlowFixture();
         var screen = new Vector2(width, height);
-        f.Host.Headless.ScreenSize = screen;
-        f.Host.Frame();
-        f.Host.Frame();
-        var menu = EngineObject.FindObjectOfType<mainMenuPopup>()!;
+        var menu = MenuIn(f, screen);
 
         var bar = new List<Box> { Group(menu, "Buttons", screen), Group(menu, "Left Buttons", screen), Group(menu, "Packs", screen) };
         if (menu.Transform.Find("Title")!.GameObject.ActiveSelf) bar.Add(Group(menu, "Title", screen));
@@ -174,6 +179,32 @@ public sealed class WindowSizeTests
             AllApart([Group(row, "Card/Name", screen), Group(row, "Card/Difficulty", screen), Group(row, right, screen)], row.nameSong.Text);
         }
         Readable(menu.GameObject, screen);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 4)]
+    [InlineData(1920, 1080, 4)]
+    [InlineData(2560, 1080, 4)]
+    [InlineData(600, 900, 2)]
+    [InlineData(1080, 1920, 4)]
+    public void A_landscape_menu_shows_at_least_four_whole_songs_and_a_portrait_one_keeps_its_single_column(int width, int height, int least)
+    {
+        using var f = new FlowFixture();
+        var screen = new Vector2(width, height);
+        var menu = MenuIn(f, screen);
+        var view = Group(menu, "Songs", screen);
+        var cards = f.SongList.scroll.ShownRows.OrderBy(r => r.Key).Select(r => Group(r.Value.GetComponent<SongItem>()!, "Card", screen)).ToArray();
+        var whole = cards.Where(c => c.Left >= view.Left - 0.5f && c.Right <= view.Right + 0.5f && c.Top >= view.Top - 0.5f && c.Bottom <= view.Bottom + 0.5f).ToArray();
+        Assert.True(whole.Length >= least, $"{whole.Length} whole songs in view at {screen}");
+        AllApart(cards, "song rows");
+        var columns = cards.Select(c => MathF.Round(c.Left)).Distinct().Count();
+        if (width > height) Assert.Equal(2, columns);
+        else
+        {
+            // Today's list: one column of full-size rows.
+            Assert.Equal(1, columns);
+            Assert.All(cards, c => Assert.Equal(SongMenu.RowHeight - 24, (c.Bottom - c.Top) / Canvas.ScaleFor(screen), 1f));
+        }
     }
 
     // Each screen at the window shapes where it is most likely to break.

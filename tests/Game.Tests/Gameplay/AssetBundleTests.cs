@@ -5,8 +5,8 @@ using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Hosting;
-using Game.Tests.Flow;
 using Game.App;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Gameplay;
 
@@ -181,6 +181,86 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(asset.LoadObject<string>());
         Assert.False(File.Exists(asset.StoredPath));
         Assert.Contains(_host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken"));
+    }
+
+    [Theory]
+    [InlineData("AssetBundles")]
+    [InlineData("AssetBundles/Music")]
+    [InlineData(AssetPath.IncomingFolder)]
+    public void A_bundle_is_never_stored_through_a_link_out_of_the_data_folder(string link)
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            var at = Path.Combine(_data, link);
+            Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+            if (Directory.Exists(at)) Directory.Delete(at);
+            Directory.CreateSymbolicLink(at, outside);
+
+            var seen = Download(Music("x/y"));
+
+            Assert.Equal("complete False", seen[^1]);
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+            Assert.Contains(_host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("outside"));
+        }
+        finally { Directory.Delete(outside, recursive: true); }
+    }
+
+    /// <summary>Loads the bundle's "y" entry the sync or the async way; the asset, or null once the load failed.</summary>
+    private string? Load(AssetPath asset, bool async)
+    {
+        if (!async) return asset.LoadObject<string>();
+        var op = asset.LoadObjectAsync<string>(null);
+        Pump(() => op.IsDone, "the background load");
+        Assert.True(op.Asset is not null || op.Error is not null);
+        return op.Asset;
+    }
+
+    /// <summary>A zip whose "y" entry claims <paramref name="declared"/> bytes in the central directory.</summary>
+    private static byte[] Declaring(long declared)
+    {
+        var zip = Zip(("y", "small"));
+        var central = zip.AsSpan().LastIndexOf("PK\u0001\u0002"u8);
+        BitConverter.TryWriteBytes(zip.AsSpan(central + 24, 4), (uint)declared);
+        return zip;
+    }
+
+    [Theory]
+    [InlineData("same size, other bytes", false)]
+    [InlineData("same size, other bytes", true)]
+    [InlineData("another archive", false)]
+    [InlineData("another archive", true)]
+    public void A_stored_bundle_changed_after_its_download_is_deleted_and_not_loaded(string change, bool async)
+    {
+        var asset = Music("x/y");
+        Download(asset);
+        Assert.Equal("the last part", Load(asset, async)); // checked once, remembered
+        var tampered = change == "another archive" ? Zip(("y", "TAMPERED")) : Bundle.Select((b, i) => i == Bundle.Length / 2 ? (byte)~b : b).ToArray();
+        File.WriteAllBytes(asset.StoredPath, tampered);
+
+        Assert.Null(Load(asset, async));
+        Assert.False(File.Exists(asset.StoredPath));
+        Assert.Contains(_host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no longer matches its size and SHA-256"));
+        Assert.False(asset.IsDownloaded());
+    }
+
+    [Theory]
+    [InlineData(2_250_000_000L, false)]
+    [InlineData(2_250_000_000L, true)]
+    [InlineData(300_000_000L, false)]
+    [InlineData(300_000_000L, true)]
+    public void An_entry_declaring_more_than_its_bundle_holds_fails_the_load_without_reading_it(long declared, bool async)
+    {
+        var bundle = Declaring(declared);
+        _files["/bundles/Android/Music/big/y"] = bundle;
+        Start(Trusted(("Music/big/y", bundle)));
+        var asset = Music("big/y");
+        Assert.Equal("complete True", Download(asset)[^1]);
+
+        Assert.Null(Load(asset, async));
+        Assert.Contains(_host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"declares {declared} bytes"));
+        Assert.True(asset.IsDownloaded()); // the trusted file itself is as it was sent: fetching it again would change nothing
     }
 
     [Theory]

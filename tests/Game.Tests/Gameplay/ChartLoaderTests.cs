@@ -125,6 +125,21 @@ public class ChartLoaderTests
         Assert.Equal(["Flash", "Lights", "Boom", "Flash"], loaded.Registered);
     }
 
+    [Fact]
+    public void A_boolean_in_an_entry_reads_as_its_text()
+    {
+        var loaded = Load(Chart(Section(true, "[1000, 1, true]", "[2000, false, 0]", "[3000, 2, 250, false]")));
+        Assert.Equal(
+            new (float, int, float, string?, bool)[]
+            {
+                (1f, 1, 0f, "true", true),  // a word as value 3: the event "true"
+                (2f, 0, 0f, "", true),      // a word as the lane: lane 0 on the section's side
+                (3f, 2, 250f, "false", true),
+            },
+            loaded.Notes.Select(n => (n.time, n.type, n.pressTime, n.action, n.mustHit)));
+        Assert.Equal(new[] { (1f, "true"), (3f, "false") }, loaded.Events.Select(e => (e.time, e.action)));
+    }
+
     // ---- shape ----
 
     [Theory]
@@ -168,7 +183,6 @@ public class ChartLoaderTests
         { "entry not an array", Chart(Section(true, "\"1000,1,0\"")), "section 0, entry 0: entry is not an array", 0, 0 },
         { "object in entry", Chart(Section(true, """[1000, {"lane": 1}, 0]""")), "section 0, entry 0: value 2 is an object", 0, 0 },
         { "array in entry", Chart(Section(true, "[0, 0, 0]", "[1000, 1, 0, [2]]")), "section 0, entry 1: value 4 is an array", 0, 1 },
-        { "boolean in entry", Chart(Section(true, "[1000, 1, true]")), "value 3 is a boolean", 0, 0 },
         { "missing sectionNotes", Chart(Section(true), """{"mustHitSection":true}"""), "section 1: section has no \"sectionNotes\"", 1, -1 },
         { "null sectionNotes", Chart("""{"sectionNotes":null}"""), "section 0: section has no \"sectionNotes\"", 0, -1 },
         { "section not an object", Chart("[]"), "section 0: section is not an object", 0, -1 },
@@ -181,6 +195,9 @@ public class ChartLoaderTests
         { "empty text", "", "not valid JSON", -1, -1 },
         { "two roots", "{\"song\":{}} {}", "not valid JSON", -1, -1 },
         { "escaped lone surrogate", Chart(Section(true, "[0, 0, 0]", "[1000, 0, 0, \"a\\ud800b\"]")), "section 0, entry 1: value 4 is not valid text (a lone surrogate)", 0, 1 },
+        { "lone surrogate in a root key", "{\"\\ud800\": 1, \"song\": {}}", "chart has a key that is not valid text (a lone surrogate)", -1, -1 },
+        { "lone surrogate in a song key", "{\"song\": {\"x\\udc00\": 1}}", "\"song\" has a key that is not valid text (a lone surrogate)", -1, -1 },
+        { "lone surrogate in a section key", Chart(Section(true), "{\"\\ud800\": 1, \"sectionNotes\": []}"), "section 1: a key is not valid text (a lone surrogate)", 1, -1 },
     };
 
     [Theory]
@@ -208,6 +225,7 @@ public class ChartLoaderTests
     [InlineData("\"NaN\"", "time \"NaN\" is not a number")]
     [InlineData("\"Infinity\"", "time \"Infinity\" is not a number")]
     [InlineData("1e400", "time \"1e400\" is not a number")]
+    [InlineData("true", "time \"true\" is not a number")]
     [InlineData("\"1000\\u0000\\u0000\"", "time \"1000\\u0000\\u0000\" is not a number")] // the runtime would read 1000
     public void Bad_time_fails_and_keeps_the_entries_read_before(string time, string reason)
     {

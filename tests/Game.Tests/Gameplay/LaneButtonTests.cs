@@ -195,4 +195,32 @@ public sealed class LaneButtonTests
         while (Time.FrameCount < frame) f.Host.Frame(dt);
         Assert.Equal(entering, press.Found);
     }
+
+    // The hit windows as the game documents them, in seconds either side of a note's time: Easy ±0.20,
+    // Normal ±0.15, Hard ±0.10. Each press lands on the music clock itself, 10 ms inside or outside
+    // an edge, so a change of the note's or the button's size shows here.
+    [Theory]
+    [InlineData(DifficultType.Easy, 0.20f)]
+    [InlineData(DifficultType.Normal, 0.15f)]
+    [InlineData(DifficultType.Hard, 0.10f)]
+    public void A_press_hits_within_the_documented_window_and_misses_just_outside_it(DifficultType type, float window)
+    {
+        const float Margin = 0.01f, NoteTime = 3f;
+        var lead = new Song().difficult[(int)type].duration;
+        var presses = new[] { -window - Margin, -window + Margin, window - Margin, window + Margin };
+        var judged = presses.Select(offset =>
+        {
+            using var f = new NoteFixture(lead, NoteFixture.Chart("[3000,0,0]"));
+            f.Controller.isNeverDie = true;
+            bool? hit = null;
+            f.Controller.onPlayerClick += (_, correct) => hit = correct;
+            f.Play();
+            var at = NoteTime + offset;
+            while (f.Clock < at - 1e-5f) f.Host.Frame(Math.Min(NoteFixture.Frame, at - f.Clock));
+            Assert.Equal(at, f.Manager.Clock, 1e-4); // the clock the notes are placed by
+            f.Buttons[0].Click();
+            return (offset, hit);
+        }).ToArray();
+        Assert.Equal(presses.Select(o => (o, (bool?)(Math.Abs(o) < window))), judged);
+    }
 }

@@ -3,8 +3,8 @@ using Engine;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Rendering;
-using Pelmo.Common;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Game.Tests.Gameplay;
 

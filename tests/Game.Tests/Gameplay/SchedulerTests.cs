@@ -23,6 +23,24 @@ public sealed class SchedulerTests
     }
 
     [Fact]
+    public void The_last_spawn_is_reported_on_the_frame_after_the_last_release()
+    {
+        using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[100,0,0]", "[3000,1,0]"));
+        int frame = 0, releasedOn = -1, raisedOn = -1, raised = 0;
+        f.Manager.onLastNoteSpawn = () => (raisedOn, raised) = (frame, raised + 1);
+        f.Play();
+        for (; frame < 200 && raisedOn < 0; frame++)
+        {
+            f.Host.Frame();
+            if (releasedOn < 0 && f.Manager.currentNote == 2) releasedOn = frame;
+        }
+        Assert.InRange(releasedOn, 1, 199); // the clock had to pass 1 s first
+        Assert.Equal(releasedOn + 1, raisedOn);
+        f.Host.Frames(5);
+        Assert.Equal(1, raised);
+    }
+
+    [Fact]
     public void A_chord_is_released_in_one_frame_in_chart_order_and_arrives_on_its_time()
     {
         using var f = new NoteFixture(lead: 2f, chart: NoteFixture.Chart("[3000,2,0]", "[3000,0,0]", "[3000,1,0]", "[3000,3,0]", "[3050,0,0]"));

@@ -1,11 +1,10 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Catalogue;
+using Game.Menus;
 using Game.Tests.Ads;
 using Game.Tests.Flow;
-using Game.Catalogue;
-
-using Game.Menus;
 
 namespace Game.Tests.Menus;
 
@@ -61,7 +60,8 @@ public sealed class DoubleClickTests
             {
                 block.Try();
                 f.Host.Frame();
-            },
+            }
+            ,
             _ => At(Of(block, "Unlock"), Of(block, "Play")),
         };
     }

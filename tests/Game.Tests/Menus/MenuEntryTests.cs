@@ -1,10 +1,10 @@
 using Brenlow.Ads;
 using Engine;
 using Engine.UI;
-using Game.Tests.Ads;
-using Game.Tests.Flow;
 using Game.Catalogue;
 using Game.Menus;
+using Game.Tests.Ads;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Menus;
 
@@ -113,14 +113,15 @@ public sealed class MenuEntryTests
     }
 
     [Fact]
-    public void With_the_tutorial_flag_the_loading_screen_stays_and_the_music_plays()
+    public void With_the_tutorial_flag_the_loading_screen_still_goes_and_the_music_plays()
     {
         using var f = new FlowFixture(firstEntry: true);
         DataManager.Tutorial = true;
         f.Until(() => GlobalData.Instance!.IsInit, 20f, "the end of the loading", Step);
         f.Host.Frames(3);
         Assert.True(MusicPlaying(f));
-        Assert.True(Screen!.GameObject.ActiveSelf);
+        Assert.Null(Screen);
+        Assert.True(MainMenu!.IsOpen);
         Assert.False(UIManager.Instance!.GetPopup<PopupNewSong>()!.IsOpen);
     }
 
@@ -180,12 +181,14 @@ public sealed class MenuEntryTests
         using var f = new FlowFixture();
         var ads = new AdsFixture(host: f.Host);
         ads.Start();
-        var price = SongCatalogue.PriceOf(Featured);
-        Assert.NotEqual(SongCatalogue.BuyPrice, price);
+        // The shipped prices agree with the row's; a block given a price of its own charges that one.
+        Assert.Equal(SongCatalogue.BuyPrice, SongCatalogue.PriceOf(Featured));
+        var price = SongCatalogue.BuyPrice + 150;
         DataManager.Diamond = price + spare;
         Featured.CurrentDifficult = DifficultType.Hard;
         var popup = UIManager.Instance!.GetPopup<PopupNewSong>()!;
         var block = popup.GetComponent<PlaySong>()!;
+        block.price = price;
 
         EngineObject.FindObjectOfType<MenuController>()!.PopuUpNewSong();
         f.Host.Seconds(0.6f);

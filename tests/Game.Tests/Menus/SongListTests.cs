@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
-using Game.Tests.Ads;
-using Game.Tests.Flow;
 using Game.Art;
 using Game.Catalogue;
+using Game.Tests.Ads;
+using Game.Tests.Flow;
 
 namespace Game.Tests.Menus;
 
@@ -86,6 +86,9 @@ public sealed class SongListTests
     {
         var (f, ads) = Menu();
         using var _ = f;
+        // A small window, where the songs take one column, longer than the list's view.
+        f.Host.Headless.ScreenSize = new System.Numerics.Vector2(800, 600);
+        f.Host.Frame();
         var packs = SongCatalogue.Table.mod;
         var tabs = Tabs();
         f.Click(tabs[from].button);

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Menus;
+using Game.Tests.Catalogue;
 
 namespace Game.Tests.Meta;
 
@@ -26,6 +27,16 @@ public sealed class LuckyWheelTests : IDisposable
         var index = (int)MathF.Round(angle / step) % MetaLayout.WheelCoins.Length;
         Assert.True(MathF.Abs(angle - index * step) < 0.01f || MathF.Abs(angle - 360f) < 0.01f, $"the wheel rests at {angle} degrees, between slots");
         return index;
+    }
+
+    // The label says Free, the badge agrees, and a press turns the wheel and pays.
+    private void FreeTurnPays(LuckyPopup wheel, int paid)
+    {
+        Assert.Equal("Free", FreeLabel);
+        Assert.True(LuckyPopup.CanClaim());
+        wheel.Play();
+        Assert.True(_f.Ads.Host.RunUntil(() => wheel.canPlay, 5f));
+        Assert.True(DataManager.Diamond > paid);
     }
 
     [Fact]
@@ -60,11 +71,44 @@ public sealed class LuckyWheelTests : IDisposable
         Assert.Equal("00:00:24", FreeLabel);
         _f.Later(TimeSpan.FromSeconds(30));
         _f.Frame();
-        Assert.Equal("Free", FreeLabel);
-        Assert.True(LuckyPopup.CanClaim());
+        FreeTurnPays(wheel, paid);
+    }
+
+    [Theory]
+    [InlineData(10)] // the clocks go back during the wait: on the local clock it would last three hours
+    [InlineData(3)]  // they go forward: on the local clock it would last one
+    public void The_two_hours_are_real_hours_across_a_change_of_the_clocks(int month)
+    {
+        _f.Dispose();
+        _f = new MetaFixture(localStart: new DateTime(2026, month, month == 3 ? 29 : 25, 1, 30, 0), zone: DateCodecTests.SummerTime());
+        var wheel = Open();
         wheel.Play();
         Assert.True(_f.Ads.Host.RunUntil(() => wheel.canPlay, 5f));
-        Assert.True(DataManager.Diamond > paid);
+        var paid = DataManager.Diamond;
+        _f.Frame();
+        Assert.Equal("01:59:59", FreeLabel);
+
+        _f.Later(TimeSpan.FromHours(2) - TimeSpan.FromSeconds(30));
+        _f.Frame();
+        Assert.Equal("00:00:29", FreeLabel);
+        Assert.False(LuckyPopup.CanClaim());
+        _f.Later(TimeSpan.FromSeconds(31));
+        _f.Frame();
+        FreeTurnPays(wheel, paid);
+    }
+
+    [Theory]
+    [InlineData("tomorrow")]
+    [InlineData("")]
+    [InlineData("9223372036854775807")] // past year 9999
+    [InlineData(null)]                  // a value of the wrong type
+    public void An_unreadable_saved_time_reads_as_free(string? text)
+    {
+        if (text is null) PlayerPrefs.SetInt(DataManager.WheelTimeKey, 5);
+        else PlayerPrefs.SetString(DataManager.WheelTimeKey, text);
+        FreeTurnPays(Open(), paid: 0);
+        _f.Frame();
+        Assert.Equal("01:59:59", FreeLabel);
     }
 
     [Fact]

@@ -1,14 +1,14 @@
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Ads;
-using Game.Tests.Catalogue;
 using Game.Art;
 using Game.Menus;
+using Game.Tests.Ads;
+using Game.Tests.Catalogue;
 
 namespace Game.Tests.Meta;
 
 /// <summary>The wheel and the daily reward popups on a canvas, with the advertising services of
-/// <see cref="AdsFixture"/> and a clock the test moves (saved dates go through it, at UTC+2).</summary>
+/// <see cref="AdsFixture"/> and a clock the test moves (saved dates go through it, at UTC+2 unless a test picks a zone).</summary>
 internal sealed class MetaFixture : IDisposable
 {
     public readonly AdsFixture Ads = new();
@@ -18,13 +18,16 @@ internal sealed class MetaFixture : IDisposable
     public readonly LuckyPopup Lucky;
     public readonly UIRewardLogin Reward;
 
-    /// <param name="localStart">Local time (UTC+2) at the start.</param>
+    /// <param name="localStart">Local time at the start.</param>
     /// <param name="script">Scripts the advertisement stand-ins before they start.</param>
-    public MetaFixture(DateTime? localStart = null, Action<AdsFixture>? script = null)
+    /// <param name="zone">The device's zone; UTC+2 by default.</param>
+    public MetaFixture(DateTime? localStart = null, Action<AdsFixture>? script = null, TimeZoneInfo? zone = null)
     {
         script?.Invoke(Ads);
-        Utc = (localStart ?? new DateTime(2026, 3, 14, 23, 30, 0)).AddHours(-2);
-        DataManager.Dates = new DateCodec(DateCodecTests.Fixed(2), () => Utc);
+        zone ??= DateCodecTests.Fixed(2);
+        var local = localStart ?? new DateTime(2026, 3, 14, 23, 30, 0);
+        Utc = local - zone.GetUtcOffset(local);
+        DataManager.Dates = new DateCodec(zone, () => Utc);
         Ads.Start();
         Canvas = Engine.Rendering.Canvas.CreateUiObject("canvas", null).AddComponent<Canvas>();
         var sprites = GameSprites.Hud();

@@ -11,7 +11,7 @@ public sealed class OverlayTests : IDisposable
     private sealed class Plain(string name) : SceneDefinition
     {
         public override string Name => name;
-        public override void Build() => new GameObject("content of " + name);
+        public override void Build() => _ = new GameObject("content of " + name);
     }
 
     public OverlayTests()

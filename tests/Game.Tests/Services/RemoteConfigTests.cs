@@ -120,8 +120,33 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(7, config.GetValue("n").LongValue);
     }
 
+    [Theory]
+    [InlineData("""{ "n": "\ud800" }""", "'n' is not valid text")]
+    [InlineData("""{ "\udc00n": 7 }""", "the name of entry 0 is not valid text")]
+    [InlineData("""{ "n": [1] }""", "'n' must be text, a number or true/false")]
+    [InlineData("[1, 2]", "one JSON object")]
+    public async Task A_file_that_cant_be_used_fails_the_fetch_with_a_line_naming_the_file_and_why(string json, string why)
+    {
+        var log = new CaptureSdkLog();
+        var config = new LocalRemoteConfig(new SdkContext { DataFolder = _f.DataFolder, UtcNow = () => Now, Log = log });
+        config.Fetch.Standing = ServiceFixture.Quick(FetchOutcome.Success);
+        RemoteFile(json);
+
+        await config.FetchAsync(TimeSpan.Zero);
+
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (config.Info.LastFetchStatus, config.Info.LastFetchFailureReason));
+        var line = Assert.Single(log.Errors);
+        Assert.StartsWith($"Remote configuration: {Path.Combine(_f.DataFolder, "remote-config.json")} can't be used (", line);
+        Assert.Contains(why, line);
+    }
+
     private sealed class CaptureSdkLog : ISdkLog
     {
-        public void Write(SdkLogLevel level, string message) { }
+        public List<string> Errors { get; } = [];
+
+        public void Write(SdkLogLevel level, string message)
+        {
+            if (level == SdkLogLevel.Error) Errors.Add(message);
+        }
     }
 }

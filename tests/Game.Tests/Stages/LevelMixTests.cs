@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Flow;
-using Pelmo.Common;
 using Game.Menus;
 using Game.Stages;
+using Game.Tests.Flow;
+using Pelmo.Common;
 
 namespace Game.Tests.Stages;
 
@@ -23,16 +23,17 @@ public sealed class LevelMixTests
     {
         public readonly FlowFixture F;
 
-        public Mix(string record, GatedContentSource? source = null, string chartEvents = "")
+        public Mix(string record, GatedContentSource? source = null, string chartEvents = "", bool shippedStages = false)
         {
             F = new FlowFixture(autoPlay: true, source: source);
             // Light stages (no backdrop), named by their key, with a probe.
-            ContentDelivery.Service!.RegisterRecipe(StageRecipes.StageRecipe, ctx =>
-            {
-                var go = new GameObject(ctx.Key);
-                go.AddComponent<Probe>();
-                return go;
-            });
+            if (!shippedStages)
+                ContentDelivery.Service!.RegisterRecipe(StageRecipes.StageRecipe, ctx =>
+                {
+                    var go = new GameObject(ctx.Key);
+                    go.AddComponent<Probe>();
+                    return go;
+                });
             ContentDelivery.Service!.RegisterRecipe(StageRecipes.MixRecipe, ctx =>
             {
                 var go = new GameObject("mix");
@@ -96,6 +97,48 @@ public sealed class LevelMixTests
         m.UntilMusic(60.2f);
         Assert.Equal("stage/stage-three", m.Shown);
         Assert.Null(m.Stage("stage/stage-two"));
+    }
+
+    [Fact]
+    public void A_released_stage_gives_its_memory_back()
+    {
+        // The shipped stages: their actors listen to chart events, and a listener must not keep its stage.
+        using var m = new Mix("""{"Default":"stage/stage-one","TransitionKey":[{"time":20,"name":"stage/stage-two"},{"time":40,"name":"stage/stage-three"},{"time":60,"name":"stage/stage-two"}]}""",
+            shippedStages: true);
+        var first = Released(m, "stage/stage-one", 20.5f);
+        var second = Released(m, "stage/stage-two", 40.5f);
+        m.UntilMusic(60.5f);
+        m.F.Host.Frames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "the first stage is still held");
+        Assert.False(second.IsAlive, "the second stage is still held");
+        Assert.Equal("stage/stage-two", m.Shown);
+    }
+
+    [Fact]
+    public void A_record_that_names_a_mixed_stage_says_so_and_shows_its_next_stage()
+    {
+        using var m = new Mix("""{"Default":"stage/mix-parade","TransitionKey":[{"time":20,"name":"stage/mix-parade"},{"time":40,"name":"stage/stage-two"}]}""");
+        Assert.Contains(m.F.Host.Logs.Lines, l => l == "mixed stage: the first stage 'stage/mix-parade' is a mixed stage itself, not a stage to show; nothing is shown until the next swap");
+        m.UntilMusic(20.5f);
+        Assert.Contains(m.F.Host.Logs.Lines, l => l == "mixed stage: 'stage/mix-parade' could not be loaded: 'stage/mix-parade' is a mixed stage itself, not a stage to show");
+        m.UntilMusic(40.3f);
+        Assert.Equal("stage/stage-two", m.Shown);
+        Assert.Single(EngineObject.FindObjectsOfType<LevelMix>());
+    }
+
+    // Not inlined: no local of the test may keep the stage.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference Released(Mix m, string key, float swappedBy)
+    {
+        var stage = m.Stage(key)!;
+        Assert.NotNull(stage.GetComponentInChildren<StageActor>());
+        m.UntilMusic(swappedBy);
+        m.F.Host.Frames(3);
+        Assert.True(stage.IsDestroyed);
+        return new WeakReference(stage);
     }
 
     [Fact]

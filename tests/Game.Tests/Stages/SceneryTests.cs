@@ -33,9 +33,11 @@ public sealed class SceneryTests
     }
 
     [Theory]
-    [InlineData(0.5f, new[] { 0.5f, 1f, 1.9f, 2.05f, 3f }, new[] { 0.25f, 0.5f, 0.95f, 0f, 0.475f })] // climbs, then back to 0
-    [InlineData(-0.5f, new[] { 0.5f, 2f, 10f }, new[] { 0f, 0f, 0f })]                                 // below 0: stays at the start
-    public void A_texture_scroll_climbs_its_range_and_starts_over_when_its_phase_passes_one(float speed, float[] at, float[] offsets)
+    [InlineData(0.5f, 0f, 1f, new[] { 0.5f, 1f, 1.9f, 2.05f, 3f }, new[] { 0.25f, 0.5f, 0.95f, 0f, 0.475f })] // climbs, then back to 0
+    [InlineData(-0.5f, 0f, 1f, new[] { 0.5f, 2f, 10f }, new[] { 0f, 0f, 0f })]                                 // below 0: stays at the start
+    [InlineData(-0.5f, 0.25f, 0.75f, new[] { 0.5f, 2f, 10f }, new[] { 0.25f, 0.25f, 0.25f })]                  // the start of the range, not 0
+    [InlineData(0.5f, 0.25f, 0.75f, new[] { 1f, 1.9f, 2.05f }, new[] { 0.5f, 0.725f, 0.25f })]
+    public void A_texture_scroll_climbs_its_range_and_starts_over_when_its_phase_passes_one(float speed, float from, float to, float[] at, float[] offsets)
     {
         using var host = new HeadlessHost();
         var go = Canvas.CreateUiObject("strip", null);
@@ -43,7 +45,7 @@ public sealed class SceneryTests
         var scroll = go.AddComponent<TextureScroll>(s =>
         {
             s.speed = speed;
-            s.range = new Vector2(0, 1);
+            s.range = new Vector2(from, to);
         });
         host.Frame(0f);
         var seen = new List<float>();

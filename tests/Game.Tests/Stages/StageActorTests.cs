@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Gameplay;
 using Game.Art;
 using Game.Stages;
+using Game.Tests.Gameplay;
 
 namespace Game.Tests.Stages;
 
@@ -282,5 +282,29 @@ public sealed class StageActorTests
         Assert.False(rival.ActiveSelf);
         f.Host.Seconds(1f);
         Assert.True(rival.ActiveSelf);
+    }
+
+    public static TheoryData<string> StageKeys => [.. GameArt.StageNames.Select(n => "stage/" + n)];
+
+    // A flat picture turned about its vertical axis shows its back half the time: fine for a cup or a
+    // coin, wrong for a word (it reads mirrored) or a fan (it flips like a plate).
+    [Theory]
+    [MemberData(nameof(StageKeys))]
+    public void Only_a_trophy_a_record_or_a_coin_turns_about_the_vertical_and_the_fan_turns_in_its_plane(string key)
+    {
+        using var f = Field();
+        var stage = StageRecipes.Stage(key, GameSprites.WhiteSquare(), dressed: true);
+        f.Host.Seconds(0.5f);
+        string[] suited = ["trophy", "gold-disc", "coin"];
+        foreach (var turning in stage.GetComponentsInChildren<Rotate>())
+        {
+            var sprite = turning.GetComponent<SpriteRenderer>()!.Sprite!.Name;
+            Assert.True(suited.Contains(sprite), $"{turning.Name} on {key} turns '{sprite}' about the vertical");
+        }
+        // The badge and the fan keep facing the view: no turn about the vertical or the horizontal.
+        Assert.All(stage.GetComponentsInChildren<SpriteRenderer>().Where(r => r.Sprite?.Name is "live-badge" or "fan"),
+            r => Assert.Equal((0f, 0f), (MathF.Round(r.Transform.LocalRotation.X, 4), MathF.Round(r.Transform.LocalRotation.Y, 4))));
+        if (stage.GetComponentsInChildren<SpriteRenderer>().FirstOrDefault(r => r.Sprite?.Name == "fan") is { } fan)
+            Assert.NotEqual(0f, fan.Transform.LocalAngle, 1f);
     }
 }

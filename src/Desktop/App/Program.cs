@@ -21,12 +21,13 @@ catch (ArgumentException ex)
     return 64;
 }
 
-GameSettings settings;
-try { settings = GameSettings.Load(GameSettings.ShippedPath); }
-catch (GameSettingsException ex)
+// The shipped files are checked before anything is made or written, the data folder included.
+ShippedData data;
+try { data = ShippedData.Read(GameApp.ContentRoot); }
+catch (ShippedDataException ex)
 {
     Console.Error.WriteLine(ex.Message);
-    return 78;
+    return ex.ExitCode;
 }
 
 string dataFolder;
@@ -52,7 +53,8 @@ if (RaylibPlatform.WhyNoDisplay() is { } why)
 // The window opens on this thread while a worker sets the game up (sound device, host, the first
 // scene): a launch then costs the longer of the two rather than both. The frames run on this thread.
 var platform = new RaylibPlatform();
-var setUp = Task.Factory.StartNew(() => SetUp(platform, options, settings, dataFolder), TaskCreationOptions.LongRunning);
+var setUp = Task.Factory.StartNew(() => SetUp(platform, options, data, dataFolder), CancellationToken.None,
+    TaskCreationOptions.LongRunning, TaskScheduler.Default);
 try
 {
     platform.OpenWindow(new WindowOptions { Width = options.Width, Height = options.Height, Title = GameApp.Title }, Console.Error.WriteLine);
@@ -108,7 +110,7 @@ return 0;
 
 // The game on its host, its first scene built; what went wrong is handed to the main thread, which
 // reports it once the window is open (and disposes the host, when there is one).
-static (GameHost? Host, Exception? Failure) SetUp(RaylibPlatform platform, LaunchOptions options, GameSettings settings, string dataFolder)
+static (GameHost? Host, Exception? Failure) SetUp(RaylibPlatform platform, LaunchOptions options, ShippedData data, string dataFolder)
 {
     GameHost? host = null;
     try
@@ -125,7 +127,7 @@ static (GameHost? Host, Exception? Failure) SetUp(RaylibPlatform platform, Launc
         });
         if (sound is null) Log.Warning("No sound device: the game runs silent (the music clock keeps time all the same)");
         platform.Renderer.DefaultFontPath = GameApp.FontPath;
-        GameApp.Start(host, options, settings);
+        GameApp.Start(host, options, data: data);
         return (host, null);
     }
     catch (Exception ex)
