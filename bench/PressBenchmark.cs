@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Engine;
 using Engine.Audio;
 using Engine.Hosting;
-using Pelmo.Common;
 using Game.Gameplay;
+using Pelmo.Common;
 
 namespace Bench;
 

@@ -230,6 +230,10 @@ public class GameHost : IDisposable
 
     public bool ShouldQuit => Application.QuitRequested || Platform.CloseRequested;
 
+    /// <summary>Why <see cref="ShouldQuit"/> holds, in words for the log.</summary>
+    public string QuitReason =>
+        Application.QuitRequested ? "the game quit" : Platform.CloseRequested ? "the window was closed" : "it goes on";
+
     public virtual void Dispose()
     {
         if (_disposed) return;
