@@ -96,11 +96,12 @@ public static class MusicClockBench
     /// <summary>The clock over the stepped test device that the play tests and benchmark use,
     /// sampled once a frame for ten minutes at 30, 60 and 144 fps (frames jittered ±10 %), against
     /// the device's true position: with reports on time, and with every report late by a random
-    /// 0-13 ms (a mixer that runs late). Standing frames are frames in which the clock did not move
-    /// while the music played.</summary>
+    /// 0-13 ms (a mixer that runs late). Each case runs the device at <see cref="SteppedSeeds"/>
+    /// seeds (one seed's luck in its first reports is no figure) and checks the worst of them.
+    /// Standing frames are frames in which the clock did not move while the music played.</summary>
     public static bool RunStepped()
     {
-        Console.WriteLine("clockstepped: a music channel over the stepped test device (reports every 10-33 ms), 10 min per case");
+        Console.WriteLine($"clockstepped: a music channel over the stepped test device (reports every 10-33 ms), 10 min per case, seeds 1-{SteppedSeeds}");
         Harness.PrintLoad();
         var ok = true;
         foreach (var lateness in new[] { 0.0, 0.013 })
@@ -109,15 +110,33 @@ public static class MusicClockBench
         return ok;
     }
 
+    private const int SteppedSeeds = 8;
+
+    private readonly record struct SteppedRun(double MaxError, double WorstAt, double Bias, int Standing, int Backwards);
+
     private static bool RunSteppedCase(int fps, double lateness)
     {
         Console.WriteLine($"{fps} fps, reports {(lateness > 0 ? $"late by 0-{lateness * 1000:0} ms" : "on time")}");
-        var device = new SteppedAudioBackend(seed: 99, maxLateness: lateness);
+        var runs = Enumerable.Range(1, SteppedSeeds).Select(seed => RunSteppedSeed(fps, lateness, seed)).ToArray();
+        Console.WriteLine("  max error by seed " + string.Join(", ", runs.Select(r => $"{r.MaxError * 1000:0.00}")) + " ms");
+        var worst = runs.MaxBy(r => r.MaxError);
+        Console.WriteLine($"  worst at {worst.WorstAt:0.0} s into the song (seed {Array.IndexOf(runs, worst) + 1})");
+        var target = lateness > 0 ? 3 : 2;
+        var biasTarget = lateness > 0 ? 1 : BiasTargetMs;
+        return Harness.Check("max error, worst seed", worst.MaxError * 1000, target, "ms")
+             & Harness.Check("bias (mean signed error), absolute, worst seed", runs.Max(r => Math.Abs(r.Bias)) * 1000, biasTarget, "ms")
+             & Harness.Check("standing frames, all seeds", runs.Sum(r => r.Standing), 0, "frames")
+             & Harness.Check("backward steps, all seeds", runs.Sum(r => r.Backwards), 0, "steps");
+    }
+
+    private static SteppedRun RunSteppedSeed(int fps, double lateness, int seed)
+    {
+        var device = new SteppedAudioBackend(seed: seed, maxLateness: lateness);
         var stream = device.LoadMusic(AudioClip.Silence("song", 600));
         var clock = new MusicClock(device.PositionTimer, exact: device.ReportsExactPosition);
         device.PlayMusic(stream);
         clock.Start(600, loop: false);
-        var rng = new Random(5);
+        var rng = new Random(seed + 4);
         double maxError = 0, signed = 0, prev = 0;
         int frames = 0, backwards = 0, standing = 0;
         double worstAt = 0;
@@ -136,13 +155,7 @@ public static class MusicClockBench
             prev = t;
             frames++;
         }
-        Console.WriteLine($"  worst at {worstAt:0.0} s into the song");
-        var target = lateness > 0 ? 3 : 2;
-        var biasTarget = lateness > 0 ? 1 : BiasTargetMs;
-        return Harness.Check("max error", maxError * 1000, target, "ms")
-             & Harness.Check("bias (mean signed error), absolute", Math.Abs(signed / frames * 1000), biasTarget, "ms")
-             & Harness.Check("standing frames", standing, 0, "frames")
-             & Harness.Check("backward steps", backwards, 0, "steps");
+        return new SteppedRun(maxError, worstAt, frames > 0 ? signed / frames : 0, standing, backwards);
     }
 
     private static double NextGap(Random rng, Case c) => c.MinGap + (c.MaxGap - c.MinGap) * rng.NextDouble();

@@ -7,16 +7,19 @@ namespace Engine.Audio;
 /// through the last frame) but a device never reports a sound it has not yet mixed. So the start is
 /// near the lowest of those bounds over the last <see cref="Window"/> seconds: every late report
 /// leaves it alone, and one prompt report in the window is enough. Even the promptest report of the
-/// window is still a little late, by about as much as the next lowest bound is above it (exactly so
-/// on average when a lateness near none is as likely as none, less when small lateness is rarer, as
-/// when it is the sum of a mixer's delay and the wait for a frame), so the estimate is the lowest
-/// bound less that gap. It is never after the lowest bound, and never before the last start or seek
-/// (a device starts no sooner than it is told to) until a report restarts the window.
+/// window is still a little late, and the more so the fewer reports there are: when lateness is the
+/// sum of a mixer's delay and the wait for a frame (small lateness rarer than none-ish), by about
+/// the spread of the four lowest bounds over <see cref="SpreadToLateness"/>; so the estimate is the
+/// lowest bound less that. It is never after the lowest bound, and never before the last start or
+/// seek (a device starts no sooner than it is told to) until a report restarts the window. An anchor
+/// (a start, seek or resume) stands for the start for <see cref="AnchorLife"/> seconds and at least
+/// <see cref="AnchorReports"/> reports, since fewer reports leave even that estimate several ms late.
 /// </summary>
 /// <remarks>The device's rate against the timer (a sound card's clock is a little fast or slow,
 /// 100-200 ppm is common) is the least-squares slope of the last <see cref="RateWindow"/> seconds of
 /// reports, once they span <see cref="RateSpan"/> seconds; late reports are as late at either end,
-/// so they don't tilt it.
+/// so they don't tilt it, but they scatter it: the rate takes of the slope's distance from 1 only
+/// the share its scatter allows against <see cref="RateSpread"/>.
 /// Bounds also loosen by <see cref="DriftPerSecond"/> as they age, for what the slope misses. A
 /// report that puts the start well earlier than the estimate (a seek the clock wasn't told of, a
 /// device that skipped ahead), or <see cref="LateRun"/> reports in a row that put it well later (a
@@ -35,8 +38,25 @@ internal sealed class DeviceTimeline
     /// <summary>Reports in a row that must be far late before the estimate starts again from them.</summary>
     public const int LateRun = 3;
 
-    /// <summary>Seconds an anchor counts as a bound.</summary>
+    /// <summary>Seconds an anchor counts as a bound at least.</summary>
     public const double AnchorLife = 2.0;
+
+    /// <summary>Reports an anchor counts beside at least: fewer say less than it does (their
+    /// promptest is still late by several ms).</summary>
+    public const int AnchorReports = 100;
+
+    /// <summary>How far a device's rate is usually from the timer's (seconds per second).</summary>
+    public const double RateSpread = 0.0001;
+
+    // The window's lowest bounds kept: the lowest and the fourth lowest give its lateness.
+    private const int Kept = 4;
+
+    // How many times the lowest bound's lateness the fourth lowest is above it. When lateness is the
+    // sum of two delays (a mixer's and the wait for a frame) its odds rise from none as a slope, the
+    // k-th lowest of n is late by about √(k/n), and the ratio is Γ(4½)/Γ(4)/Γ(1½) − 1 ≈ 1.19; when
+    // lateness is flat near none (reports on time, only the frame's wait) it is 3. A little over the
+    // first keeps a flat device from being run ahead of by much.
+    private const double SpreadToLateness = 1.4;
 
     /// <summary>Seconds the window's reports must span before their slope is the rate.</summary>
     public const double RateSpan = 10.0;
@@ -47,7 +67,7 @@ internal sealed class DeviceTimeline
     private int _reportCount;
     // Sums for the slope, with times and positions counted from the window's first report.
     private double _baseSeen, _basePosition;
-    private double _sx, _sy, _sxx, _sxy;
+    private double _sx, _sy, _sxx, _sxy, _syy;
 
     // The window's bounds, oldest first, each kept only while fewer than two later bounds are as
     // low (it can no longer be one of the window's two lowest): a short list that holds the lowest
@@ -84,29 +104,29 @@ internal sealed class DeviceTimeline
     /// <summary>The device's position at <paramref name="now"/> on the timer.</summary>
     public double PositionAt(double now) => (now - StartAt(now)) * _keyedRate;
 
-    // The lowest bound, less how far above it the next lowest is: the promptest report is late by
-    // about as much as the next one is later than it (exactly so on average when any lateness near
-    // none is as likely as none; less when small lateness is rarer), so the estimate takes that off,
-    // yet never puts the start before the last start or seek, nor after the lowest bound.
+    // The lowest bound, less the lateness the spread of the four lowest says it still has, yet never
+    // before the last start or seek, nor after the lowest bound; the anchor while it counts.
     private double StartAt(double now)
     {
-        // The two lowest of the reports' bounds; an anchor that counts apart (it isn't late).
-        double lowest = double.PositiveInfinity, next = double.PositiveInfinity, anchor = double.PositiveInfinity;
+        // The lowest and the fourth lowest of the reports' bounds; an anchor counts apart (it isn't late).
+        Span<double> low = stackalloc double[Kept];
+        low.Fill(double.PositiveInfinity);
+        double anchor = double.PositiveInfinity;
         foreach (var b in _bounds)
         {
             if (_provisional && b.Seen == _anchorAt && b.Key == _anchorKey) anchor = b.Key;
-            else if (b.Key < lowest)
+            else if (b.Key < low[Kept - 1])
             {
-                next = lowest;
-                lowest = b.Key;
+                var i = Kept - 1;
+                for (; i > 0 && low[i - 1] > b.Key; i--) low[i] = low[i - 1];
+                low[i] = b.Key;
             }
-            else if (b.Key < next) next = b.Key;
         }
-        var key = lowest;
-        if (double.IsFinite(next))
+        var key = low[0];
+        if (double.IsFinite(low[Kept - 1]))
         {
             var floor = _floored ? _anchorAt - _anchorPosition / _keyedRate - DriftPerSecond * now : double.NegativeInfinity;
-            key = Math.Min(lowest, Math.Max(floor, 2 * lowest - next));
+            key = Math.Min(low[0], Math.Max(floor, low[0] - (low[Kept - 1] - low[0]) / SpreadToLateness));
         }
         key = Math.Min(key, anchor);
         return double.IsFinite(key) ? key + DriftPerSecond * now : now;
@@ -152,7 +172,7 @@ internal sealed class DeviceTimeline
         _lateInRow = 0;
         _provisional = false;
         _reportCount = 0;
-        _sx = _sy = _sxx = _sxy = 0;
+        _sx = _sy = _sxx = _sxy = _syy = 0;
         _baseSeen = at;
         _basePosition = position;
         // The rate found so far stays: the device's clock didn't change with a seek.
@@ -162,17 +182,18 @@ internal sealed class DeviceTimeline
         _known = true;
     }
 
-    /// <summary>A new report <paramref name="position"/>, first seen at <paramref name="seenAt"/>.
+    /// <summary>A new report <paramref name="position"/>, first seen at <paramref name="seenAt"/>
+    /// and not there at <paramref name="lookedBefore"/> (the look before; NaN: unknown).
     /// <paramref name="jump"/> is how far off the estimate (seconds) a report must be to count as
     /// the device having moved.</summary>
-    public void Report(double position, double seenAt, double jump)
+    public void Report(double position, double seenAt, double jump, double lookedBefore = double.NaN)
     {
         if (!_known)
         {
             Restart(position, seenAt, report: true);
             return;
         }
-        if (_provisional && seenAt >= _anchorUntil)
+        if (_provisional && seenAt >= _anchorUntil && _reportCount >= AnchorReports)
         {
             // The anchor's time is up: the window is the reports since.
             _provisional = false;
@@ -191,7 +212,10 @@ internal sealed class DeviceTimeline
             Restart(position, seenAt, report: true);
             return;
         }
-        if (bound > start + jump)
+        // Far late only if it would be so even had it come just after the look before: the wait
+        // for a slow frame is no lateness of the device's.
+        var earliest = lookedBefore < seenAt ? lookedBefore : seenAt;
+        if (earliest - position / _keyedRate > start + jump)
         {
             // Far later than told: the device started late, or stalled; its reports say where it is.
             if (_provisional || ++_lateInRow >= LateRun) Restart(position, seenAt, report: true);
@@ -228,6 +252,7 @@ internal sealed class DeviceTimeline
         _sy += sign * y;
         _sxx += sign * x * x;
         _sxy += sign * x * y;
+        _syy += sign * y * y;
     }
 
     // The slope of the window's reports; a changed rate re-keys the bounds (at most every 20 ppm).
@@ -240,10 +265,15 @@ internal sealed class DeviceTimeline
         double n = _reportCount;
         var sxx = _sxx - _sx * _sx / n;
         if (!(sxx > 0)) return;
-        var slope = (_sxy - _sx * _sy / n) / sxx;
+        var sxy = _sxy - _sx * _sy / n;
+        var slope = sxy / sxx;
         // A slope far from 1 is a stall or a skip in the window, not a clock.
         if (!(Math.Abs(slope - 1) < 0.002)) return;
-        _rate = slope;
+        // Late reports scatter the slope (by a few hundred ppm over the first seconds at a low
+        // frame rate), and its error grows with the window into an error of the start: take of
+        // the slope only as much as its scatter allows against how far clocks are apart.
+        var scatter = Math.Max(0, (_syy - _sy * _sy / n - sxy * slope) / (n - 2)) / sxx;
+        _rate = 1 + (slope - 1) * (RateSpread * RateSpread / (RateSpread * RateSpread + scatter));
         // While an anchor counts, the window is too short for a rate anyway.
         if (_provisional || Math.Abs(_rate - _keyedRate) < 0.00002) return;
         _keyedRate = _rate;
@@ -262,7 +292,7 @@ internal sealed class DeviceTimeline
         for (var i = 0; i < _bounds.Count; i++)
         {
             var b = _bounds[i];
-            if (b.Key >= key && ++b.Lower >= 2) continue;
+            if (b.Key >= key && ++b.Lower >= Kept) continue;
             _bounds[kept++] = b;
         }
         _bounds.RemoveRange(kept, _bounds.Count - kept);

@@ -191,7 +191,7 @@ public sealed class MusicClock
         if (devicePosition != _lastReport || !_timeline.IsKnown)
         {
             _lastReport = devicePosition;
-            _timeline.Report(device, now, SnapBound);
+            _timeline.Report(device, now, SnapBound, previousSample);
         }
         _lastDevice = device;
 
