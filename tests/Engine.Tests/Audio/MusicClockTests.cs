@@ -386,6 +386,23 @@ public sealed class LateReportStartTests
         Play(10);
     }
 
+    // The start's first report comes after a slow frame: late by its mixer's delay and by the
+    // frame's wait, more than the snap bound together. A report far late only had it come just
+    // after the look before would be: it says the device started late, which it did not.
+    [Theory]
+    [InlineData(0.050, 0.005)] // a 40 ms frame: the buffer that ended at 5 ms, due at 18
+    [InlineData(0.100, 0.050)] // a 90 ms hitch
+    public void A_slow_frame_is_no_late_start(double seenAt, double reported)
+    {
+        var now = 0.0;
+        var clock = new MusicClock(() => now);
+        clock.Start(600, loop: false);
+        now = 0.010;
+        clock.Sample(0, true);
+        now = seenAt;
+        Assert.Equal(seenAt, clock.Sample(reported, true), 0.001);
+    }
+
     [Fact]
     public void After_a_resume_the_reports_take_over_from_where_the_clock_stood()
     {
