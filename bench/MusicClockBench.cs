@@ -94,35 +94,54 @@ public static class MusicClockBench
     }
 
     /// <summary>The clock over the stepped test device that the play tests and benchmark use,
-    /// sampled once a frame at about 60 fps for ten minutes, against the device's true position.</summary>
+    /// sampled once a frame for ten minutes at 30, 60 and 144 fps (frames jittered ±10 %), against
+    /// the device's true position: with reports on time, and with every report late by a random
+    /// 0-13 ms (a mixer that runs late). Standing frames are frames in which the clock did not move
+    /// while the music played.</summary>
     public static bool RunStepped()
     {
-        Console.WriteLine("clockstepped: a music channel over the stepped test device (reports every 10-33 ms), 10 min at ~60 fps");
+        Console.WriteLine("clockstepped: a music channel over the stepped test device (reports every 10-33 ms), 10 min per case");
         Harness.PrintLoad();
-        var device = new SteppedAudioBackend(seed: 99);
+        var ok = true;
+        foreach (var lateness in new[] { 0.0, 0.013 })
+            foreach (var fps in new[] { 30, 60, 144 })
+                ok &= RunSteppedCase(fps, lateness);
+        return ok;
+    }
+
+    private static bool RunSteppedCase(int fps, double lateness)
+    {
+        Console.WriteLine($"{fps} fps, reports {(lateness > 0 ? $"late by 0-{lateness * 1000:0} ms" : "on time")}");
+        var device = new SteppedAudioBackend(seed: 99, maxLateness: lateness);
         var stream = device.LoadMusic(AudioClip.Silence("song", 600));
         var clock = new MusicClock(device.PositionTimer, exact: device.ReportsExactPosition);
         device.PlayMusic(stream);
         clock.Start(600, loop: false);
         var rng = new Random(5);
         double maxError = 0, signed = 0, prev = 0;
-        int frames = 0, backwards = 0;
-        while (device.IsMusicPlaying(stream) && frames < 36000)
+        int frames = 0, backwards = 0, standing = 0;
+        double worstAt = 0;
+        while (device.IsMusicPlaying(stream) && frames < 600 * fps)
         {
-            float dt = (float)(1.0 / 60 * (0.9 + 0.2 * rng.NextDouble()));
+            float dt = (float)(1.0 / fps * (0.9 + 0.2 * rng.NextDouble()));
             device.Update(dt, dt);
             double t = clock.Sample(device.GetMusicPlayedSeconds(stream), device.IsMusicPlaying(stream));
             if (!device.IsMusicPlaying(stream)) break;
             double err = t - device.TruePosition(stream);
+            if (Math.Abs(err) > maxError) worstAt = t;
             maxError = Math.Max(maxError, Math.Abs(err));
             signed += err;
             if (t < prev) backwards++;
+            if (t == prev) standing++;
             prev = t;
             frames++;
         }
-        Console.WriteLine($"  {frames} frames");
-        return Harness.Check("max error", maxError * 1000, 2, "ms")
-             & Harness.Check("bias (mean signed error), absolute", Math.Abs(signed / frames * 1000), BiasTargetMs, "ms")
+        Console.WriteLine($"  worst at {worstAt:0.0} s into the song");
+        var target = lateness > 0 ? 3 : 2;
+        var biasTarget = lateness > 0 ? 1 : BiasTargetMs;
+        return Harness.Check("max error", maxError * 1000, target, "ms")
+             & Harness.Check("bias (mean signed error), absolute", Math.Abs(signed / frames * 1000), biasTarget, "ms")
+             & Harness.Check("standing frames", standing, 0, "frames")
              & Harness.Check("backward steps", backwards, 0, "steps");
     }
 

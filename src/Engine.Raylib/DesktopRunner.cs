@@ -36,6 +36,7 @@ public static class DesktopRunner
             // A frame in which a scene was built isn't shown: the screenshot waits for the next one.
             if (lastFrame && !platform.Renderer.ScreenshotPending) break;
         }
+        Log.Info(host.ShouldQuit ? "The run ends: " + host.QuitReason : $"The run ends after its {frames} frames");
     }
 
     // For the log file (and the launch benchmark, which reads the line's time): the process's start

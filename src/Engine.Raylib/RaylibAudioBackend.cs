@@ -38,7 +38,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         try
         {
             RaylibLog.Install();
-            if (!RL.IsAudioDeviceReady()) RaylibLog.Quietly(RL.InitAudioDevice);
+            if (!RL.IsAudioDeviceReady()) _opened = RaylibLog.Keeping(() => RaylibLog.Quietly(RL.InitAudioDevice));
             if (!RL.IsAudioDeviceReady())
             {
                 // Said once by the app, where it can say it; this is for the log file.
@@ -52,8 +52,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
             Log.Warning("Audio: raylib is not available (" + ex.Message + "); sound is off");
             return null;
         }
-        return new RaylibAudioBackend(musicBufferFrames, voicesPerClip);
+        var backend = new RaylibAudioBackend(musicBufferFrames, voicesPerClip);
+        backend._latency.Read(_opened);
+        return backend;
     }
+
+    // What raylib said when it last opened the device (it stays open until a backend is disposed).
+    private static List<string> _opened = [];
+
+    private readonly DeviceLatency _latency = new();
+
+    /// <summary>The wait in the device's buffers between the mixer and the speaker, as far as it is known (<see cref="DeviceLatency"/>).</summary>
+    public double OutputLatency => _latency.Seconds;
 
     /// <summary>The raylib backend when a device opens, otherwise the silent one.</summary>
     public static IAudioBackend CreateOrSilent() => (IAudioBackend?)TryCreate() ?? new SilentAudioBackend();
@@ -154,6 +164,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return s.Started ? RL.GetMusicTimePlayed(s.Music) : 0;
     }
 
+    public void SeekMusic(MusicStream stream, double seconds)
+    {
+        var s = Get(stream);
+        if (s is null) return;
+        if (s.OnTimekeeper) s.Timekeeper.Seek(seconds);
+        else if (s.Started)
+        {
+            RL.SeekMusicStream(s.Music, (float)Math.Clamp(seconds, 0, stream.Clip.Length));
+            s.LastReported = RL.GetMusicTimePlayed(s.Music);
+        }
+    }
+
     public void SetMusicVolume(MusicStream stream, float volume)
     {
         var s = Get(stream);
@@ -232,7 +254,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 continue;
             }
             if (!s.Started || s.Paused) continue;
-            s.LastReported = RL.GetMusicTimePlayed(s.Music);
+            var reported = RL.GetMusicTimePlayed(s.Music);
+            if (s.Pitch > 0) _latency.Moved(s.LastReported / s.Pitch, reported / s.Pitch);
+            s.LastReported = reported;
             s.Music.Looping = s.Looping;
             RL.UpdateMusicStream(s.Music);
             if (!RL.IsMusicStreamPlaying(s.Music))

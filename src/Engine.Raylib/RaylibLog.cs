@@ -18,6 +18,7 @@ internal static unsafe class RaylibLog
     // Per thread: the sound device may be probed while another thread opens the window, whose
     // warnings must still show.
     [ThreadStatic] private static int _quiet;
+    [ThreadStatic] private static List<string>? _kept;
 
     // The callback stays installed for the process (raylib's own state); a new run starts loud.
     static RaylibLog() => RunReset.Register(static () => _quiet = 0);
@@ -46,12 +47,25 @@ internal static unsafe class RaylibLog
         finally { _quiet--; }
     }
 
+    /// <summary>Runs <paramref name="action"/> and returns raylib's messages from it on this thread
+    /// (they go to the log as well): what raylib says of the device it opened.</summary>
+    public static List<string> Keeping(Action action)
+    {
+        var kept = new List<string>();
+        var outer = _kept;
+        _kept = kept;
+        try { action(); }
+        finally { _kept = outer; }
+        return kept;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
         try
         {
             var message = Logging.GetLogMessage((nint)text, (nint)args);
+            _kept?.Add(message);
             var ours = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => _quiet > 0 ? LogLevel.Info : LogLevel.Warning,

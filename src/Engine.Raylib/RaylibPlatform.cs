@@ -24,9 +24,9 @@ public sealed class RaylibPlatform : IPlatform
     private readonly List<KeyboardKey> _released = new();
     private readonly RaylibRenderer _renderer;
     private readonly PrimaryButton _button = new();
-    private X11.RawButtons? _rawButtons;
+    private X11.RawInput? _raw;
     private bool _openStarted;
-    private readonly List<(int Button, bool Down)> _rawChanges = new();
+    private readonly List<(int Button, bool Down, double Time)> _rawChanges = new();
 
     /// <summary>A platform whose window isn't open yet (<see cref="OpenWindow"/>): a host can be set up
     /// on it on another thread while the window opens.</summary>
@@ -87,8 +87,9 @@ public sealed class RaylibPlatform : IPlatform
         if (!options.Hidden) Rl.ClearWindowState(ConfigFlags.HiddenWindow);
 
         // Raylib reads the mouse as a state once a frame, which loses a click whose press and release
-        // share a frame; on X11 the button changes come from the raw event stream instead.
-        _rawButtons = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.RawButtons.TryOpen() : null;
+        // share a frame; on X11 the button changes come from the raw event stream instead. The same
+        // stream carries the server's times of every change, keys included.
+        _raw = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11.RawInput.TryOpen(() => Now) : null;
     }
 
     public const int MinWidth = 320;
@@ -123,17 +124,24 @@ public sealed class RaylibPlatform : IPlatform
     public IRenderBackend RenderBackend => _renderer;
     public RaylibRenderer Renderer => _renderer;
 
+    /// <summary>Whether presses carry the window system's own times (X11's raw stream), rather than the poll's.</summary>
+    public bool HasEventTimes => _raw is not null;
+
     /// <summary>Frame pacing: raylib waits in EndDrawing for the target frame rate.</summary>
     public void ApplyTargetFrameRate(int fps) => Rl.SetTargetFPS(fps > 0 ? fps : 0);
 
     public void PollInput(IInputFeed input)
     {
+        var poll = Now;
+        _rawChanges.Clear();
+        _raw?.Drain(_rawChanges);
+        var times = _raw?.Times;
         // Presses come from raylib's queue so a press and release inside one frame are both seen.
         for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (KeyMap.ToEngine(key) is not { } ek) continue;
-            if (_held.Add(key)) input.Key(ek, true);
+            if (_held.Add(key)) input.Key(ek, true, times?.Claim((int)ek, true, poll) ?? poll);
         }
         // Collected first (into a kept list: held lane keys are polled every frame) so the set isn't changed while walked.
         _released.Clear();
@@ -142,20 +150,18 @@ public sealed class RaylibPlatform : IPlatform
         foreach (var key in _released)
         {
             _held.Remove(key);
-            if (KeyMap.ToEngine(key) is { } ek) input.Key(ek, false);
+            if (KeyMap.ToEngine(key) is { } ek) input.Key(ek, false, times?.Claim((int)ek, false, poll) ?? poll);
         }
 
         var pos = Rl.GetMousePosition();
         input.PointerPosition(pos);
         var wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
-        if (_rawButtons is not null)
+        if (_raw is not null)
         {
-            _rawChanges.Clear();
-            _rawButtons.Drain(_rawChanges);
             var over = Rl.IsCursorOnScreen();
-            foreach (var (button, down) in _rawChanges)
-                if (button == 1 && _button.Change(down, over) is { } phase) input.Pointer(new PointerEvent(0, phase, pos));
+            foreach (var (button, down, time) in _rawChanges)
+                if (button == 1 && _button.Change(down, over) is { } phase) input.Pointer(new PointerEvent(0, phase, pos, Math.Min(time, poll)));
             return;
         }
         if (Rl.IsMouseButtonPressed(MouseButton.Left) && _button.Change(true, true) is { } pressed)
@@ -166,7 +172,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public void Dispose()
     {
-        _rawButtons?.Dispose();
+        _raw?.Dispose();
         // A window that never began to open has nothing to close (and raylib may not even load).
         if (!_openStarted) return;
         _renderer.Dispose();

@@ -1,6 +1,9 @@
+using Engine;
+
 namespace ContentGen;
 
-internal sealed record ScoreBar(Groove Groove, Chord Chord, int BarInPhrase, bool RiserInto = false);
+/// <param name="Level">Gain of the whole mix in this bar: verses sit under the choruses.</param>
+internal sealed record ScoreBar(Groove Groove, Chord Chord, int BarInPhrase, bool RiserInto = false, double Level = 1);
 
 /// <summary>A melody note of a score, in sixteenth steps, sung by one of the score's voices.</summary>
 internal sealed record ScoreNote(int Step, int Length, bool Hold, double Midi, int Voice, double Velocity = 1);
@@ -21,6 +24,13 @@ internal sealed record MixLevels
     public double Riser { get; init; } = 0.1;
     public double Reverb { get; init; } = 1.0;
     public double Echo { get; init; } = 0.22;
+
+    /// <summary>Where the two singers stand, -1 left to 1 right.</summary>
+    public double OpponentPan { get; init; } = -0.3;
+
+    /// <summary>Cymbals and hats over their own levels, so the top of the mix is heard.</summary>
+    public double CymbalLift { get; init; } = 2.2;
+    public double PlayerPan { get; init; } = 0.3;
 }
 
 /// <summary>Everything needed to render a piece: bars of backing plus melody notes.</summary>
@@ -37,6 +47,9 @@ internal sealed class Score
     public BassPreset Bass { get; init; } = new();
     public MixLevels Mix { get; init; } = new();
     public ulong Seed { get; init; }
+
+    /// <summary>Lag of the hats' off-beat sixteenths, as a share of a step.</summary>
+    public double Swing { get; init; }
 
     /// <summary>A loop wraps every tail into its start and gets no fades.</summary>
     public bool Loop { get; init; }
@@ -74,10 +87,23 @@ internal static class Arranger
 {
     enum Part : ulong { Kick = 1, Snare, Clap, Hat, OpenHat, Crash, Riser, Lead, Pad }
 
-    public static short[] Render(Score s) => Synth.Master(Mixdown(s, out _), s.TargetRms, 1, 0.93, 0, s.Loop ? 0 : 0.35);
+    /// <summary>A song: stereo, mastered for release (interleaved left, right).</summary>
+    public static short[] RenderStereo(Score s)
+    {
+        var (left, right) = Mixdown(s, out _);
+        return Mastering.Release(left, right, 0.35);
+    }
 
-    /// <summary>The unmastered mix, and each bus on its own (for level checks and auditioning).</summary>
-    public static Track Mixdown(Score s, out IReadOnlyDictionary<string, Track> buses)
+    /// <summary>A loop for the menus: mono, seamless, mastered by RMS.</summary>
+    public static short[] Render(Score s)
+    {
+        var (left, right) = Mixdown(s, out _);
+        left.MixInto(right, 1);
+        return Synth.Master(right, s.TargetRms, 1, 0.93, 0, s.Loop ? 0 : 0.35);
+    }
+
+    /// <summary>The unmastered stereo mix, and each bus on its own (for level checks and auditioning).</summary>
+    public static (Track Left, Track Right) Mixdown(Score s, out IReadOnlyDictionary<string, Track> buses)
     {
         int length = s.Length;
         Track New() => new(length, s.Loop);
@@ -112,8 +138,8 @@ internal static class Arranger
             }
             foreach (var (at, vel) in Hits(s, Groove.Pick(g.Snare, k), barStep)) Synth.Snare(snares, at, vel * m.Snare, Seed(Part.Snare, at));
             foreach (var (at, vel) in Hits(s, Groove.Pick(g.Clap, k), barStep)) Synth.Clap(snares, at, vel * m.Clap, Seed(Part.Clap, at));
-            foreach (var (at, vel) in Hits(s, Groove.Pick(g.Hat, k), barStep)) Synth.Hat(cymbals, at, vel * m.Hat, Seed(Part.Hat, at), open: false);
-            foreach (var (at, vel) in Hits(s, Groove.Pick(g.OpenHat, k), barStep)) Synth.Hat(cymbals, at, vel * m.OpenHat, Seed(Part.OpenHat, at), open: true);
+            foreach (var (at, vel) in Hits(s, Groove.Pick(g.Hat, k), barStep, s.Swing)) Synth.Hat(cymbals, at, vel * m.Hat, Seed(Part.Hat, at), open: false);
+            foreach (var (at, vel) in Hits(s, Groove.Pick(g.OpenHat, k), barStep, s.Swing)) Synth.Hat(cymbals, at, vel * m.OpenHat, Seed(Part.OpenHat, at), open: true);
             foreach (var (at, vel) in Hits(s, Groove.Pick(g.Crash, k), barStep)) Synth.Crash(cymbals, at, vel * m.Crash, Seed(Part.Crash, at));
 
             if (Groove.Pick(g.Bass, k) is string bassLine)
@@ -175,35 +201,50 @@ internal static class Arranger
         bass.MultiplyBy(duck);
         foreach (var n in s.Bells) Synth.Bell(arp, s.SampleAt(n.Step), n.Midi, n.Velocity * m.Arp * 2, 0.7);
 
-        var mix = New();
+        var left = New();
+        var right = New();
         var send = New();
         var echoSend = New();
-        drums.MixInto(mix, 1);
-        snares.MixInto(mix, 1);
+        void Place(Track bus, double gain, double pan)
+        {
+            // Constant power: a bus sounds as loud wherever it stands.
+            double angle = (pan + 1) * ExactMath.Pi / 4;
+            bus.MixInto(left, gain * ExactMath.Cos(angle));
+            bus.MixInto(right, gain * ExactMath.Sin(angle));
+        }
+        Place(drums, 1, 0);
+        Place(snares, 1, 0.05);
         snares.MixInto(send, 0.35);
-        cymbals.MixInto(mix, 1);
+        Place(cymbals, m.CymbalLift, 0.3);
         cymbals.MixInto(send, 0.15);
-        bass.MixInto(mix, 1);
-        pad.MixInto(mix, 1);
+        Place(bass, 1, 0);
+        // The pad is spread by a short delay on one side; it fills the field without a place of its own.
+        pad.MixInto(left, 0.72);
+        pad.Delayed(Synth.Rate * 13 / 1000).MixInto(right, 0.72);
         pad.MixInto(send, 0.6);
-        arp.MixInto(mix, 1);
+        Place(arp, 1, -0.45);
         arp.MixInto(send, 0.5);
         arp.MixInto(echoSend, 0.5);
-        stab.MixInto(mix, 1);
+        Place(stab, 1, 0.4);
         stab.MixInto(send, 0.4);
-        fx.MixInto(mix, 1);
+        Place(fx, 1, 0);
         fx.MixInto(send, 0.5);
-        foreach (var lead in leads)
+        for (int i = 0; i < leads.Length; i++)
         {
-            lead.MixInto(mix, 1);
-            lead.MixInto(send, 0.35);
-            lead.MixInto(echoSend, 1);
+            Place(leads[i], 1, i == 0 ? m.OpponentPan : m.PlayerPan);
+            leads[i].MixInto(send, 0.35);
+            leads[i].MixInto(echoSend, 1);
         }
         var reverb = Reverb.Apply(send, 0.85, 0.3);
-        reverb.MixInto(mix, m.Reverb);
-        int dottedEighth = (int)(s.SampleAt(3) - s.SampleAt(0));
-        var echo = Echo.Apply(echoSend, dottedEighth, 0.32, 2600);
-        echo.MixInto(mix, m.Echo);
+        var reverbRight = Reverb.Apply(send, 0.85, 0.3, spread: 23);
+        reverb.MixInto(left, m.Reverb);
+        reverbRight.MixInto(right, m.Reverb);
+        // Echoes answer from both sides at different times: a dotted eighth on the left, a quarter on the right.
+        var echo = Echo.Apply(echoSend, (int)(s.SampleAt(3) - s.SampleAt(0)), 0.32, 2600);
+        var echoRight = Echo.Apply(echoSend, (int)(s.SampleAt(4) - s.SampleAt(0)), 0.3, 2400);
+        echo.MixInto(left, m.Echo);
+        echoRight.MixInto(right, m.Echo);
+        ApplyLevels(s, left, right);
 
         var named = new Dictionary<string, Track>
         {
@@ -212,16 +253,39 @@ internal static class Arranger
         };
         for (int i = 0; i < leads.Length; i++) named["lead" + i] = leads[i];
         buses = named;
-        return mix;
+        return (left, right);
     }
 
-    static IEnumerable<(long At, double Vel)> Hits(Score s, string? lane, int barStep)
+    /// <summary>Each bar's level, glided over 30 ms at bar lines so a chorus lifts without a click.</summary>
+    static void ApplyLevels(Score s, Track left, Track right)
+    {
+        if (s.Bars.All(b => b.Level == 1)) return;
+        int glide = (int)(0.03 * Synth.Rate);
+        double level = s.Bars[0].Level;
+        for (int b = 0; b < s.Bars.Count; b++)
+        {
+            long start = s.SampleAt(b * Pattern.StepsPerBar);
+            long end = b + 1 < s.Bars.Count ? s.SampleAt((b + 1) * Pattern.StepsPerBar) : left.Length;
+            double from = level, to = s.Bars[b].Level;
+            for (long i = start; i < end && i < left.Length; i++)
+            {
+                double x = Math.Min(1, (i - start) / (double)glide);
+                double g = from + (to - from) * x;
+                left.Data[i] *= (float)g;
+                right.Data[i] *= (float)g;
+            }
+            level = to;
+        }
+    }
+
+    static IEnumerable<(long At, double Vel)> Hits(Score s, string? lane, int barStep, double swing = 0)
     {
         if (lane == null) yield break;
         var vel = Pattern.ParseHits(lane);
+        long stepLength = s.SampleAt(barStep + 1) - s.SampleAt(barStep);
         for (int i = 0; i < vel.Length; i++)
         {
-            if (vel[i] > 0) yield return (s.SampleAt(barStep + i), vel[i]);
+            if (vel[i] > 0) yield return (s.SampleAt(barStep + i) + (i % 2 == 1 ? (long)(swing * stepLength) : 0), vel[i]);
         }
     }
 

@@ -3,9 +3,11 @@ using System.Text;
 namespace ContentGen;
 
 /// <summary>A generated file: where it goes under the repository root, its bytes, and the PCM it was encoded from.</summary>
-internal sealed record Asset(string RelativePath, byte[] Bytes, short[]? Pcm = null)
+/// <param name="Pcm">Interleaved by channel.</param>
+internal sealed record Asset(string RelativePath, byte[] Bytes, short[]? Pcm = null, int Channels = 1)
 {
-    public double Seconds => Pcm == null ? 0 : Pcm.Length / (double)Synth.Rate;
+    public int Frames => Pcm == null ? 0 : Pcm.Length / Channels;
+    public double Seconds => Frames / (double)Synth.Rate;
 }
 
 internal sealed record SongBuild(SongDef Song, Timeline Timeline, Score Score, Asset Chart, Asset Music);
@@ -54,7 +56,8 @@ internal sealed class Content
         var tl = Timeline.Build(song);
         var score = tl.ToScore();
         var chart = new Asset($"{ChartDir}/{song.NameJson}.json", new UTF8Encoding(false).GetBytes(ChartWriter.Write(tl)));
-        var music = Audio($"{MusicDir}/{song.NameJson}.qoa", Arranger.Render(score));
+        var pcm = Arranger.RenderStereo(score);
+        var music = new Asset($"{MusicDir}/{song.NameJson}.qoa", Qoa.Encode(pcm, 2, Synth.Rate), pcm, 2);
         return new SongBuild(song, tl, score, chart, music);
     }
 

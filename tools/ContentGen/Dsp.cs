@@ -65,6 +65,14 @@ internal sealed class Track(int length, bool wrap = false)
         for (int i = 0; i < Data.Length; i++) target.Data[i] += (float)(Data[i] * gain);
     }
 
+    /// <summary>A copy that starts <paramref name="samples"/> later (wrapping when the bus loops).</summary>
+    public Track Delayed(int samples)
+    {
+        var t = new Track(Length, Wrap);
+        for (int i = 0; i < Length; i++) t.Add(i + samples, Data[i]);
+        return t;
+    }
+
     public void MultiplyBy(float[] gains)
     {
         for (int i = 0; i < Data.Length; i++) Data[i] *= gains[i];
@@ -182,18 +190,19 @@ internal struct Adsr
     }
 }
 
-/// <summary>Mono Schroeder/Moorer reverb: eight damped combs into four allpasses.</summary>
+/// <summary>Schroeder/Moorer reverb for one channel: eight damped combs into four allpasses.</summary>
 internal sealed class Reverb
 {
     readonly Comb[] _combs;
     readonly Allpass[] _allpasses;
 
-    public Reverb(double room = 0.84, double damp = 0.25)
+    /// <param name="spread">Added to every delay length: the other channel of a stereo pair rings alike but not the same.</param>
+    public Reverb(double room = 0.84, double damp = 0.25, int spread = 0)
     {
         int[] combLengths = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
         int[] apLengths = [556, 441, 341, 225];
-        _combs = Array.ConvertAll(combLengths, l => new Comb(l, room, damp));
-        _allpasses = Array.ConvertAll(apLengths, l => new Allpass(l));
+        _combs = Array.ConvertAll(combLengths, l => new Comb(l + spread, room, damp));
+        _allpasses = Array.ConvertAll(apLengths, l => new Allpass(l + spread));
     }
 
     public double Process(double x)
@@ -206,9 +215,9 @@ internal sealed class Reverb
     }
 
     /// <summary>Renders the wet signal of a bus. A looping bus is run twice so the tail of the end rings into the start.</summary>
-    public static Track Apply(Track send, double room, double damp)
+    public static Track Apply(Track send, double room, double damp, int spread = 0)
     {
-        var r = new Reverb(room, damp);
+        var r = new Reverb(room, damp, spread);
         var wet = new Track(send.Length, send.Wrap);
         if (send.Wrap)
         {

@@ -13,15 +13,6 @@ internal static partial class Songs
     static SongDef RustHarbor()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        int[] high = [63, 67, 70, 72]; // Eb4 G4 Bb4 C5
-        string va = "0-.0 ..1- 2-1- 0--- | 0-.0 ..1- 2-3- 2===";
-        string vaR = "0-.0 ..1- 2-1- 0--- | 1-.1 ..2- 3-2- 3===";
-        string vb = "2-2- .3.2 1-0- 1--- | 2-2- .3.2 1-2- 0===";
-        string vbR = "2-2- .3.2 1-0- 1--- | 2-2- .3.2 (13)-.. 3===";
-        string ca = "3--- 2-1- 2--- 1-0- | 1-2- 3-2- 1=== ====";
-        string caR = "3--- 2-1- 2--- 1-2- | 3-2- 1-2- (02)=== ====";
-        string cb = "0-1- 2-.2 3-2- 1-.. | 0-1- 2-.3 2=== ....";
-        string cbR = "0-1- 2-.2 3-2- 1-.. | 3-2- 1-.0 (03)=== ....";
 
         Phrase Sword(Phrase p) => p.On(0, "Sword", onNote: true).On(16, "Sword", onNote: true);
 
@@ -32,14 +23,23 @@ internal static partial class Songs
             Bpm = 80,
             Seed = 0x52555354_48415242,
             Progression = Chord.ParseList("Cm Ab Eb Bb"),
-            LaneMidi = [60, 63, 67, 70], // C4 Eb4 G4 Bb4
+            Key = Scale.Minor(48),
+            PlayerCentre = 8, OpponentCentre = 8,
+            EasyGap = 12.5,
+            Swing = 0.16,
+            Cells = new()
+            {
+                [Style.Verse] = ["x.xx .xx. x.xx .x.x", "xx.x .x.x x.xx x...", "x.xx .xx. xxxx x.x.", "x.xx .x.x x======."],
+                [Style.Chorus] = ["cxxx xxxx cxxx x.x.", "x.xx xx.x c.xx x.x.", "xxxx x.xx xxxx c...", "c.xx .xxx x======."],
+                [Style.Break] = ["x======= ..x.xx.x", "x======= .x.x.xx."],
+            },
             Opponent = new LeadPreset(LeadWave.Vocal, Cutoff: 1400, Formant1: 560, Formant2: 900, VibratoDepth: 0.3, Scoop: 0.7, Release: 0.12, Gain: 2.7),
             Player = new LeadPreset(LeadWave.Organ, Cutoff: 2600, EnvAmount: 0.6, Attack: 0.004, Sustain: 0.85, VibratoDepth: 0.2, VibratoRate: 6.5, Scoop: 0, Gain: 1.5),
             Bass = new BassPreset(Cutoff: 220, EnvAmount: 2.2, EnvDecay: 0.12, Sub: 0.85, Drive: 2.2),
             KickStartHz = 130,
             KickDecay = 0.24,
             PadCutoff = 900,
-            Mix = new MixLevels { Kick = 1.0, Snare = 0.75, Hat = 0.22, Pad = 0.2, Stab = 0.17, Bass = 0.45, Echo = 0.3 },
+            Mix = new MixLevels { Kick = 1.0, Snare = 0.75, Hat = 0.3, CymbalLift = 3, Pad = 0.2, Stab = 0.17, Bass = 0.45, Echo = 0.3 },
             Grooves = new()
             {
                 [Style.Intro] = new() { Hat = ["x.o.x.o.x.o.x.o."], Stab = ["x.......x......."], Pad = [true] },
@@ -70,18 +70,18 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(1), Opp(V, va)),
-                new(true, Ply(V, vaR)),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbR)),
-                new(true, Sword(Opp(C, ca).Sing(high)).On(0, "drop"), Ply(C, caR).Sing(high)),
-                new(false, Sword(Opp(C, cb).Sing(high)), Ply(C, cbR).Sing(high)),
-                new(false, Opp(B, "0=== ==== ..2- 1-.. | 2=== ==== .... ....").On(0, "spin")),
-                new(true, Ply(B, "3=== ==== ..1- 2-.. | 1=== ==== .... ....")),
-                new(false, Sword(Opp(C, ca).Sing(high)).On(0, "drop")),
-                new(true, Ply(C, caR).Sing(high)),
-                new(false, Sword(Opp(C, cb).Sing(high))),
-                new(true, Ply(C, "0-1- 2-.2 3-2- 1-.. | 3-2- 1-.2 (03)=== ====").Sing(high)),
+                new(false, Intro(1), Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 0)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
+                new(true, Sword(Opp(C, 2, 0)).On(0, "drop"), Ply(C, 2, 0)),
+                new(false, Sword(Opp(C, 2, 2)), Ply(C, 2, 2)),
+                new(false, Opp(B, 2, 0).On(0, "spin")),
+                new(true, Ply(B, 2, 1)),
+                new(false, Sword(Opp(C, 2, 0)).On(0, "drop")),
+                new(true, Ply(C, 2, 0)),
+                new(false, Sword(Opp(C, 2, 2))),
+                new(true, Ply(C, 2, 3)),
                 new(false, Outro()),
             ],
         };
@@ -92,15 +92,6 @@ internal static partial class Songs
     static SongDef GlassTide()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        int[] high = [67, 70, 72, 75]; // G4 Bb4 C5 Eb5
-        string va = "0--- 1-2- 3--- 2-1- | 2--- 1-0- 1=== ====";
-        string vaR = "0--- 1-2- 3--- 2-1- | 2--- 1-2- 3=== ====";
-        string vb = "3-2- 1-2- 0--- ..1- | 2-1- 2-3- 2=== ....";
-        string vbR = "3-2- 1-2- 0--- ..1- | 2-3- 2-1- (02)=== ....";
-        string ca = "3--- ..2- 3-2- 1--- | 0-1- 2-1- 0=== ====";
-        string caR = "3--- ..2- 3-2- 1--- | 2-1- 2-3- 3=== ====";
-        string cb = "1-2- 3--- 2-1- 2--- | 1-0- 1-2- (13)=== ====";
-        string cbR = "1-2- 3--- 2-1- 2--- | 3-2- 1-0- (02)=== ====";
 
         return new SongDef
         {
@@ -109,14 +100,25 @@ internal static partial class Songs
             Bpm = 75,
             Seed = 0x474C4153_53544944,
             Progression = Chord.ParseList("Eb Cm Ab Bb"),
-            LaneMidi = [63, 67, 70, 72], // Eb4 G4 Bb4 C5
+            Key = Scale.Major(51),
+            PlayerCentre = 8, OpponentCentre = 8,
+            EasyEvery = 4,
+            NormalGap = 5.5,
+            EasyGap = 12.5,
+            ChorusBells = "2...4...3.....1.",
+            Cells = new()
+            {
+                [Style.Verse] = ["xxxx xx.x xxx. x-..", "x.xx x.xx xx.x x.x.", "xxx. xxxx x.xx c...", "x.xx xx.x x======."],
+                [Style.Chorus] = ["cxxx xxxx cx.x c.x.", "x.xx xxxx x.xx c...", "xxxx xx.x xxxx c.x.", "c.xx xxxx x======."],
+                [Style.Break] = ["x======= .x.xx.x.", "x======= x.x.xx.."],
+            },
             Opponent = new LeadPreset(LeadWave.Vocal, Cutoff: 2000, Formant1: 720, Formant2: 1400, Attack: 0.03, VibratoDepth: 0.45, VibratoRate: 5, Release: 0.2, Gain: 2.4),
             Player = new LeadPreset(LeadWave.Flute, Cutoff: 3200, EnvAmount: 0.3, Attack: 0.025, Sustain: 0.8, Release: 0.15, VibratoDepth: 0.25, VibratoRate: 5.2, Scoop: 0.2, Formant2: 1500, Gain: 1.3),
             Bass = new BassPreset(Cutoff: 200, EnvAmount: 1.2, EnvDecay: 0.2, Sub: 0.9, Drive: 1.2),
             KickStartHz = 120,
             KickDecay = 0.2,
             PadCutoff = 1300,
-            Mix = new MixLevels { Kick = 0.6, Snare = 0.35, Hat = 0.14, Pad = 0.3, Arp = 0.2, Bass = 0.42, Reverb = 1.4, Echo = 0.32 },
+            Mix = new MixLevels { Kick = 0.6, Snare = 0.35, Hat = 0.3, OpenHat = 0.22, CymbalLift = 3.2, Pad = 0.3, Arp = 0.2, Bass = 0.42, Reverb = 1.4, Echo = 0.32 },
             Grooves = new()
             {
                 [Style.Intro] = new() { Arp = ["0.1.2.3.4.3.2.1."], Pad = [true] },
@@ -124,7 +126,7 @@ internal static partial class Songs
                 {
                     Kick = ["X.........X.....", "X.........X....."],
                     Snare = ["........o.......", "........o......,"],
-                    Hat = ["..,...,...,...,."],
+                    Hat = ["..o...o...o...o."],
                     Bass = ["1-------5---3---", "1-------5---8---"],
                     Arp = ["0.1.2.3.4.3.2.1."],
                     Pad = [true],
@@ -133,7 +135,8 @@ internal static partial class Songs
                 {
                     Kick = ["X.......X.......", "X.......X.....x."],
                     Snare = ["....o.......o...", "....o.......o.,o"],
-                    Hat = ["x.o.x.o.x.o.x.o."],
+                    Hat = ["x,o,x,o,x,o,x,o,"],
+                    OpenHat = ["......o.......o."],
                     Bass = ["1---.1--5---.5--", "1---.1--5---8---"],
                     Arp = ["0.2.4.2.1.3.5.3."],
                     Crash = ["X...............", "................"],
@@ -145,17 +148,18 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(1), Opp(V, va).On(0, "Opponent_Fade", onNote: true)),
-                new(true, Ply(V, vaR)),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbR)),
-                new(true, Opp(C, ca).Sing(high).On(0, "drop", onNote: true), Ply(C, caR).Sing(high)),
-                new(false, Opp(B, "0=== ==== 2=== .... | 1=== ==== ==== ....").On(0, "Fade").On(0, "Fade Toggle")),
-                new(true, Ply(B, "3=== ==== 1=== .... | 2=== ==== ==== ....")),
-                new(false, Opp(V, va)),
-                new(true, Ply(V, vbR)),
-                new(false, Opp(C, ca).Sing(high).On(0, "drop"), Ply(C, caR).Sing(high)),
-                new(true, Opp(C, cb).Sing(high).On(0, "Fade Toggle"), Ply(C, cbR).Sing(high)),
+                new(false, Intro(1), Opp(V, 2, 0).On(0, "Opponent_Fade", onNote: true)),
+                new(true, Ply(V, 2, 0)),
+                // A chorus comes early; two verses lead down into the break, the choruses close.
+                new(true, Opp(C, 2, 0).On(0, "drop", onNote: true), Ply(C, 2, 0)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
+                new(false, Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 1)),
+                new(false, Opp(B, 2, 0).On(0, "Fade").On(0, "Fade Toggle")),
+                new(true, Ply(B, 2, 1)),
+                new(false, Opp(C, 2, 0).On(0, "drop"), Ply(C, 2, 0)),
+                new(true, Opp(C, 2, 2).On(0, "Fade Toggle"), Ply(C, 2, 3)),
                 new(false, Outro()),
             ],
         };
@@ -166,15 +170,6 @@ internal static partial class Songs
     static SongDef NeonOrchard()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        int[] high = [72, 76, 79, 81]; // C5 E5 G5 A5
-        string va = "0-.0 1-2- 1-0- .... | 0-.0 1-2- 3=== ====";
-        string vaR = "0-.0 1-2- 1-0- .... | 3-.3 2-1- 0=== ====";
-        string vb = "2-.2 3-2- 1-.. 2-1- | 0-1- 2-3- 2=== ..1-";
-        string vbR = "2-.2 3-2- 1-.. 2-1- | 0-1- 2-3- (13)=== ....";
-        string ca = "3-2- 3-2- 1-2- 3--- | 2-1- 0-1- 0=== ....";
-        string caR = "3-2- 3-2- 1-2- 3--- | 2-3- 2-1- 1=== ....";
-        string cb = "0-0- 1-2- 3-.3 2-1- | (02)-.. (13)-.. 2=== ====";
-        string cbR = "0-0- 1-2- 3-.3 2-1- | (13)-.. (02)-.. 3=== ====";
         const string change = "Change Character";
 
         return new SongDef
@@ -184,7 +179,16 @@ internal static partial class Songs
             Bpm = 100,
             Seed = 0x4E454F4E_4F524348,
             Progression = Chord.ParseList("Am F C G"),
-            LaneMidi = [69, 72, 76, 79], // A4 C5 E5 G5
+            Key = Scale.Minor(57),
+            PlayerCentre = 7, OpponentCentre = 7,
+            EasyEvery = 4,
+            EasyGap = 12.5,
+            Cells = new()
+            {
+                [Style.Verse] = ["xxxx x.x. xxxx x...", "x.x. xxxx x.xx x.x.", "xxxx x.xx x.x. c...", "x.xx x.x. x======."],
+                [Style.Chorus] = ["xxxx x.xx xxxx c...", "x.xx xxxx c.xx x.x.", "xxxx xxxx x.xx c.x.", "c.xx x.xx x======."],
+                [Style.Break] = ["x=========== x.x.", "x======= .xx.x.x."],
+            },
             OpponentTranspose = -12,
             Opponent = new LeadPreset(LeadWave.Pulse, Cutoff: 1900, EnvAmount: 1.8, EnvDecay: 0.14, Q: 1.4, Duty: 0.22, VibratoDepth: 0.2, Scoop: 0.15, Gain: 1.1),
             Player = new LeadPreset(LeadWave.Saws, Cutoff: 2400, EnvAmount: 1.4, EnvDecay: 0.18, Q: 1.1, Detune: 16, VibratoDepth: 0.3, Scoop: 0.25, Gain: 1.9),
@@ -223,22 +227,22 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(1), Opp(V, va)),
-                new(true, Ply(V, vaR)),
-                new(false, Opp(V, vb).On(0, change)),
-                new(true, Ply(V, vbR)),
-                new(true, Opp(C, ca).Sing(high).On(0, change).On(0, "drop"), Ply(C, caR).Sing(high)),
-                new(false, Opp(C, cb).Sing(high), Ply(C, cbR).Sing(high)),
-                new(false, Opp(B, "0=== ==== ==== 1-2- | 3=== ==== 2=== ....").On(0, change).On(0, "spin")),
-                new(true, Ply(B, "3=== ==== ==== 2-1- | 0=== ==== 1=== ....")),
-                new(false, Opp(V, va)),
-                new(true, Ply(V, vaR)),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbR)),
-                new(false, Opp(C, ca).Sing(high).On(0, change).On(0, "drop", onNote: true)),
-                new(true, Ply(C, caR).Sing(high)),
-                new(false, Opp(C, cb).Sing(high)),
-                new(true, Ply(C, "0-0- 1-2- 3-.3 2-1- | (13)-.. (02)-.. 0=== ====").Sing(high)),
+                new(false, Intro(1), Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 0)),
+                new(false, Opp(V, 2, 2).On(0, change)),
+                new(true, Ply(V, 2, 2)),
+                new(true, Opp(C, 2, 0).On(0, change).On(0, "drop"), Ply(C, 2, 0)),
+                new(false, Opp(C, 2, 2), Ply(C, 2, 2)),
+                new(false, Opp(B, 2, 0).On(0, change).On(0, "spin")),
+                new(true, Ply(B, 2, 1)),
+                new(false, Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 0)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 1)),
+                new(false, Opp(C, 2, 0).On(0, change).On(0, "drop", onNote: true)),
+                new(true, Ply(C, 2, 0)),
+                new(false, Opp(C, 2, 2)),
+                new(true, Ply(C, 2, 3)),
                 new(false, Outro()),
             ],
         };
@@ -249,15 +253,6 @@ internal static partial class Songs
     static SongDef VelvetStatic()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        int[] high = [69, 72, 74, 77]; // A4 C5 D5 F5
-        string va = "0=== ==== 1-.2 ..1- | 2=== ==== 3-.2 ....";
-        string vaR = "0-.0 ..1- 2-.1 ..0- | 2-.2 ..3- 2=== ....";
-        string vb = "3=== ==== 2-.1 ..2- | 1=== ==== 0=== ....";
-        string vbR = "3-.3 ..2- 1-.2 ..3- | 1-.2 ..1- (02)=== ....";
-        string ca = "3-.2 3-.2 1-2- 3=== | 2-.1 2-.1 0=== ....";
-        string caR = "3-.2 3-.2 1-2- 3=== | 2-.3 2-.1 1=== ....";
-        string cb = "0-1- .2.1 0-1- 2=== | (13)-.. (02)-.. 3=== ....";
-        string cbR = "0-1- .2.1 0-1- 2=== | (02)-.. (13)-.. 0=== ....";
         const string show = "Show Part";
 
         return new SongDef
@@ -267,7 +262,16 @@ internal static partial class Songs
             Bpm = 120,
             Seed = 0x56454C56_45545354,
             Progression = Chord.ParseList("Fmaj7 Dm7 Gm7 C7"),
-            LaneMidi = [65, 69, 72, 74], // F4 A4 C5 D5
+            Key = Scale.Major(53),
+            PlayerCentre = 8, OpponentCentre = 8,
+            EasyGap = 14.5,
+            Swing = 0.12,
+            Cells = new()
+            {
+                [Style.Verse] = ["x..x .x.x ..x. x.xx", "x.xx ..x. x..x .xx.", "x..x .x.x x.xx c...", "x.x. .x.x x======."],
+                [Style.Chorus] = ["x.xx .x.x xx.x c.x.", "xx.x .xxx x.xx .x..", "x.xx .xxx xx.x c.x.", "c..x .x.x x======."],
+                [Style.Break] = ["x======= ..x.x.xx", "x.x.x.x. x=====.."],
+            },
             Opponent = new LeadPreset(LeadWave.Organ, Cutoff: 2200, EnvAmount: 0.8, Attack: 0.005, Sustain: 0.9, VibratoDepth: 0.25, VibratoRate: 6.8, Scoop: 0, Gain: 1.4),
             Player = new LeadPreset(LeadWave.Vocal, Cutoff: 2400, Formant1: 600, Formant2: 1650, VibratoDepth: 0.3, Scoop: 0.55, Gain: 2.1),
             Bass = new BassPreset(Cutoff: 420, EnvAmount: 4, EnvDecay: 0.05, Q: 1.8, Sub: 0.4, Drive: 1.9),
@@ -305,20 +309,22 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(2), Opp(V, va)),
-                new(true, Ply(V, vaR)),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbR)),
-                new(true, Opp(C, ca).Sing(high).On(0, show).On(0, "drop", onNote: true), Ply(C, caR).Sing(high)),
-                new(false, Opp(C, cb).Sing(high), Ply(C, cbR).Sing(high)),
-                new(false, Opp(B, "0=== ==== ==== .... | 2=== ==== 1=== ....")),
-                new(true, Ply(B, "3-2- 1-2- 3=== .... | 1-2- 3-2- 0=== ....")),
-                new(false, Opp(V, va)),
-                new(true, Ply(V, vbR)),
-                new(false, Opp(C, ca).Sing(high).On(0, show).On(0, "drop")),
-                new(true, Ply(C, caR).Sing(high)),
-                new(false, Opp(C, cb).Sing(high).On(0, show)),
-                new(true, Ply(C, cbR).Sing(high)),
+                // Verse and chorus take turns, and the song ends on three choruses.
+                new(false, Intro(2), Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 0)),
+                new(true, Opp(C, 2, 0).On(0, show).On(0, "drop", onNote: true), Ply(C, 2, 0)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
+                new(false, Opp(C, 2, 2).On(0, show), Ply(C, 2, 2)),
+                new(false, Opp(V, 2, 1)),
+                new(true, Ply(V, 2, 1)),
+                new(false, Opp(B, 2, 0)),
+                new(true, Ply(B, 2, 1)),
+                new(false, Opp(C, 2, 0).On(0, show).On(0, "drop")),
+                new(true, Ply(C, 2, 0)),
+                new(true, Opp(C, 2, 1), Ply(C, 2, 1)),
+                new(false, Opp(C, 2, 2).On(0, show)),
+                new(true, Ply(C, 2, 3)),
                 new(false, Outro()),
             ],
         };
@@ -329,15 +335,6 @@ internal static partial class Songs
     static SongDef PaperComet()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        int[] high = [71, 74, 76, 79]; // B4 D5 E5 G5
-        string va = "0-0- 1-2- 1-0- 1-.. | 2-2- 3-2- 1=== ....";
-        string vaR = "0-0- 1-2- 1-0- 1-.. | 2-2- 1-0- 0=== ....";
-        string vb = "2-1- 2-3- 2-1- 0-.. | 1-2- 1-0- 1=== ..2-";
-        string vbR = "2-1- 2-3- 2-1- 0-.. | 1-2- 3-2- (03)=== ....";
-        string ca = "3-.3 2-.2 1-2- 3-.. | 3-.3 2-.2 1=== ....";
-        string caR = "3-.3 2-.2 1-2- 3-.. | 0-.0 1-.1 2=== ....";
-        string cb = "0-1- 2-3- 2-1- 2-.. | (02)-.. (13)-.. 3=== ====";
-        string cbR = "0-1- 2-3- 2-1- 2-.. | (13)-.. (02)-.. 0=== ====";
 
         return new SongDef
         {
@@ -346,7 +343,17 @@ internal static partial class Songs
             Bpm = 125,
             Seed = 0x50415045_52434F4D,
             Progression = Chord.ParseList("G D Em C"),
-            LaneMidi = [67, 71, 74, 76], // G4 B4 D5 E5
+            Key = Scale.Major(55),
+            PlayerCentre = 8, OpponentCentre = 8,
+            EasyEvery = 8,
+            EasyGap = 16.5,
+            ChorusBells = "..4...4...2.5...",
+            Cells = new()
+            {
+                [Style.Verse] = ["x..x ..x. x..x x.x.", "x.x. x.xx x..x ..x.", "x..x ..x. xxxx c...", "x.x. x..x x=====.."],
+                [Style.Chorus] = ["x.xx x.xx x..x c.x.", "xxx. x.x. xxx. c...", "x.xx x.xx xxxx c.x.", "c..x ..x. x======."],
+                [Style.Break] = ["x======= ..x.x.x.", "x======= x.x.x..."],
+            },
             Opponent = new LeadPreset(LeadWave.Vocal, Cutoff: 2600, Formant1: 800, Formant2: 1900, VibratoDepth: 0.3, Scoop: 0.35, Gain: 2.2),
             Player = new LeadPreset(LeadWave.Pulse, Cutoff: 3000, EnvAmount: 1.0, EnvDecay: 0.08, Q: 1.0, Duty: 0.5, VibratoDepth: 0.2, VibratoRate: 6, Scoop: 0.1, Gain: 1.0),
             Bass = new BassPreset(Cutoff: 360, EnvAmount: 2.6, EnvDecay: 0.08, Sub: 0.6, Drive: 1.5),
@@ -384,18 +391,22 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(2), Opp(V, va)),
-                new(true, Ply(V, vaR)),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbR)),
-                new(true, Opp(C, ca).Sing(high).On(0, "Swap").On(0, "drop", onNote: true), Ply(C, caR).Sing(high)),
-                new(false, Opp(C, cb).Sing(high), Ply(C, cbR).Sing(high)),
-                new(false, Opp(B, "0=== ==== 1-2- .... | 3=== ==== 2-1- ....").On(0, "Swap First")),
-                new(true, Ply(B, "3=== ==== 2-1- .... | 0=== ==== 1-2- ....")),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbR)),
-                new(false, Opp(C, ca).Sing(high).On(0, "Swap").On(0, "Swap Second").On(0, "drop", onNote: true), Ply(C, caR).Sing(high)),
-                new(true, Opp(C, cb).Sing(high), Ply(C, cbR).Sing(high)),
+                new(false, Intro(2), Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 0)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
+                new(true, Opp(C, 2, 0).On(0, "Swap").On(0, "drop", onNote: true), Ply(C, 2, 0)),
+                new(false, Opp(C, 2, 2), Ply(C, 2, 2)),
+                new(false, Opp(B, 2, 0).On(0, "Swap First")),
+                new(true, Ply(B, 2, 1)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
+                new(false, Opp(C, 2, 0).On(0, "Swap").On(0, "Swap Second").On(0, "drop", onNote: true), Ply(C, 2, 0)),
+                new(true, Opp(C, 2, 2), Ply(C, 2, 3)),
+                new(false, Opp(V, 2, 1)),
+                new(true, Ply(V, 2, 1)),
+                new(false, Opp(C, 2, 1), Ply(C, 2, 1)),
+                new(true, Opp(C, 2, 0).On(0, "Swap"), Ply(C, 2, 2)),
                 new(false, Outro()),
             ],
         };
@@ -406,15 +417,6 @@ internal static partial class Songs
     static SongDef ThunderKettle()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        int[] high = [74, 78, 81, 83]; // D5 F#5 A5 B5
-        string va = "0-0- 1-0- 2-.. 1-.. | 0-0- 1-2- 3=== .... | 2-2- 1-2- 3-.. 2-.. | 1-0- 1-2- 0=== ....";
-        string vaR = "0-0- 1-0- 2-.. 1-.. | 0-0- 1-2- 3=== .... | 2-2- 1-2- 3-.. 2-.. | 3-2- 1-2- 3=== ....";
-        string vb = "3-2- 3-2- 1-.. 0-.. | 1-2- 1-0- 1=== .... | 3-2- 3-2- 1-.. 2-.. | (02)-.. (13)-.. 0=== ....";
-        string vbR = "3-2- 3-2- 1-.. 0-.. | 1-2- 1-0- 1=== .... | 3-2- 3-2- 1-.. 2-.. | (13)-.. (02)-.. 3=== ....";
-        string ca = "0-1- 2-3- 2-.1 0-.. | 1-2- 3-2- 1=== ==== | 0-1- 2-3- 2-.3 2-.. | 1-0- 1-2- 0=== ====";
-        string caR = "0-1- 2-3- 2-.1 0-.. | (13)-.. 3-2- 1=== ==== | 0-1- 2-3- 2-.3 2-.. | (02)-.. 1-2- 3=== ====";
-        string cb = "3-.3 2-1- 2-.2 1-0- | 1-2- 3-2- 1=== ==== | 3-.3 2-1- 2-.2 1-0- | (02)-.. (13)-.. 3=== ====";
-        string cbR = "3-.3 2-1- 2-.2 1-0- | (02)-.. 3-2- 1=== ==== | 3-.3 2-1- 2-.2 1-0- | (13)-.. (02)-.. 0=== ====";
 
         Phrase Knife(Phrase p) => p.On(16, "KNIFE_NOTES", onNote: true).On(48, "KNIFE_NOTES", onNote: true);
 
@@ -425,7 +427,16 @@ internal static partial class Songs
             Bpm = 160,
             Seed = 0x5448554E_4B455454,
             Progression = Chord.ParseList("Bm G D A"),
-            LaneMidi = [71, 74, 78, 81], // B4 D5 F#5 A5 (the rival an octave lower)
+            Key = Scale.Minor(59),
+            PlayerCentre = 7, OpponentCentre = 7,
+            EasyEvery = 8,
+            EasyGap = 16.5,
+            Cells = new()
+            {
+                [Style.Verse] = ["x.xx x.x. xx.x x.x.", "x.x. xxxx x.xx x...", "xx.x x.xx x.x. xxx.", "x.xx x.x. x=====.."],
+                [Style.Chorus] = ["xxxx x.xx xxxx c.x.", "x.xx xxxx c.xx xxx.", "xxxx xxxx x.xx c.x.", "c.xx xxx. x======."],
+                [Style.Break] = ["x=========== xxx.", "x======= x.xxx.x."],
+            },
             OpponentTranspose = -12,
             Opponent = new LeadPreset(LeadWave.Saws, Cutoff: 1100, EnvAmount: 3.0, EnvDecay: 0.08, Q: 2.0, Detune: 18, VibratoDepth: 0.15, Scoop: 0.25, Gain: 1.7),
             Player = new LeadPreset(LeadWave.Pulse, Cutoff: 3400, EnvAmount: 1.0, EnvDecay: 0.06, Q: 1.2, Duty: 0.35, VibratoDepth: 0.25, VibratoRate: 6.5, Gain: 0.95),
@@ -463,18 +474,17 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(2), Opp(V, va)),
-                new(true, Ply(V, vaR)),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbR)),
-                new(true, Opp(C, ca).Sing(high).On(0, "drop", onNote: true), Knife(Ply(C, caR).Sing(high))),
-                new(false, Opp(C, cb).Sing(high), Knife(Ply(C, cbR).Sing(high))),
-                new(false, Opp(B, "0=== ==== ==== .... | 1=== ==== 2=== .... | 2=== ==== ==== .... | 2-1- 0-1- 3=== ....").On(0, "spin")),
-                new(true, Ply(B, "3=== ==== ==== .... | 2=== ==== 1=== .... | 1=== ==== ==== .... | 1-2- 3-2- 0=== ....")),
-                new(false, Opp(C, ca).Sing(high).On(0, "drop").On(32, "shake", onNote: true)),
-                new(true, Knife(Ply(C, caR).Sing(high))),
-                new(false, Opp(C, cb).Sing(high)),
-                new(true, Knife(Ply(C, cbR).Sing(high))),
+                // The hook first, then the verses.
+                new(false, Intro(2), Opp(C, 4, 0).On(0, "drop", onNote: true)),
+                new(true, Knife(Ply(C, 4, 0))),
+                new(false, Opp(V, 4, 0)),
+                new(true, Ply(V, 4, 0)),
+                new(false, Opp(V, 4, 1)),
+                new(true, Ply(V, 4, 1)),
+                new(true, Opp(C, 4, 1), Knife(Ply(C, 4, 1))),
+                new(false, Opp(B, 4, 0).On(0, "spin")),
+                new(true, Ply(B, 4, 0)),
+                new(false, Opp(C, 4, 0).On(0, "drop").On(32, "shake", onNote: true), Knife(Ply(C, 4, 2))),
                 new(false, Outro()),
             ],
         };

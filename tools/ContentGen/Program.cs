@@ -45,9 +45,11 @@ if (spectrogramDir != null)
     Parallel.ForEach(content.Songs, s =>
     {
         var file = Path.Combine(spectrogramDir, s.Song.NameJson + ".png");
-        File.WriteAllBytes(file, Spectrogram.Png(s.Music.Pcm!, pixelsPerSecond: 40));
+        var pcm = s.Music.Pcm!;
+        var leftOnly = Enumerable.Range(0, s.Music.Frames).Select(i => pcm[i * s.Music.Channels]).ToArray();
+        File.WriteAllBytes(file, Spectrogram.Png(leftOnly, pixelsPerSecond: 40));
         // Bus levels against the whole mix: a voice far below the rest is lost, far above it shouts.
-        var mix = Arranger.Mixdown(s.Score, out var buses);
+        var (mix, _) = Arranger.Mixdown(s.Score, out var buses);
         static double Rms(Track t) => Math.Sqrt(t.Data.Average(v => (double)v * v));
         double all = Rms(mix);
         var levels = buses.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => $"{b.Key} {20 * Math.Log10(Rms(b.Value) / all + 1e-9):0}");

@@ -71,33 +71,47 @@ internal static class Qoa
         return n;
     }
 
-    public static int EncodedSize(int samples)
+    /// <summary>Bytes of a file of <paramref name="samples"/> samples per channel.</summary>
+    public static int EncodedSize(int samples, int channels = 1)
     {
         int frames = (samples + FrameLen - 1) / FrameLen;
         int slices = (samples + SliceLen - 1) / SliceLen;
-        return FileHeaderSize + frames * (8 + LmsLen * 4) + slices * 8;
+        return FileHeaderSize + frames * (8 + channels * LmsLen * 4) + slices * channels * 8;
     }
 
-    public static byte[] EncodeMono(ReadOnlySpan<short> samples, int sampleRate)
+    public static byte[] EncodeMono(ReadOnlySpan<short> samples, int sampleRate) => Encode(samples, 1, sampleRate);
+
+    /// <summary>Encodes interleaved samples; each channel keeps its own predictor, slices alternate by channel.</summary>
+    public static byte[] Encode(ReadOnlySpan<short> interleaved, int channels, int sampleRate)
     {
-        if (samples.Length == 0) throw new ArgumentException("QOA needs at least one sample.", nameof(samples));
+        if (interleaved.Length == 0) throw new ArgumentException("QOA needs at least one sample.", nameof(interleaved));
+        if (channels is < 1 or > 8 || interleaved.Length % channels != 0) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate <= 0 || sampleRate > 0xFFFFFF) throw new ArgumentOutOfRangeException(nameof(sampleRate));
 
-        var bytes = new byte[EncodedSize(samples.Length)];
+        int total = interleaved.Length / channels;
+        var planes = new short[channels][];
+        for (int c = 0; c < channels; c++)
+        {
+            planes[c] = new short[total];
+            for (int i = 0; i < total; i++) planes[c][i] = interleaved[i * channels + c];
+        }
+
+        var bytes = new byte[EncodedSize(total, channels)];
         var span = bytes.AsSpan();
         Magic.CopyTo(span);
-        BinaryPrimitives.WriteUInt32BigEndian(span[4..], (uint)samples.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(span[4..], (uint)total);
         int p = FileHeaderSize;
 
-        var lms = Lms.Initial();
-        int prevScaleFactor = 0;
-        for (int frameStart = 0; frameStart < samples.Length; frameStart += FrameLen)
+        var lmsOf = new Lms[channels];
+        var prevScaleFactors = new int[channels];
+        for (int c = 0; c < channels; c++) lmsOf[c] = Lms.Initial();
+        for (int frameStart = 0; frameStart < total; frameStart += FrameLen)
         {
-            int frameLen = Math.Min(FrameLen, samples.Length - frameStart);
+            int frameLen = Math.Min(FrameLen, total - frameStart);
             int slices = (frameLen + SliceLen - 1) / SliceLen;
-            int frameSize = 8 + LmsLen * 4 + slices * 8;
+            int frameSize = 8 + channels * (LmsLen * 4 + slices * 8);
 
-            span[p++] = 1;
+            span[p++] = (byte)channels;
             span[p++] = (byte)(sampleRate >> 16);
             span[p++] = (byte)(sampleRate >> 8);
             span[p++] = (byte)sampleRate;
@@ -107,65 +121,74 @@ internal static class Qoa
 
             // The header stores 16-bit weights. Saturate rather than wrap (a wrapped weight predicts garbage for a
             // whole frame), and keep our own state identical to what a decoder reads back.
-            lms.W0 = ClampS16(lms.W0);
-            lms.W1 = ClampS16(lms.W1);
-            lms.W2 = ClampS16(lms.W2);
-            lms.W3 = ClampS16(lms.W3);
-            foreach (int h in (ReadOnlySpan<int>)[lms.H0, lms.H1, lms.H2, lms.H3, lms.W0, lms.W1, lms.W2, lms.W3])
+            for (int c = 0; c < channels; c++)
             {
-                BinaryPrimitives.WriteInt16BigEndian(span[p..], (short)h);
-                p += 2;
+                ref var state = ref lmsOf[c];
+                state.W0 = ClampS16(state.W0);
+                state.W1 = ClampS16(state.W1);
+                state.W2 = ClampS16(state.W2);
+                state.W3 = ClampS16(state.W3);
+                foreach (int h in (ReadOnlySpan<int>)[state.H0, state.H1, state.H2, state.H3, state.W0, state.W1, state.W2, state.W3])
+                {
+                    BinaryPrimitives.WriteInt16BigEndian(span[p..], (short)h);
+                    p += 2;
+                }
             }
 
             for (int sliceStart = 0; sliceStart < frameLen; sliceStart += SliceLen)
             {
-                int sliceLen = Math.Min(SliceLen, frameLen - sliceStart);
-                var input = samples.Slice(frameStart + sliceStart, sliceLen);
-                ulong bestRank = ulong.MaxValue, bestSlice = 0;
-                var bestLms = lms;
-                int bestScaleFactor = 0;
-
-                // Starting from the previous slice's factor makes ties resolve the same way and is usually the winner.
-                for (int i = 0; i < 16; i++)
+                for (int c = 0; c < channels; c++)
                 {
-                    int sf = (i + prevScaleFactor) % 16;
-                    var trial = lms;
-                    ulong slice = (ulong)sf;
-                    ulong rank = 0;
-                    for (int si = 0; si < sliceLen; si++)
-                    {
-                        int sample = input[si];
-                        int predicted = trial.Predict();
-                        int residual = sample - predicted;
-                        int clamped = Math.Clamp(Div(residual, sf), -8, 8);
-                        int quantized = QuantTab[clamped + 8];
-                        int dequantized = DequantTab[sf, quantized];
-                        int reconstructed = ClampS16(predicted + dequantized);
+                    int sliceLen = Math.Min(SliceLen, frameLen - sliceStart);
+                    var input = planes[c].AsSpan(frameStart + sliceStart, sliceLen);
+                    var lms = lmsOf[c];
+                    int prevScaleFactor = prevScaleFactors[c];
+                    ulong bestRank = ulong.MaxValue, bestSlice = 0;
+                    var bestLms = lms;
+                    int bestScaleFactor = 0;
 
-                        // Penalise runaway predictor weights: they cause pops on later slices.
-                        long penalty = (trial.WeightEnergy >> 18) - 0x8ff;
-                        if (penalty < 0) penalty = 0;
-                        long error = sample - reconstructed;
-                        rank += (ulong)(error * error) + (ulong)(penalty * penalty);
-                        if (rank > bestRank) break;
-
-                        trial.Update(reconstructed, dequantized);
-                        slice = (slice << 3) | (uint)quantized;
-                    }
-                    if (rank < bestRank)
+                    // Starting from the previous slice's factor makes ties resolve the same way and is usually the winner.
+                    for (int i = 0; i < 16; i++)
                     {
-                        bestRank = rank;
-                        bestSlice = slice;
-                        bestLms = trial;
-                        bestScaleFactor = sf;
+                        int sf = (i + prevScaleFactor) % 16;
+                        var trial = lms;
+                        ulong slice = (ulong)sf;
+                        ulong rank = 0;
+                        for (int si = 0; si < sliceLen; si++)
+                        {
+                            int sample = input[si];
+                            int predicted = trial.Predict();
+                            int residual = sample - predicted;
+                            int clamped = Math.Clamp(Div(residual, sf), -8, 8);
+                            int quantized = QuantTab[clamped + 8];
+                            int dequantized = DequantTab[sf, quantized];
+                            int reconstructed = ClampS16(predicted + dequantized);
+
+                            // Penalise runaway predictor weights: they cause pops on later slices.
+                            long penalty = (trial.WeightEnergy >> 18) - 0x8ff;
+                            if (penalty < 0) penalty = 0;
+                            long error = sample - reconstructed;
+                            rank += (ulong)(error * error) + (ulong)(penalty * penalty);
+                            if (rank > bestRank) break;
+
+                            trial.Update(reconstructed, dequantized);
+                            slice = (slice << 3) | (uint)quantized;
+                        }
+                        if (rank < bestRank)
+                        {
+                            bestRank = rank;
+                            bestSlice = slice;
+                            bestLms = trial;
+                            bestScaleFactor = sf;
+                        }
                     }
+
+                    prevScaleFactors[c] = bestScaleFactor;
+                    lmsOf[c] = bestLms;
+                    bestSlice <<= (SliceLen - sliceLen) * 3;
+                    BinaryPrimitives.WriteUInt64BigEndian(span[p..], bestSlice);
+                    p += 8;
                 }
-
-                prevScaleFactor = bestScaleFactor;
-                lms = bestLms;
-                bestSlice <<= (SliceLen - sliceLen) * 3;
-                BinaryPrimitives.WriteUInt64BigEndian(span[p..], bestSlice);
-                p += 8;
             }
         }
 

@@ -6,25 +6,17 @@ internal enum Style { Intro, Verse, Chorus, Break, Outro }
 
 internal sealed record PhraseEvent(int Step, string Name, bool OnNote);
 
-/// <summary>A run of bars sung by one side over one kind of backing. Keys 0..3 of its grid are the lanes.</summary>
-internal sealed class Phrase(Side side, Style style, string grid)
+/// <summary>A run of bars sung by one side over one kind of backing. Phrases with the same motif share
+/// their rhythm and opening, so a player's answer starts as the call did.</summary>
+internal sealed class Phrase(Side side, Style style, int bars, int motif)
 {
     public Side Side { get; } = side;
     public Style Style { get; } = style;
-    public string Grid { get; } = grid;
+    public int Bars { get; } = bars;
+    public int Motif { get; } = motif;
     public List<PhraseEvent> Events { get; } = [];
 
-    /// <summary>MIDI notes of the lanes in this phrase (a chorus sung higher); none: the song's own.</summary>
-    public int[]? Lanes { get; private set; }
-
-    public Phrase Sing(params int[] lanes)
-    {
-        if (lanes.Length != 4) throw new ArgumentException("four lane notes", nameof(lanes));
-        Lanes = lanes;
-        return this;
-    }
-
-    /// <summary>Adds a chart event at a step of this phrase; <paramref name="onNote"/> puts it on the note starting there.</summary>
+    /// <summary>Adds a chart event at a step of this phrase; <paramref name="onNote"/> puts it on the first note from there.</summary>
     public Phrase On(int step, string name, bool onNote = false)
     {
         Events.Add(new PhraseEvent(step, name, onNote));
@@ -43,8 +35,27 @@ internal sealed class SongDef
     public required ulong Seed { get; init; }
     public required Chord[] Progression { get; init; }
 
-    /// <summary>MIDI note each lane sings (Left, Down, Up, Right), lowest to highest so the ear follows the lanes.</summary>
-    public required int[] LaneMidi { get; init; }
+    public required Scale Key { get; init; }
+
+    /// <summary>Scale degrees each side's tune centres on; choruses sing <see cref="ChorusLift"/> degrees higher.</summary>
+    public int PlayerCentre { get; init; } = 7;
+    public int OpponentCentre { get; init; } = 7;
+    public int ChorusLift { get; init; } = 2;
+
+    /// <summary>Rhythm cells of the sung lines per kind of section (see <see cref="Rhythm"/>).</summary>
+    public required Dictionary<Style, string[]> Cells { get; init; }
+
+    /// <summary>Thinning ranges of Normal and Easy in sixteenth steps, half a step off the grid; songs.json gives them in seconds.</summary>
+    public double NormalGap { get => _normalGap ?? NormalEvery * 3.5 + 0.5; init => _normalGap = value; }
+    double? _normalGap;
+    public double EasyGap { get => _easyGap ?? EasyEvery * 2.5 + 0.5; init => _easyGap = value; }
+    double? _easyGap;
+
+    /// <summary>Grid of the notes Easy and Normal keep, in steps (see <see cref="ChartLanes"/>); the ranges are
+    /// three and a half (Normal) or about two and a half (Easy) grid points, so a few recent lanes can take
+    /// the notes a range drops.</summary>
+    public int EasyEvery { get; init; } = 4;
+    public int NormalEvery { get; init; } = 2;
 
     public int OpponentTranspose { get; init; }
     public required LeadPreset Opponent { get; init; }
@@ -53,6 +64,16 @@ internal sealed class SongDef
     public required Section[] Sections { get; init; }
     public BassPreset Bass { get; init; } = new();
     public MixLevels Mix { get; init; } = new();
+    /// <summary>Mix level per kind of section: the choruses are the loud part of a song.</summary>
+    public Dictionary<Style, double> Levels { get; init; } = new()
+    {
+        [Style.Intro] = 0.7, [Style.Verse] = 0.65, [Style.Break] = 0.65, [Style.Chorus] = 1, [Style.Outro] = 0.8,
+    };
+    /// <summary>Bells over the choruses, one bar in chord tones (see <see cref="Pattern.ParseArp"/>); none when null.</summary>
+    public string? ChorusBells { get; init; }
+
+    /// <summary>How far the hats' off-beat sixteenths lag, as a share of a step (0 straight).</summary>
+    public double Swing { get; init; }
     public double KickStartHz { get; init; } = 150;
     public double KickDecay { get; init; } = 0.17;
     public double PadCutoff { get; init; } = 1500;
@@ -81,52 +102,74 @@ internal sealed class Timeline
         var tl = new Timeline { Song = song };
         var styles = new List<(Style Style, int BarInPhrase)>();
         int step = 0;
+        // The chord cycle starts with the first sung bar; intro bars take the chords that lead into it.
+        int introBars = song.Sections.SelectMany(x => x.Phrases).TakeWhile(p => p.Style == Style.Intro).Sum(p => p.Bars);
+        var phrases = new List<(Phrase Phrase, int Section, int Start, List<SungNote> Notes)>();
         for (int si = 0; si < song.Sections.Length; si++)
         {
             var section = song.Sections[si];
             int sectionStart = step;
             foreach (var phrase in section.Phrases)
             {
-                int first = tl.Notes.Count;
-                var parsed = Pattern.ParseMelody(phrase.Grid, out int steps);
-                foreach (var n in parsed)
-                {
-                    foreach (int lane in n.Keys)
-                    {
-                        if (lane > 3) throw new FormatException($"{song.Title}: lane {lane} in \"{phrase.Grid}\".");
-                        int midi = (phrase.Lanes ?? song.LaneMidi)[lane] + (phrase.Side == Side.Opponent ? song.OpponentTranspose : 0);
-                        tl.Notes.Add(new ChartNote(step + n.Step, lane, phrase.Side, n.Length, n.Hold, null, si, midi));
-                    }
-                }
-                foreach (var ev in phrase.Events)
-                {
-                    if (!ev.OnNote)
-                    {
-                        tl.Markers.Add(new ChartMarker(step + ev.Step, ev.Name, si));
-                        continue;
-                    }
-                    int at = tl.Notes.FindIndex(first, x => x.Step == step + ev.Step);
-                    if (at < 0) throw new FormatException($"{song.Title}: event \"{ev.Name}\" wants a note at step {ev.Step} of \"{phrase.Grid}\".");
-                    tl.Notes[at] = tl.Notes[at] with { Event = ev.Name };
-                }
-                for (int b = 0; b < steps / Pattern.StepsPerBar; b++) styles.Add((phrase.Style, b));
-                step += steps;
+                var chords = Enumerable.Range(styles.Count, phrase.Bars).Select(b => ChordAt(song, b, introBars)).ToList();
+                var sung = MelodyWriter.Write(song, phrase, chords).ConvertAll(n => n with { Step = n.Step + step });
+                phrases.Add((phrase, si, step, sung));
+                for (int b = 0; b < phrase.Bars; b++) styles.Add((phrase.Style, b));
+                step += phrase.Bars * Pattern.StepsPerBar;
             }
             tl.Sections.Add(new ChartSection(sectionStart, step - sectionStart, section.MustHit));
         }
         tl.TotalSteps = step;
 
-        // The chord cycle starts with the first sung bar; intro bars take the chords that lead into it.
-        int introBars = styles.TakeWhile(x => x.Style == Style.Intro).Count();
-        int cycle = song.Progression.Length;
+        // Lanes run over a side's whole song: the game thins each lane against the last note it kept, wherever that was.
+        var laid = new Dictionary<Side, Queue<SungNote>>();
+        foreach (var side in (Side[])[Side.Opponent, Side.Player])
+        {
+            var all = phrases.Where(p => p.Phrase.Side == side).SelectMany(p => p.Notes).ToList();
+            laid[side] = new Queue<SungNote>(ChartLanes.Lay(all, song.NormalGap, song.EasyGap, song.EasyEvery, song.NormalEvery));
+        }
+        foreach (var (phrase, si, start, sung) in phrases)
+        {
+            int first = tl.Notes.Count;
+            var queue = laid[phrase.Side];
+            int end = start + phrase.Bars * Pattern.StepsPerBar;
+            while (queue.Count > 0 && queue.Peek().Step < end)
+            {
+                var n = queue.Dequeue();
+                for (int k = 0; k < n.Lanes.Length; k++)
+                {
+                    // Only a chord's first note is held: the second is one the easier charts drop.
+                    bool hold = n.Hold && k == 0;
+                    tl.Notes.Add(new ChartNote(n.Step, n.Lanes[k], phrase.Side, n.Length, hold, null, si, n.Midis[k]));
+                }
+            }
+            foreach (var ev in phrase.Events)
+            {
+                if (!ev.OnNote)
+                {
+                    tl.Markers.Add(new ChartMarker(start + ev.Step, ev.Name, si));
+                    continue;
+                }
+                int at = tl.Notes.FindIndex(first, x => x.Step >= start + ev.Step);
+                if (at < 0) throw new FormatException($"{song.Title}: event \"{ev.Name}\" wants a note from step {ev.Step} of a {phrase.Style} phrase.");
+                tl.Notes[at] = tl.Notes[at] with { Event = ev.Name };
+            }
+        }
+
         for (int b = 0; b < styles.Count; b++)
         {
             var (style, barInPhrase) = styles[b];
-            var chord = song.Progression[((b - introBars) % cycle + cycle) % cycle];
+            var chord = ChordAt(song, b, introBars);
             bool riser = style != Style.Chorus && b + 1 < styles.Count && styles[b + 1].Style == Style.Chorus;
-            tl.Bars.Add(new ScoreBar(song.Grooves[style], chord, barInPhrase, riser));
+            tl.Bars.Add(new ScoreBar(song.Grooves[style], chord, barInPhrase, riser, song.Levels.GetValueOrDefault(style, 1)));
         }
         return tl;
+    }
+
+    static Chord ChordAt(SongDef song, int bar, int introBars)
+    {
+        int cycle = song.Progression.Length;
+        return song.Progression[((bar - introBars) % cycle + cycle) % cycle];
     }
 
     public int MidiOf(ChartNote n) => n.Midi;
@@ -136,6 +179,8 @@ internal sealed class Timeline
         Bpm = Song.Bpm,
         Bars = Bars,
         Notes = Notes.ConvertAll(n => new ScoreNote(n.Step, n.Length, n.Hold, MidiOf(n), n.Side == Side.Opponent ? 0 : 1)),
+        Bells = ChorusBells(),
+        Swing = Song.Swing,
         Voices = [Song.Opponent, Song.Player],
         Bass = Song.Bass,
         Mix = Song.Mix,
@@ -146,6 +191,25 @@ internal sealed class Timeline
     };
 
     public double Seconds(int step) => step * 15.0 / Song.Bpm;
+
+    /// <summary>The chorus bell line, on each chorus bar's chord, an octave over the tune.</summary>
+    List<ScoreNote> ChorusBells()
+    {
+        var bells = new List<ScoreNote>();
+        if (Song.ChorusBells is not string line) return bells;
+        var tones = Pattern.ParseArp(line);
+        for (int b = 0; b < Bars.Count; b++)
+        {
+            if (Bars[b].Groove != Song.Grooves[Style.Chorus]) continue;
+            var chord = Bars[b].Chord;
+            int root = chord.RootAtOrAbove(Song.Key.Midi(Song.PlayerCentre) + 12);
+            foreach (var (step, tone, length) in tones)
+            {
+                bells.Add(new ScoreNote(b * Pattern.StepsPerBar + step, length, false, root + chord.Tone(tone), 0, 0.55));
+            }
+        }
+        return bells;
+    }
 }
 
 /// <summary>The three songs. Each phrase grid is both the tune the singer sings and the chart the player reads.</summary>
@@ -153,15 +217,13 @@ internal static partial class Songs
 {
     public static SongDef[] All => [LanternMoth(), LemonCircuit(), CobaltSprint(), .. More];
 
-    static Phrase Opp(Style style, string grid) => new(Side.Opponent, style, grid);
+    static Phrase Opp(Style style, int bars, int motif) => new(Side.Opponent, style, bars, motif);
 
-    static Phrase Ply(Style style, string grid) => new(Side.Player, style, grid);
+    static Phrase Ply(Style style, int bars, int motif) => new(Side.Player, style, bars, motif);
 
-    static Phrase Intro(int bars) => new Phrase(Side.Opponent, Style.Intro, Rests(bars)).On(0, "lights");
+    static Phrase Intro(int bars) => new Phrase(Side.Opponent, Style.Intro, bars, 0).On(0, "lights");
 
-    static Phrase Outro() => new Phrase(Side.Opponent, Style.Outro, Rests(2)).On(0, "cheer");
-
-    static string Rests(int bars) => string.Join('|', Enumerable.Repeat("................", bars));
+    static Phrase Outro() => new Phrase(Side.Opponent, Style.Outro, 2, 0).On(0, "cheer");
 
     static Groove OutroGroove(string bassFirstBar = "1---------------") => new()
     {
@@ -175,18 +237,6 @@ internal static partial class Songs
     static SongDef LanternMoth()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        // Lanes: D4 F4 A4 C5.
-        string va1 = "2-2- 3-2- 1--- .... | 0-1- 2-1- 0=== ===.";
-        string va1Reply = "2-2- 3-2- 1--- .... | 0-1- 2-1- 3=== ===.";
-        string va2 = "0-0- 1-2- 3-2- 1-.. | 2-1- 0-1- 2=== ....";
-        string va2Reply = "0-0- 1-2- 3-2- 1-.. | 2-1- 0-1- (23)--- ....";
-        string ca1 = "3-3- 2-3- ..2- 1-0- | 1--- 2-1- 0=== ====";
-        string ca1Reply = "3-3- 2-3- ..2- 1-2- | 3--- 2-1- 2=== ====";
-        string ca2 = "0-1- 2-3- 2-1- 2-3- | (03)--- ..1- 2-1- 0---";
-        string ca2Reply = "0-1- 2-3- 2-1- 2-3- | (13)--- ..1- 2-3- 3---";
-        string vb = "2-2- 3-2- 1-2- 1-0- | 0-1- 2-1- 0=== ===.";
-        string vbReply = "2-2- 3-2- 1-2- 1-0- | 0-1- 2-3- 3=== ===.";
-        string last = "0-1- 2-3- 2-1- 2-3- | (13)-.. 2-1- 0=== ====";
 
         return new SongDef
         {
@@ -195,7 +245,17 @@ internal static partial class Songs
             Bpm = 96,
             Seed = 0x4C414E54_45524E31,
             Progression = Chord.ParseList("Dm Bb F C"),
-            LaneMidi = [62, 65, 69, 72],
+            Key = Scale.Minor(50),
+            PlayerCentre = 8, OpponentCentre = 8,
+            EasyEvery = 4,
+            EasyGap = 14.5,
+            ChorusBells = "4.......2.....1.",
+            Cells = new()
+            {
+                [Style.Verse] = ["x.xx x.xx xxx. x-..", "x-.x xxx. x.xx x.x.", "x.xx xxxx x-x. c...", "x.xx x.xx x=====.."],
+                [Style.Chorus] = ["xxxx xxx. x.xx c-..", "x.xx xxxx x.xx x-x.", "xxxx x.x. xxxx c...", "x.xx x.xx x======."],
+                [Style.Break] = ["x======= ...x.x.x", "x======= ..x.xxx."],
+            },
             Opponent = new LeadPreset(LeadWave.Vocal, Cutoff: 1800, Formant1: 620, Formant2: 1050, VibratoDepth: 0.4, Release: 0.09, Gain: 2.6),
             Player = new LeadPreset(LeadWave.Pulse, Cutoff: 1500, EnvAmount: 2.2, EnvDecay: 0.2, Q: 1.6, Duty: 0.32, VibratoDepth: 0.3, Gain: 0.8),
             Bass = new BassPreset(Cutoff: 260, EnvAmount: 2.5, Sub: 0.7),
@@ -230,21 +290,21 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(1), Opp(V, va1)),
-                new(true, Ply(V, va1Reply)),
-                new(false, Opp(V, va2)),
-                new(true, Ply(V, va2Reply)),
+                new(false, Intro(1), Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 0)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
                 // Both sides in one section, written with each flag, so either lane encoding appears.
-                new(true, Opp(C, ca1).On(0, "drop", onNote: true), Ply(C, ca1Reply)),
-                new(false, Opp(C, ca2), Ply(C, ca2Reply)),
-                new(false, Opp(B, "0=== ==== 2=== ==== | 1=== ==== .... 1-2-").On(0, "spin")),
-                new(true, Ply(B, "3=== ==== 2=== ==== | 3=== ==== .... 2-1-")),
-                new(false, Opp(V, vb)),
-                new(true, Ply(V, vbReply)),
-                new(false, Opp(C, ca1).On(0, "drop")),
-                new(true, Ply(C, ca1Reply)),
-                new(false, Opp(C, ca2)),
-                new(true, Ply(C, last)),
+                new(true, Opp(C, 2, 0).On(0, "drop", onNote: true), Ply(C, 2, 0)),
+                new(false, Opp(C, 2, 2), Ply(C, 2, 2)),
+                new(false, Opp(B, 2, 0).On(0, "spin")),
+                new(true, Ply(B, 2, 0)),
+                new(false, Opp(V, 2, 1)),
+                new(true, Ply(V, 2, 1)),
+                new(false, Opp(C, 2, 0).On(0, "drop")),
+                new(true, Ply(C, 2, 0)),
+                new(false, Opp(C, 2, 1)),
+                new(true, Ply(C, 2, 3)),
                 new(false, Outro()),
             ],
         };
@@ -254,16 +314,6 @@ internal static partial class Songs
     static SongDef LemonCircuit()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        // Lanes: E4 G#4 B4 C#5.
-        string vb1 = "0-0- 1-2- 3-.. 2-.. | 1-1- 2-1- 2=== ....";
-        string vb1Reply = "0-0- 1-2- 3-.. 2-.. | 1-1- 2-3- 3=== ....";
-        string vb2 = "2-2- 3-2- 1-0- 1-.. | 2-1- 0-1- 2=== ==..";
-        string vb2Reply = "2-2- 3-2- 1-0- 1-.. | 3-2- 1-2- (03)--- ....";
-        string cb1 = "3-2- 3-2- 1-2- 0-.. | 3-2- 3-2- .012 3-..";
-        string cb1Reply = "3-2- 3-2- 1-2- 0-.. | 1-2- 3-2- 0=== ==..";
-        string cb2 = "0-1- 2-3- 2-1- 0-.. | (12)-.. (23)-.. 2=== ==..";
-        string cb2Reply = "0-1- 2-3- 2-1- 0-.. | (13)-.. (02)-.. 3=== ==..";
-        string last = "0-1- 2-3- 2-1- 0-.. | (13)-.. (02)-.. 0=== ====";
 
         return new SongDef
         {
@@ -272,7 +322,16 @@ internal static partial class Songs
             Bpm = 128,
             Seed = 0x4C454D4F_4E434952,
             Progression = Chord.ParseList("E B C#m A"),
-            LaneMidi = [64, 68, 71, 73],
+            Key = Scale.Major(52),
+            PlayerCentre = 8, OpponentCentre = 8,
+            EasyEvery = 8,
+            EasyGap = 16.5,
+            Cells = new()
+            {
+                [Style.Verse] = ["x..x ..x. x.x. x...", "x.x. x..x ..x. xx..", "x..x ..x. x.xx x...", "x.x. x.x. x=====.."],
+                [Style.Chorus] = ["x.xx ..x. xxxx ..x.", "x.x. xxxx x..x c...", "xxxx x.xx xxxx c.x.", "c.x. x.x. x======."],
+                [Style.Break] = ["x======= ....x.x.", "x======= ..x.x..."],
+            },
             Opponent = new LeadPreset(LeadWave.Saws, Cutoff: 1700, EnvAmount: 2.0, EnvDecay: 0.12, Q: 1.2, Detune: 11, VibratoDepth: 0.25, Gain: 1.8),
             Player = new LeadPreset(LeadWave.Vocal, Cutoff: 2200, Formant1: 520, Formant2: 1750, VibratoDepth: 0.35, Scoop: 0.5, Gain: 2.0),
             Bass = new BassPreset(Cutoff: 380, EnvAmount: 3.5, EnvDecay: 0.07, Sub: 0.5, Drive: 2),
@@ -314,20 +373,26 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(2), Opp(V, vb1)),
-                new(true, Ply(V, vb1Reply)),
-                new(false, Opp(V, vb2)),
-                new(true, Ply(V, vb2Reply)),
-                new(true, Opp(C, cb1).On(0, "drop", onNote: true), Ply(C, cb1Reply)),
-                new(false, Opp(C, cb2), Ply(C, cb2Reply)),
-                new(false, Opp(B, "0=== ==== .... 1-2- | 2=== ==== .... ....").On(0, "flash")),
-                new(true, Ply(B, "1=== ==== .... 2-3- | 3=== ==== .... ....")),
-                new(false, Opp(V, vb2)),
-                new(true, Ply(V, vb2Reply)),
-                new(false, Opp(C, cb1).On(0, "drop", onNote: true)),
-                new(true, Ply(C, cb1Reply)),
-                new(false, Opp(C, cb2).On(16, "flash")),
-                new(true, Ply(C, last)),
+                new(false, Intro(2), Opp(V, 2, 0)),
+                new(true, Ply(V, 2, 0)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
+                new(true, Opp(C, 2, 0).On(0, "drop", onNote: true), Ply(C, 2, 0)),
+                new(false, Opp(C, 2, 2), Ply(C, 2, 2)),
+                new(false, Opp(B, 2, 0).On(0, "flash")),
+                new(true, Ply(B, 2, 1)),
+                new(false, Opp(V, 2, 2)),
+                new(true, Ply(V, 2, 2)),
+                new(false, Opp(C, 2, 0).On(0, "drop", onNote: true)),
+                new(true, Ply(C, 2, 0)),
+                new(false, Opp(C, 2, 2).On(16, "flash")),
+                new(true, Ply(C, 2, 3)),
+                new(false, Opp(V, 2, 1)),
+                new(true, Ply(V, 2, 1)),
+                new(true, Opp(C, 2, 1), Ply(C, 2, 1)),
+                new(false, Opp(V, 2, 3)),
+                new(true, Ply(V, 2, 3)),
+                new(false, Opp(C, 2, 1), Ply(C, 2, 2)),
                 new(false, Outro()),
             ],
         };
@@ -337,15 +402,6 @@ internal static partial class Songs
     static SongDef CobaltSprint()
     {
         const Style V = Style.Verse, C = Style.Chorus, B = Style.Break;
-        // Lanes: F#4 A4 C#5 E5 (the rival sings an octave lower).
-        string vc1 = "0-0- 1-0- 2-.. 1-.. | 1-1- 2-1- 3-.. 2-.. | 2-2- 3-2- 1-0- 1-2- | 3=== ==== 2-.. 1-..";
-        string vc1Reply = "0-0- 1-0- 2-.. 1-.. | 1-1- 2-1- 3-.. 2-.. | 2-2- 3-2- 1-0- 1-2- | 3=== ==== ==== ....";
-        string vc2 = "2-3- 2-1- 0-1- 2-.. | 1-0- 1-2- 1=== ==== | 2-3- 2-1- 0-1- 2-3- | (02)-.. (13)-.. 3=== ===.";
-        string vc2Reply = "2-3- 2-1- 0-1- 2-.. | 1-0- 1-2- 1=== ==== | 2-3- 2-1- 0-1- 2-3- | (02)-.. (13)-.. 0=== ====";
-        string cc1 = "0-1- 2-3- 2.1. 0-.. | 1-2- 3-2- 1=== ==== | 0-1- 2-3- 2.3. 2-.. | 3-2- 1-2- 3=== ====";
-        string cc1Reply = "0-1- 2-3- 2.1. 0-.. | 1-2- 3-2- 1=== ==== | 0-1- 2-3- 2.3. 2-.. | 1-2- 3-2- 3=== ====";
-        string cc2 = "3-.3 2-1- 2-.2 1-0- | 1-2- 3-2- 1=== ==== | 3-.3 2-1- 2-.2 1-0- | (02)-.. (13)-.. 0=== ====";
-        string cc2Reply = "3-.3 2-1- 2-.2 1-0- | 1-2- 3-2- 1=== ==== | 3-.3 2-1- 2-.2 1-0- | (02)-.. (13)-.. 3=== ====";
 
         return new SongDef
         {
@@ -354,7 +410,16 @@ internal static partial class Songs
             Bpm = 150,
             Seed = 0x434F4241_4C545350,
             Progression = Chord.ParseList("F#m D A E"),
-            LaneMidi = [66, 69, 73, 76],
+            Key = Scale.Minor(54),
+            PlayerCentre = 8, OpponentCentre = 8,
+            EasyEvery = 8,
+            EasyGap = 16.5,
+            Cells = new()
+            {
+                [Style.Verse] = ["x.x. x.x. xxxx x...", "x.x. x.xx x.x. x-..", "x.xx x.x. x.x. xxx.", "x.x. x.x. x=====.."],
+                [Style.Chorus] = ["xxxx x.x. xxxx c...", "x.xx x.xx x.x. c.x.", "x.x. xxxx x.xx x-..", "c.x. xxx. x======."],
+                [Style.Break] = ["x=========== ....", "x======= ..x.x.x."],
+            },
             OpponentTranspose = -12,
             Opponent = new LeadPreset(LeadWave.Saws, Cutoff: 900, EnvAmount: 3.5, EnvDecay: 0.1, Q: 2.2, Detune: 14, VibratoDepth: 0.2, Scoop: 0.3, Gain: 1.75),
             Player = new LeadPreset(LeadWave.Pulse, Cutoff: 2600, EnvAmount: 1.2, EnvDecay: 0.1, Q: 1.1, Duty: 0.5, VibratoDepth: 0.3, VibratoRate: 6.2, Gain: 1.1),
@@ -398,16 +463,16 @@ internal static partial class Songs
             },
             Sections =
             [
-                new(false, Intro(2), Opp(V, vc1)),
-                new(true, Ply(V, vc1Reply)),
-                new(false, Opp(V, vc2)),
-                new(true, Ply(V, vc2Reply)),
-                new(true, Opp(C, cc1).On(0, "drop", onNote: true), Ply(C, cc1Reply)),
-                new(false, Opp(C, cc2), Ply(C, cc2Reply)),
-                new(false, Opp(B, "0=== ==== ==== .... | 1=== ==== 2=== .... | 2=== ==== ==== .... | 2-1- 0-1- 3=== ....").On(0, "spin")),
-                new(true, Ply(B, "2=== ==== ==== .... | 3=== ==== 1=== .... | 0=== ==== ==== .... | 1-2- 3-2- 0=== ....")),
-                new(false, Opp(C, cc1).On(0, "drop").On(32, "shake", onNote: true)),
-                new(true, Ply(C, cc2Reply.Replace("3=== ====", "0=== ====")).On(48, "shake", onNote: true)),
+                new(false, Intro(2), Opp(V, 4, 0)),
+                new(true, Ply(V, 4, 0)),
+                new(false, Opp(V, 4, 1)),
+                new(true, Ply(V, 4, 1)),
+                new(true, Opp(C, 4, 0).On(0, "drop", onNote: true), Ply(C, 4, 0)),
+                new(false, Opp(C, 4, 1), Ply(C, 4, 1)),
+                new(false, Opp(B, 4, 0).On(0, "spin")),
+                new(true, Ply(B, 4, 0)),
+                new(false, Opp(C, 4, 0).On(0, "drop").On(32, "shake", onNote: true)),
+                new(true, Ply(C, 4, 2).On(48, "shake", onNote: true)),
                 new(false, Outro()),
             ],
         };

@@ -31,9 +31,9 @@ internal static class Verify
             if (asset.Pcm == null) continue;
 
             var decoded = Qoa.Decode(asset.Bytes);
-            bool shape = decoded.Channels == 1 && decoded.SampleRate == Synth.Rate && decoded.SamplesPerChannel == asset.Pcm.Length;
-            Check(shape, $"{asset.RelativePath}: decoded {decoded.Channels} ch, {decoded.SampleRate} Hz, {decoded.SamplesPerChannel} samples; want 1, {Synth.Rate}, {asset.Pcm.Length}");
-            Check(asset.Bytes.Length == Qoa.EncodedSize(asset.Pcm.Length), $"{asset.RelativePath}: size {asset.Bytes.Length} is not the QOA size for {asset.Pcm.Length} samples");
+            bool shape = decoded.Channels == asset.Channels && decoded.SampleRate == Synth.Rate && decoded.SamplesPerChannel == asset.Frames;
+            Check(shape, $"{asset.RelativePath}: decoded {decoded.Channels} ch, {decoded.SampleRate} Hz, {decoded.SamplesPerChannel} samples; want {asset.Channels}, {Synth.Rate}, {asset.Frames}");
+            Check(asset.Bytes.Length == Qoa.EncodedSize(asset.Frames, asset.Channels), $"{asset.RelativePath}: size {asset.Bytes.Length} is not the QOA size for {asset.Frames} samples");
             if (!shape) continue;
             double snr = Qoa.Snr(asset.Pcm, decoded.Samples);
             Console.WriteLine($"  {asset.RelativePath,-44} {asset.Seconds,7:0.000} s  QOA SNR {snr,5:0.0} dB");
@@ -56,6 +56,8 @@ internal static class Verify
         }
 
         foreach (var build in content.Songs) CheckSong(build, Check);
+        Parallel.ForEach(content.Songs, build => CheckMaster(build, Check));
+        CheckThinningRanges(content, root, Check);
 
         if (failures.Count == 0)
         {
@@ -94,6 +96,103 @@ internal static class Verify
                     check(snr >= minSnr, $"codec: {name} of {length} samples round-trips at {snr:0.0} dB, want {minSnr} dB");
                 }
             }
+        }
+    }
+
+    /// <summary>The charts are laid for the ranges the songs' records give Normal and Easy: they must agree.</summary>
+    static void CheckThinningRanges(Content content, string root, Action<bool, string> check)
+    {
+        string file = Path.Combine(root, "content", "songs.json");
+        if (!File.Exists(file))
+        {
+            Console.WriteLine("  note: content/songs.json is not there; thinning ranges not checked");
+            return;
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        foreach (var build in content.Songs)
+        {
+            var song = build.Song;
+            var record = doc.RootElement.GetProperty("songs").EnumerateArray().FirstOrDefault(s => s.GetProperty("chart").GetString() == song.NameJson);
+            if (record.ValueKind != JsonValueKind.Object || !record.TryGetProperty("difficulties", out var list))
+            {
+                check(false, $"{song.NameJson}: songs.json gives no difficulties for it");
+                continue;
+            }
+            foreach (var (type, steps) in new[] { ("Normal", song.NormalGap), ("Easy", song.EasyGap), ("Hard", 0.0) })
+            {
+                double want = steps * 15 / song.Bpm;
+                var d = list.EnumerateArray().FirstOrDefault(x => x.GetProperty("type").GetString() == type);
+                double got = d.ValueKind == JsonValueKind.Object ? d.GetProperty("optimize").GetDouble() : double.NaN;
+                // Written to the millisecond; every gap in the chart stays half a step clear of the range.
+                check(Math.Abs(got - want) < 0.004, $"{song.NameJson}: songs.json {type} optimize {got} s; the chart is laid for {want:0.000} s");
+            }
+        }
+    }
+
+    /// <summary>The decoded file measured as a release is: channels, DC, loudness, true peak, and where the energy sits.</summary>
+    static void CheckMaster(SongBuild build, Action<bool, string> check)
+    {
+        string name = build.Song.NameJson;
+        var decoded = Qoa.Decode(build.Music.Bytes);
+        int frames = decoded.SamplesPerChannel;
+        var left = new float[frames];
+        var right = new float[frames];
+        double dcL = 0, dcR = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            left[i] = decoded.Samples[2 * i] / 32768f;
+            right[i] = decoded.Samples[2 * i + 1] / 32768f;
+            dcL += left[i];
+            dcR += right[i];
+        }
+        dcL /= frames;
+        dcR /= frames;
+        double lufs = Meter.Lufs(Meter.IntegratedPower(left, right));
+        double peak = Math.Max(Meter.TruePeak(left), Meter.TruePeak(right));
+        double dbtp = 20 * Math.Log10(peak);
+        double total = 0, low = 0, high = 0, side = 0;
+        var lo1 = new Svf(20, 0.5412);
+        var lo2 = new Svf(20, 1.3066);
+        var hi1 = new Svf(2000, 0.5412);
+        var hi2 = new Svf(2000, 1.3066);
+        for (int i = 0; i < frames; i++)
+        {
+            double mid = (left[i] + right[i]) * 0.5, diff = (left[i] - right[i]) * 0.5;
+            lo1.Process(mid);
+            lo2.Process(lo1.Low);
+            hi1.Process(mid);
+            hi2.Process(hi1.High);
+            total += mid * mid;
+            low += lo2.Low * lo2.Low;
+            high += hi2.High * hi2.High;
+            side += diff * diff;
+        }
+
+        // Choruses against verses, by K-weighted power over their bars.
+        double Power(Style style)
+        {
+            var bars = build.Timeline.Bars.Select((b, i) => (b, i)).Where(x => x.b.Groove == build.Song.Grooves[style]).ToList();
+            var l = new List<float>();
+            var r = new List<float>();
+            foreach (var (_, i) in bars)
+            {
+                int a = (int)build.Score.SampleAt(i * Pattern.StepsPerBar), e = (int)build.Score.SampleAt((i + 1) * Pattern.StepsPerBar);
+                l.AddRange(left.AsSpan(a, e - a).ToArray());
+                r.AddRange(right.AsSpan(a, e - a).ToArray());
+            }
+            return Meter.IntegratedPower([.. l], [.. r]);
+        }
+        double lift = 10 * Math.Log10(Power(Style.Chorus) / Power(Style.Verse));
+        lock (check)
+        {
+            Console.WriteLine($"  {name,-15} {lufs,6:0.0} LUFS {dbtp,5:0.0} dBTP  DC {dcL * 100,6:0.000}/{dcR * 100,6:0.000} %  " +
+                $"<20 Hz {low / total * 100,5:0.00} %  >2 kHz {high / total * 100,4:0.0} %  side {10 * Math.Log10(side / total),5:0.0} dB  chorus +{lift:0.0} dB");
+            check(decoded.Channels == 2, $"{name}: {decoded.Channels} channel(s); songs are stereo");
+            check(Math.Abs(dcL) < 0.001 && Math.Abs(dcR) < 0.001, $"{name}: DC offset {dcL:0.0000} / {dcR:0.0000} of full scale");
+            check(Math.Abs(lufs + 14) <= 1, $"{name}: {lufs:0.0} LUFS integrated, want -14 +-1");
+            check(dbtp <= -1, $"{name}: true peak {dbtp:0.00} dBTP, want -1 or under");
+            check(low / total < 0.005, $"{name}: {low / total * 100:0.00} % of the energy under 20 Hz");
+            check(lift is >= 3 and <= 6, $"{name}: choruses {lift:0.0} dB over the verses, want 3-6 dB");
         }
     }
 

@@ -72,6 +72,10 @@ if (host is null)
     Console.Error.WriteLine("The game could not start: " + failure);
     return 1;
 }
+// A fault on another thread ends the process at once: the log keeps what it was, so a run that
+// stopped "on its own" says why.
+AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
+    Log.Error("The game stops on a fault outside the game loop: " + e.ExceptionObject);
 using (host)
 {
     host.MoveToCurrentThread();

@@ -123,6 +123,7 @@ public sealed class AudioChannel : IDisposable
         _backend.SetMusicPitch(_stream, _pitch);
         _backend.PlayMusic(_stream);
         _paused = false;
+        TakeLatency();
         _clock.Start(_clip.Length, _loop);
     }
 
@@ -153,6 +154,15 @@ public sealed class AudioChannel : IDisposable
         _clock.Resume();
     }
 
+    /// <summary>Moves the playing or paused clip to <paramref name="seconds"/>; the clock is there at once.</summary>
+    public void Seek(double seconds)
+    {
+        if (_stream is null || _clock.State is not (MusicClockState.Running or MusicClockState.Paused)) return;
+        _backend.SeekMusic(_stream, seconds);
+        TakeLatency();
+        _clock.Seek(seconds);
+    }
+
     /// <summary>Plays <paramref name="clip"/> once over whatever sounds, at the channel's volume
     /// times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -179,6 +189,10 @@ public sealed class AudioChannel : IDisposable
         _paused = false;
         _clock.Stop();
     }
+
+    // A backend learns its buffers as the device runs; the clock takes a new figure only where it
+    // starts afresh (a play, a seek), so it never jumps back while it runs.
+    private void TakeLatency() => _clock.OutputLatency = _backend.OutputLatency;
 
     private void SampleClock()
     {

@@ -1,69 +1,227 @@
 namespace Engine.Audio;
 
 /// <summary>
-/// Where a coarsely reporting device stands on a fine timer. The device reports its position now
-/// and then (once per buffer it mixes); the game sees a report only when it samples, at some moment
-/// after the report was made. Each new report seen brackets the moment it was made: after the
-/// previous sample (which still saw the older report) and no later than this one. So it brackets
-/// the device's start on the timer (timer minus position), and the brackets of many reports, whose
-/// moments fall at all phases of the frame, close in on it from both sides. The estimate is the
-/// middle of what every recent bracket allows: it does not lean ahead or behind.
+/// Where a coarsely reporting device stands on a fine timer: the moment it started (timer minus
+/// position over its rate). A report of position p first seen at timer s says the device started
+/// no later than s − p / rate: the report may be late (the mixer ran late, it was made part-way
+/// through the last frame) but a device never reports a sound it has not yet mixed. So the start is
+/// the lowest of those bounds over the last <see cref="Window"/> seconds, a sliding minimum: every
+/// late report leaves it alone, and one prompt report in the window is enough. The estimate leans
+/// behind by how late the promptest report of the window was, a fraction of a millisecond to a
+/// millisecond or two for a device that reports every frame or two.
 /// </summary>
-/// <remarks>Brackets loosen by <see cref="DriftPerSecond"/> as they age, so a device clock that
-/// runs a little fast or slow against the timer is followed, and old reports lose their say. A
-/// report that fits no recent bracket (a seek, a stall that ended, a device that skipped) starts
-/// the estimate afresh from that report alone.</remarks>
+/// <remarks>The device's rate against the timer (a sound card's clock is a little fast or slow,
+/// 100-200 ppm is common) is the least-squares slope of the last <see cref="RateWindow"/> seconds of
+/// reports, once they span <see cref="RateSpan"/> seconds; late reports are as late at either end,
+/// so they don't tilt it.
+/// Bounds also loosen by <see cref="DriftPerSecond"/> as they age, for what the slope misses. A
+/// report that puts the start well earlier than the estimate (a seek the clock wasn't told of, a
+/// device that skipped ahead), or <see cref="LateRun"/> reports in a row that put it well later (a
+/// stall that ended), start the window afresh from the report.</remarks>
 internal sealed class DeviceTimeline
 {
-    /// <summary>How far (seconds per second) the device may drift against the timer.</summary>
-    public const double DriftPerSecond = 0.0001;
+    /// <summary>Seconds of reports the minimum is taken over.</summary>
+    public const double Window = 20.0;
 
-    private double _earliest;   // device start on the timer: at least this
-    private double _latest;     // and at most this
-    private double _updatedAt;
+    /// <summary>Seconds of reports the rate is taken over: long, for a steady slope.</summary>
+    public const double RateWindow = 60.0;
+
+    /// <summary>How far (seconds per second) the device may drift against the timer beyond its rate.</summary>
+    public const double DriftPerSecond = 0.00002;
+
+    /// <summary>Reports in a row that must be far late before the estimate starts again from them.</summary>
+    public const int LateRun = 3;
+
+    /// <summary>Seconds an anchor counts as a bound.</summary>
+    public const double AnchorLife = 2.0;
+
+    /// <summary>Seconds the window's reports must span before their slope is the rate.</summary>
+    public const double RateSpan = 10.0;
+
+    // Every report of the rate's window, oldest first, for the rate and for new bounds when it changes.
+    private (double Seen, double Position)[] _reports = new (double, double)[4096];
+    private int _reportHead;
+    private int _reportCount;
+    // Sums for the slope, with times and positions counted from the window's first report.
+    private double _baseSeen, _basePosition;
+    private double _sx, _sy, _sxx, _sxy;
+
+    // The window's bounds, oldest first, each kept only while no later bound is lower
+    // (a monotonic queue): the front is the minimum. Keys are bound − drift × seen time, so
+    // the aging that loosens them keeps their order.
+    private (double Seen, double Key)[] _queue = new (double, double)[256];
+    private int _head;
+    private int _count;
+    private int _lateInRow;
     private bool _known;
+    private double _rate = 1;
+    private double _keyedRate = 1;
+
+    // An anchor: a bound that counts only for its life, or until a far-late report.
+    private bool _provisional;
+    private double _anchorKey;
+    private double _anchorUntil;
 
     public bool IsKnown => _known;
 
-    /// <summary>The device's start on the timer: the position now is timer minus this.</summary>
-    public double Start => _latest;
+    /// <summary>The device's rate against the timer (1 until the reports span long enough).</summary>
+    public double Rate => _rate;
+
+    /// <summary>The device's position at <paramref name="now"/> on the timer.</summary>
+    public double PositionAt(double now) => (now - StartAt(now)) * _keyedRate;
+
+    private double StartAt(double now) => _count == 0 ? now : _queue[_head].Key + DriftPerSecond * now;
 
     /// <summary>Positions are counted from <paramref name="seconds"/> later (a loop's laps folded away).</summary>
     public void Shift(double seconds)
     {
-        _earliest += seconds;
-        _latest += seconds;
+        for (var i = 0; i < _count; i++) _queue[(_head + i) % _queue.Length].Key += seconds / _keyedRate;
+        _anchorKey += seconds / _keyedRate;
+        for (var i = 0; i < _reportCount; i++) _reports[(_reportHead + i) % _reports.Length].Position -= seconds;
+        _basePosition -= seconds;
     }
 
-    /// <summary>The device is known to be at <paramref name="position"/> at <paramref name="at"/>
-    /// (it was started or resumed there).</summary>
+    /// <summary>The device was told to be at <paramref name="position"/> at <paramref name="at"/>
+    /// (it was started, resumed or moved there): a bound like a prompt report's, but one that
+    /// counts only for <see cref="AnchorLife"/> seconds (a real device takes a moment to get going,
+    /// which the reports then show), and that the first far-late report replaces outright.</summary>
     public void Anchor(double position, double at)
     {
-        _earliest = _latest = at - position;
-        _updatedAt = at;
+        Restart(position, at, report: false);
+        _provisional = true;
+        _anchorKey = _queue[_head].Key;
+        _anchorUntil = at + AnchorLife;
+    }
+
+    private void Restart(double position, double at, bool report)
+    {
+        _count = 0;
+        _lateInRow = 0;
+        _provisional = false;
+        _reportCount = 0;
+        _sx = _sy = _sxx = _sxy = 0;
+        _baseSeen = at;
+        _basePosition = position;
+        // The rate found so far stays: the device's clock didn't change with a seek.
+        _keyedRate = _rate;
+        if (report) Keep(at, position);
+        Push(at, at - position / _rate);
         _known = true;
     }
 
-    /// <summary>A new report <paramref name="position"/>, first seen at <paramref name="seenAt"/>;
-    /// the previous sample, at <paramref name="previousSampleAt"/>, still saw the one before.</summary>
-    public void Report(double position, double seenAt, double previousSampleAt)
+    /// <summary>A new report <paramref name="position"/>, first seen at <paramref name="seenAt"/>.
+    /// <paramref name="jump"/> is how far off the estimate (seconds) a report must be to count as
+    /// the device having moved.</summary>
+    public void Report(double position, double seenAt, double jump)
     {
-        double earliest = previousSampleAt - position;
-        double latest = seenAt - position;
-        if (_known)
+        if (!_known)
         {
-            double loosen = Math.Max(0, seenAt - _updatedAt) * DriftPerSecond;
-            double e = Math.Max(_earliest - loosen, earliest);
-            double l = Math.Min(_latest + loosen, latest);
-            if (e <= l)
+            Restart(position, seenAt, report: true);
+            return;
+        }
+        if (_provisional && seenAt >= _anchorUntil)
+        {
+            // The anchor's time is up: the window is the reports since.
+            _provisional = false;
+            if (_count > 0 && _queue[_head].Key == _anchorKey)
             {
-                earliest = e;
-                latest = l;
+                _head = (_head + 1) % _queue.Length;
+                _count--;
+            }
+            if (_count == 0)
+            {
+                Restart(position, seenAt, report: true);
+                return;
             }
         }
-        _earliest = earliest;
-        _latest = latest;
-        _updatedAt = seenAt;
-        _known = true;
+        var bound = seenAt - position / _keyedRate;
+        var start = StartAt(seenAt);
+        if (bound < start - jump)
+        {
+            Restart(position, seenAt, report: true);
+            return;
+        }
+        if (bound > start + jump)
+        {
+            // Far later than told: the device started late, or stalled; its reports say where it is.
+            if (_provisional || ++_lateInRow >= LateRun) Restart(position, seenAt, report: true);
+            return;
+        }
+        _lateInRow = 0;
+        while (_count > 0 && _queue[_head].Seen < seenAt - Window)
+        {
+            _head = (_head + 1) % _queue.Length;
+            _count--;
+        }
+        Keep(seenAt, position);
+        Push(seenAt, bound);
+        UpdateRate();
+    }
+
+    private void Keep(double seen, double position)
+    {
+        while (_reportCount > 0 && _reports[_reportHead].Seen < seen - RateWindow)
+        {
+            var (s, p) = _reports[_reportHead];
+            Sum(s, p, -1);
+            _reportHead = (_reportHead + 1) % _reports.Length;
+            _reportCount--;
+        }
+        if (_reportCount == _reports.Length) Grow(ref _reports, ref _reportHead, _reportCount);
+        _reports[(_reportHead + _reportCount) % _reports.Length] = (seen, position);
+        _reportCount++;
+        Sum(seen, position, 1);
+    }
+
+    private void Sum(double seen, double position, double sign)
+    {
+        double x = seen - _baseSeen, y = position - _basePosition;
+        _sx += sign * x;
+        _sy += sign * y;
+        _sxx += sign * x * x;
+        _sxy += sign * x * y;
+    }
+
+    // The slope of the window's reports; a changed rate re-keys the bounds (at most every 20 ppm).
+    private void UpdateRate()
+    {
+        if (_reportCount < 32) return;
+        var first = _reports[_reportHead].Seen;
+        var last = _reports[(_reportHead + _reportCount - 1) % _reports.Length].Seen;
+        if (last - first < RateSpan) return;
+        double n = _reportCount;
+        var sxx = _sxx - _sx * _sx / n;
+        if (!(sxx > 0)) return;
+        var slope = (_sxy - _sx * _sy / n) / sxx;
+        // A slope far from 1 is a stall or a skip in the window, not a clock.
+        if (!(Math.Abs(slope - 1) < 0.002)) return;
+        _rate = slope;
+        // While an anchor counts, the window is too short for a rate anyway.
+        if (_provisional || Math.Abs(_rate - _keyedRate) < 0.00002) return;
+        _keyedRate = _rate;
+        _count = 0;
+        for (var i = 0; i < _reportCount; i++)
+        {
+            var (s, p) = _reports[(_reportHead + i) % _reports.Length];
+            if (s >= last - Window) Push(s, s - p / _keyedRate);
+        }
+    }
+
+    private void Push(double seen, double bound)
+    {
+        var key = bound - DriftPerSecond * seen;
+        while (_count > 0 && _queue[(_head + _count - 1) % _queue.Length].Key >= key) _count--;
+        if (_count == _queue.Length) Grow(ref _queue, ref _head, _count);
+        _queue[(_head + _count) % _queue.Length] = (seen, key);
+        _count++;
+    }
+
+    // A full ring, twice the size, its items from the start.
+    private static void Grow(ref (double, double)[] ring, ref int head, int count)
+    {
+        var bigger = new (double, double)[ring.Length * 2];
+        for (var i = 0; i < count; i++) bigger[i] = ring[(head + i) % ring.Length];
+        ring = bigger;
+        head = 0;
     }
 }

@@ -20,6 +20,8 @@ public abstract class ForwardingAudioBackend(IAudioBackend inner) : IAudioBacken
     public virtual void ResumeMusic(MusicStream stream) => Inner.ResumeMusic(stream);
     public virtual bool IsMusicPlaying(MusicStream stream) => Inner.IsMusicPlaying(stream);
     public virtual double GetMusicPlayedSeconds(MusicStream stream) => Inner.GetMusicPlayedSeconds(stream);
+    public virtual void SeekMusic(MusicStream stream, double seconds) => Inner.SeekMusic(stream, seconds);
+    public virtual double OutputLatency => Inner.OutputLatency;
     public virtual void SetMusicVolume(MusicStream stream, float volume) => Inner.SetMusicVolume(stream, volume);
     public virtual void SetMusicLooping(MusicStream stream, bool loop) => Inner.SetMusicLooping(stream, loop);
     public virtual void SetMusicPitch(MusicStream stream, float pitch) => Inner.SetMusicPitch(stream, pitch);

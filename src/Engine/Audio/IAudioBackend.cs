@@ -36,6 +36,14 @@ public interface IAudioBackend : IDisposable
     /// the clip length once a non-looping stream has ended. A real device reports it in coarse steps.</summary>
     double GetMusicPlayedSeconds(MusicStream stream);
 
+    /// <summary>Moves a playing or paused stream to <paramref name="seconds"/> into its clip. A
+    /// backend that can't seek leaves it where it is.</summary>
+    void SeekMusic(MusicStream stream, double seconds) { }
+
+    /// <summary>Seconds between the device's reporting a position and that sound reaching the
+    /// speaker: what the backend knows of the buffers after its mixer (0 for none).</summary>
+    double OutputLatency => 0;
+
     void SetMusicVolume(MusicStream stream, float volume);
     void SetMusicLooping(MusicStream stream, bool loop);
 

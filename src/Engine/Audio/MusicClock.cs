@@ -8,13 +8,16 @@ public enum MusicClockState { Stopped, Running, Paused, Ended }
 /// A real device reports its position in coarse steps (one per buffer it mixes, 10 to 33 ms apart
 /// or worse), so a clock read straight from it would stand still for a frame and then leap. This
 /// clock runs on a high-resolution timer: a <see cref="DeviceTimeline"/> works out, from when each
-/// report was first seen, where the device started on that timer, and the clock is the timer
-/// since then. It is never further past the last report than a device can go unreported
-/// (<c>maxExtrapolation</c>, so a stalled device is waited for), never behind the last report, and
-/// within a lap it only moves forward. A loop wraps with the device; a non-looping clip that ends
-/// holds at its length until the next start or stop. With an exact device (<c>exact: true</c>)
-/// the clock is the device position, untouched. Sample it at least once per frame; reading
-/// <see cref="Time"/> is free.</summary>
+/// report was first seen, where the device started on that timer (a windowed fit that late reports
+/// don't pull), and the clock is the timer since then. It is never further past the last report
+/// than a device can go unreported (<c>maxExtrapolation</c>, so a stalled device is waited for),
+/// never behind the last report, and within a lap it only moves forward: when the fit moves back
+/// the clock runs at half speed until it is on it again, so it never stands still while the device
+/// plays. It is exact again at once after a start, <see cref="Seek"/> or <see cref="Resume"/>. A loop
+/// wraps with the device; a non-looping clip that ends holds at its length until the next start or
+/// stop. With an exact device (<c>exact: true</c>) the clock is the device position, untouched.
+/// <see cref="OutputLatency"/> is taken off every position, so the clock says what is being heard.
+/// Sample it at least once per frame; reading <see cref="Time"/> is free.</summary>
 public sealed class MusicClock
 {
     public const double DefaultSnapBound = 0.040;
@@ -54,6 +57,19 @@ public sealed class MusicClock
         _maxExtrapolation = maxExtrapolation;
     }
 
+    /// <summary>Seconds between the device's reporting a sound (mixing it) and its being heard; the
+    /// clock is that much behind the device's positions (never below 0).</summary>
+    public double OutputLatency
+    {
+        get => _latency;
+        set => _latency = double.IsFinite(value) && value > 0 ? value : 0;
+    }
+
+    private double _latency;
+
+    // While the fit is behind the clock, the clock still runs at this rate of the timer.
+    private const double CatchDownRate = 0.5;
+
     public bool IsExact { get; }
     public double SnapBound { get; }
     public MusicClockState State => _state;
@@ -65,9 +81,12 @@ public sealed class MusicClock
     {
         MusicClockState.Stopped => 0,
         MusicClockState.Ended => _endTime,
-        _ when IsExact => _exact,
-        _ => Wrap(_smooth),
+        _ when IsExact => Heard(_exact),
+        _ => Heard(Wrap(_smooth)),
     };
+
+    // What is heard trails the device; a loop's start is heard before its end only once it is played.
+    private double Heard(double position) => _latency > 0 ? Math.Max(0, position - _latency) : position;
 
     public bool Loop
     {
@@ -104,6 +123,24 @@ public sealed class MusicClock
 
     public void Stop() => _state = MusicClockState.Stopped;
 
+    /// <summary>The device was moved to <paramref name="position"/> seconds (a seek): the clock is
+    /// there from now, whatever it said before (it may go back).</summary>
+    public void Seek(double position)
+    {
+        if (_state is MusicClockState.Stopped) return;
+        position = Math.Clamp(double.IsFinite(position) ? position : 0, 0, _length > 0 ? _length : double.MaxValue);
+        _smooth = _exact = position;
+        _lapOffset = 0;
+        _lastDevice = position;
+        _lastReport = double.NaN;
+        if (_state == MusicClockState.Ended) _state = MusicClockState.Running;
+        if (!IsExact)
+        {
+            _lastSampleAt = _timer();
+            _timeline.Anchor(position, _lastSampleAt);
+        }
+    }
+
     public void Pause()
     {
         if (_state == MusicClockState.Running) _state = MusicClockState.Paused;
@@ -136,7 +173,7 @@ public sealed class MusicClock
         if (IsExact)
         {
             _exact = devicePosition;
-            return _exact;
+            return Time;
         }
 
         double now = _timer();
@@ -154,14 +191,17 @@ public sealed class MusicClock
         if (devicePosition != _lastReport || !_timeline.IsKnown)
         {
             _lastReport = devicePosition;
-            _timeline.Report(device, now, Math.Min(previousSample, now));
+            _timeline.Report(device, now, SnapBound);
         }
         _lastDevice = device;
 
-        double next = now - _timeline.Start;
+        double next = _timeline.PositionAt(now);
         // Never behind the last report, nor further past it than a device goes unreported (a stall).
-        next = Math.Clamp(next, device, device + _maxExtrapolation);
-        if (next < _smooth) next = _smooth;
+        double most = device + _maxExtrapolation;
+        next = Math.Clamp(next, device, most);
+        // The fit moved back (its promptest report left the window): slow down onto it, don't stand.
+        double least = Math.Min(_smooth + CatchDownRate * Math.Max(0, now - previousSample), most);
+        if (next < least) next = Math.Max(least, _smooth);
         if (!_loop && next > _length) next = _length;
         _smooth = next;
         return Time;

@@ -75,6 +75,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void PauseMusic(MusicStream stream) => Get(stream)?.Pause();
     public void ResumeMusic(MusicStream stream) => Get(stream)?.Resume();
     public bool IsMusicPlaying(MusicStream stream) => Get(stream)?.IsPlaying ?? false;
+    public void SeekMusic(MusicStream stream, double seconds) => Get(stream)?.Seek(seconds);
     public double GetMusicPlayedSeconds(MusicStream stream) => Get(stream)?.Position ?? 0;
 
     public void SetMusicVolume(MusicStream stream, float volume)

@@ -3,9 +3,11 @@ namespace Engine.Audio;
 /// <summary>
 /// A silent backend that reports music positions the way a real device does: in steps, at the
 /// moments it would finish a buffer (every <c>minStep</c> to <c>maxStep</c> seconds, seeded), each
-/// report the position at that moment, seen by the game only at its next sample. Its own timer
-/// runs on the time handed to <see cref="Update"/>, so a music clock over it is smoothed exactly
-/// as over a device, yet every run is the same. For tests and benchmarks of the music clock in play.
+/// report the position at that moment, seen by the game only at its next sample. In its jitter mode
+/// (<c>maxLateness</c> above 0) each report also comes late, by a random 0 to <c>maxLateness</c>
+/// seconds, as a real mixer's do when it runs late. Its own timer runs on the time handed to
+/// <see cref="Update"/>, so a music clock over it is smoothed exactly as over a device, yet every
+/// run is the same. For tests and benchmarks of the music clock in play.
 /// </summary>
 public sealed class SteppedAudioBackend : ForwardingAudioBackend
 {
@@ -14,6 +16,7 @@ public sealed class SteppedAudioBackend : ForwardingAudioBackend
     private readonly Random _rng;
     private readonly double _minStep;
     private readonly double _maxStep;
+    private readonly double _maxLateness;
     private double _now;
     private double _nextReport;
 
@@ -21,17 +24,29 @@ public sealed class SteppedAudioBackend : ForwardingAudioBackend
     {
         public readonly MusicStream Stream = stream;
         public double Position;
+        // Buffers finished whose reports are still on their way: (due on the timer, position).
+        public readonly List<(double Due, double Position)> Coming = [];
+
+        public void Set(double position)
+        {
+            Position = position;
+            Coming.Clear();
+        }
     }
 
-    public SteppedAudioBackend(double minStep = 0.010, double maxStep = 0.033, int seed = 1) : this(new SilentAudioBackend(), minStep, maxStep, seed) { }
+    /// <param name="maxLateness">Reports come late by up to this many seconds (0: on time).</param>
+    public SteppedAudioBackend(double minStep = 0.010, double maxStep = 0.033, int seed = 1, double maxLateness = 0)
+        : this(new SilentAudioBackend(), minStep, maxStep, seed, maxLateness) { }
 
-    private SteppedAudioBackend(SilentAudioBackend inner, double minStep, double maxStep, int seed) : base(inner)
+    private SteppedAudioBackend(SilentAudioBackend inner, double minStep, double maxStep, int seed, double maxLateness) : base(inner)
     {
         _inner = inner;
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(minStep);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxStep, minStep);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLateness);
         _minStep = minStep;
         _maxStep = maxStep;
+        _maxLateness = maxLateness;
         _rng = new Random(seed);
         _nextReport = NextGap();
         PositionTimer = () => _now;
@@ -75,6 +90,12 @@ public sealed class SteppedAudioBackend : ForwardingAudioBackend
         SetReported(stream, _inner.GetMusicPlayedSeconds(stream));
     }
 
+    public override void SeekMusic(MusicStream stream, double seconds)
+    {
+        _inner.SeekMusic(stream, seconds);
+        SetReported(stream, _inner.GetMusicPlayedSeconds(stream));
+    }
+
 
     public override double GetMusicPlayedSeconds(MusicStream stream)
     {
@@ -90,22 +111,45 @@ public sealed class SteppedAudioBackend : ForwardingAudioBackend
         _inner.Update(deltaTime, unscaledDeltaTime);
         double dt = deltaTime > 0 && float.IsFinite(deltaTime) ? deltaTime : 0;
         _now += dt;
-        // The last buffer the device finished during this frame is what it reports now.
+        // The last buffer the device finished during this frame is what it reports now; late
+        // reports are what it reports once they are due, the latest buffer among them.
         double last = double.NaN;
         while (_nextReport <= _now)
         {
             last = _nextReport;
+            if (_maxLateness > 0)
+            {
+                double due = last + _maxLateness * _rng.NextDouble();
+                foreach (var r in _reported)
+                    if (_inner.IsMusicPlaying(r.Stream)) r.Coming.Add((due, PositionAt(r, last)));
+            }
             _nextReport += NextGap();
         }
-        if (double.IsNaN(last)) return;
         foreach (var r in _reported)
         {
             if (!_inner.IsMusicPlaying(r.Stream)) continue;
-            double p = _inner.GetMusicPlayedSeconds(r.Stream) - (_now - last);
-            // Just past a loop's wrap, the buffer finished was still the end of the last lap.
-            if (p < 0) p = r.Position > r.Stream.Clip.Length / 2 ? p + r.Stream.Clip.Length : 0;
-            r.Position = p;
+            if (_maxLateness > 0) TakeDue(r);
+            else if (!double.IsNaN(last)) r.Position = PositionAt(r, last);
         }
+    }
+
+    private double PositionAt(Reported r, double moment)
+    {
+        double p = _inner.GetMusicPlayedSeconds(r.Stream) - (_now - moment);
+        // Just past a loop's wrap, the buffer finished was still the end of the last lap.
+        if (p < 0) p = r.Position > r.Stream.Clip.Length / 2 ? p + r.Stream.Clip.Length : 0;
+        return p;
+    }
+
+    private void TakeDue(Reported r)
+    {
+        // Buffers are finished in order: a report due is newer than every one before it.
+        int newest = -1;
+        for (int i = 0; i < r.Coming.Count; i++)
+            if (r.Coming[i].Due <= _now) newest = i;
+        if (newest < 0) return;
+        r.Position = r.Coming[newest].Position;
+        r.Coming.RemoveRange(0, newest + 1);
     }
 
     public override void Dispose()
@@ -117,7 +161,7 @@ public sealed class SteppedAudioBackend : ForwardingAudioBackend
     private void SetReported(MusicStream stream, double position)
     {
         foreach (var r in _reported)
-            if (r.Stream == stream) r.Position = position;
+            if (r.Stream == stream) r.Set(position);
     }
 
     private double NextGap() => _minStep + (_maxStep - _minStep) * _rng.NextDouble();

@@ -89,6 +89,12 @@ public sealed class VirtualStream
 
     public void Resume() => Paused = false;
 
+    /// <summary>Moves a started stream, playing or paused, to <paramref name="position"/>.</summary>
+    public void Seek(double position)
+    {
+        if (Started) Position = Math.Clamp(double.IsFinite(position) ? position : 0, 0, Length);
+    }
+
     public void Advance(double seconds)
     {
         if (!IsPlaying || !(seconds > 0)) return;

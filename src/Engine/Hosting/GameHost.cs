@@ -113,6 +113,7 @@ public class GameHost : IDisposable
         AddEarlyUpdate(BackKeyRouter.Process);
 
         _startTime = platform.Now;
+        Input.Clock = () => Platform.Now;
         Application.IsPlaying = true;
     }
 
@@ -177,7 +178,7 @@ public class GameHost : IDisposable
     public void Step(float unscaledDelta)
     {
         if (_disposed) return;
-        Input.BeginFrame();
+        Input.BeginFrame(Platform.Now);
         Platform.PollInput(_feed);
         var focused = Platform.IsFocused;
         if (focused != _wasFocused)
@@ -229,6 +230,10 @@ public class GameHost : IDisposable
 
     public bool ShouldQuit => Application.QuitRequested || Platform.CloseRequested;
 
+    /// <summary>Why <see cref="ShouldQuit"/> holds, in words for the log.</summary>
+    public string QuitReason =>
+        Application.QuitRequested ? "the game quit" : Platform.CloseRequested ? "the window was closed" : "it goes on";
+
     public virtual void Dispose()
     {
         if (_disposed) return;
@@ -254,7 +259,8 @@ public class GameHost : IDisposable
 
     private sealed class FeedAdapter : IInputFeed
     {
-        public void Key(Key key, bool down) => Input.FeedKey(key, down);
+        public void Key(Key key, bool down) => Input.FeedKey(key, down, Input.PollTime);
+        public void Key(Key key, bool down, double time) => Input.FeedKey(key, down, time);
         public void Pointer(PointerEvent e) => Input.FeedPointer(e);
         public void PointerPosition(Vector2 p) => Input.FeedPointerPosition(p);
         public void Scroll(float notches) => Input.FeedScroll(notches);

@@ -113,6 +113,13 @@ public sealed class HeadlessHost : GameHost
     public void KeyDown(Key key) => Headless.Enqueue(KeyChange(key, true));
     public void KeyUp(Key key) => Headless.Enqueue(KeyChange(key, false));
 
+    /// <summary>A key goes down at <paramref name="at"/> on the platform's clock: between the last
+    /// frame (<see cref="HeadlessPlatform.Now"/>) and the next, which delivers it with that time.</summary>
+    public void KeyDown(Key key, double at) => Headless.Enqueue(f => f.Key(key, true, at));
+
+    /// <summary>A key goes up at <paramref name="at"/>, delivered by the next frame.</summary>
+    public void KeyUp(Key key, double at) => Headless.Enqueue(f => f.Key(key, false, at));
+
     // One delegate per key and direction, made on first use, so a bot pressing keys every frame
     // doesn't show up in a benchmark's allocations.
     private static readonly Action<IInputFeed>?[] KeyChanges = new Action<IInputFeed>?[((int)Key.F12 + 1) * 2];
@@ -127,14 +134,15 @@ public sealed class HeadlessHost : GameHost
     // Apart from KeyChange, so the closure is only made when a delegate is.
     private static Action<IInputFeed> MakeKeyChange(Key key, bool down) => f => f.Key(key, down);
 
-    public void PointerDown(Vector2 screen, int pointer = 0) =>
-        Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Down, screen)));
+    /// <param name="at">When it went down on the platform's clock (before the next frame); the next frame's poll when not given.</param>
+    public void PointerDown(Vector2 screen, int pointer = 0, double at = double.NaN) =>
+        Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Down, screen, at)));
 
     /// <summary>The pointer moves to a screen point (no press or release).</summary>
     public void PointerMove(Vector2 screen) => Headless.Enqueue(f => f.PointerPosition(screen));
 
-    public void PointerUp(Vector2 screen, int pointer = 0) =>
-        Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Up, screen)));
+    public void PointerUp(Vector2 screen, int pointer = 0, double at = double.NaN) =>
+        Headless.Enqueue(f => f.Pointer(new PointerEvent(pointer, PointerPhase.Up, screen, at)));
 
     public void Scroll(float notches) => Headless.Enqueue(f => f.Scroll(notches));
 

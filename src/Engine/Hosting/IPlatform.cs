@@ -10,7 +10,8 @@ public interface IPlatform : IDisposable
     /// <summary>Seconds on a monotonic high-resolution clock.</summary>
     double Now { get; }
 
-    /// <summary>Feeds this frame's key and pointer changes, in order, into <paramref name="input"/>.</summary>
+    /// <summary>Feeds this frame's key and pointer changes, in order, into <paramref name="input"/>,
+    /// each with the moment it happened on <see cref="Now"/>'s clock where the platform knows it.</summary>
     void PollInput(IInputFeed input);
 
     bool CloseRequested { get; }
@@ -29,7 +30,11 @@ public interface IPlatform : IDisposable
 
 public interface IInputFeed
 {
+    /// <summary>A key change the platform knows no time for: it happened by the poll.</summary>
     void Key(Key key, bool down);
+    /// <summary>A key change at <paramref name="time"/> (seconds on the platform's clock).</summary>
+    void Key(Key key, bool down, double time);
+    /// <summary>A pointer change; an event without a time (NaN) happened by the poll.</summary>
     void Pointer(PointerEvent e);
     void PointerPosition(Vector2 screenPosition);
     /// <summary>Mouse wheel movement this frame, in notches (positive: away from the user).</summary>

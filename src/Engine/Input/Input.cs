@@ -10,16 +10,20 @@ public enum Key
     Left, Right, Up, Down, Space, Enter, Escape, Backspace, Tab, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
-public readonly record struct KeyEvent(Key Key, bool Down);
+/// <summary>A key went down or up at <paramref name="Time"/> (seconds on <see cref="Input.Now"/>'s clock).</summary>
+public readonly record struct KeyEvent(Key Key, bool Down, double Time);
 
 public enum PointerPhase { Down, Up }
 
-/// <summary>A pointer change in screen pixels (the mouse is pointer 0).</summary>
-public readonly record struct PointerEvent(int PointerId, PointerPhase Phase, Vector2 ScreenPosition);
+/// <summary>A pointer change in screen pixels (the mouse is pointer 0), at <paramref name="Time"/>
+/// (seconds on <see cref="Input.Now"/>'s clock; NaN when made: the host stamps it with the poll).</summary>
+public readonly record struct PointerEvent(int PointerId, PointerPhase Phase, Vector2 ScreenPosition, double Time = double.NaN);
 
 /// <summary>
 /// This frame's input. The host feeds every key and pointer change of the frame in order, so a
-/// press and release inside one frame are both seen.
+/// press and release inside one frame are both seen. Each change carries the moment it happened:
+/// the platform's own time for it where the window system gives one, otherwise the moment the
+/// frame polled it (<see cref="PollTime"/>).
 /// </summary>
 public static class Input
 {
@@ -37,6 +41,14 @@ public static class Input
     /// <summary>Mouse wheel notches of this frame (positive: away from the user); 0 on most frames.</summary>
     public static float ScrollDelta { get; private set; }
     public static bool PointerHeld { get; private set; }
+
+    /// <summary>When this frame's input was polled, on the host's clock.</summary>
+    public static double PollTime { get; private set; }
+
+    /// <summary>The host's clock now (seconds): the clock every event's time is on.</summary>
+    public static double Now => Clock?.Invoke() ?? PollTime;
+
+    internal static Func<double>? Clock { get; set; }
 
     public static bool GetKey(Key key) => Held.Contains(key);
     public static bool GetKeyDown(Key key) => DownThisFrame.Contains(key);
@@ -58,10 +70,13 @@ public static class Input
         PointerHeld = false;
         ScrollDelta = 0;
         FocusLost = null;
+        PollTime = 0;
+        Clock = null;
     }
 
-    internal static void BeginFrame()
+    internal static void BeginFrame(double pollTime)
     {
+        PollTime = pollTime;
         DownThisFrame.Clear();
         UpThisFrame.Clear();
         KeyEventList.Clear();
@@ -71,8 +86,9 @@ public static class Input
 
     internal static void FeedScroll(float notches) => ScrollDelta += notches;
 
-    internal static void FeedKey(Key key, bool down)
+    internal static void FeedKey(Key key, bool down, double time)
     {
+        if (!double.IsFinite(time) || time > PollTime) time = PollTime;
         if (down)
         {
             if (!Held.Add(key)) return; // auto-repeat
@@ -83,11 +99,12 @@ public static class Input
             if (!Held.Remove(key)) return;
             UpThisFrame.Add(key);
         }
-        KeyEventList.Add(new KeyEvent(key, down));
+        KeyEventList.Add(new KeyEvent(key, down, time));
     }
 
     internal static void FeedPointer(PointerEvent e)
     {
+        if (!double.IsFinite(e.Time) || e.Time > PollTime) e = e with { Time = PollTime };
         PointerPosition = e.ScreenPosition;
         PointerHeld = e.Phase == PointerPhase.Down;
         PointerEventList.Add(e);
@@ -98,8 +115,8 @@ public static class Input
     /// <summary>Lets go of everything held (focus lost): releases are delivered as events this frame.</summary>
     internal static void ReleaseAll()
     {
-        foreach (var key in Held.ToArray()) FeedKey(key, false);
-        if (PointerHeld) FeedPointer(new PointerEvent(0, PointerPhase.Up, PointerPosition));
+        foreach (var key in Held.ToArray()) FeedKey(key, false, PollTime);
+        if (PointerHeld) FeedPointer(new PointerEvent(0, PointerPhase.Up, PointerPosition, PollTime));
         try { FocusLost?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "focus lost handler"); }
     }

@@ -18,6 +18,18 @@ public abstract class Collider2D : Component, IRegistryMember
 
     internal abstract bool OverlapsCircle(Vector2 center, float radius);
 
+    /// <summary>How far from its object's position the shape reaches at most, in world units.</summary>
+    public abstract float BoundingRadius { get; }
+
+    private protected float WorldScale
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+    }
+
     protected Vector2 WorldCenter
     {
         get
@@ -32,6 +44,8 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
 
+    public override float BoundingRadius => (Radius + Offset.Length()) * WorldScale;
+
     internal override bool OverlapsCircle(Vector2 center, float radius)
     {
         var s = Transform.LossyScale;
@@ -43,6 +57,8 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;
+
+    public override float BoundingRadius => ((Size / 2f).Length() + Offset.Length()) * WorldScale;
 
     internal override bool OverlapsCircle(Vector2 center, float radius)
     {
@@ -68,6 +84,17 @@ public static class Physics2D
     internal static void Add(Collider2D c) => Registry.Add(c);
 
     internal static void Remove(Collider2D c) => Registry.Remove(c);
+
+    /// <summary>Whether one collider, enabled and on the mask's layers, overlaps the circle: the test
+    /// <see cref="OverlapCircleNonAlloc"/> makes of each, for a caller that knows its candidates.</summary>
+    public static bool Overlaps(Collider2D? c, Vector2 point, float radius, int layerMask = -1)
+    {
+        // Only enabled colliders on active objects are registered.
+        if (c is null || !c.EnableCalled || !((IRegistryMember)c).IsRegistered) return false;
+        var layer = c.GameObject.Layer;
+        if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) return false;
+        return c.OverlapsCircle(point, radius);
+    }
 
     /// <summary>Writes enabled colliders on the mask's layers that overlap the circle into
     /// <paramref name="results"/>, in creation order; returns how many (at most its length).</summary>

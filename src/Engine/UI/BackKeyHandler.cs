@@ -30,6 +30,8 @@ public sealed class BackKeyHandler : Component, IBackKeyTarget
         layer = BackKeyRouter.SceneLayer;
         onBack = () =>
         {
+            // Quitting or leaving the screen: the log says why the run ended there.
+            Log.Info("The back key reached the scene's own way out on '" + Name + "'");
             action();
             return true;
         };

@@ -40,8 +40,11 @@ public static class EventSystem
     /// <summary>Keys that stand in for a pointer use ids from here up, clear of touch ids.</summary>
     public const int FirstKeyPointerId = 100;
 
-    /// <summary>A double click's second click comes this soon after the first (real time)...</summary>
-    public const float DoubleClickSeconds = 0.5f;
+    /// <summary>A double click's second click comes this soon after the first (real time)... A quarter
+    /// of a second is quicker than a player sees a new button appear and aims at it, and slower than
+    /// the two halves of a double click: a button that a click brought up in the same place (the next
+    /// popup's, where the last one's was) counts when clicked any later.</summary>
+    public const float DoubleClickSeconds = 0.25f;
 
     /// <summary>...and this close to it, in canvas units.</summary>
     public const float DoubleClickSlop = 24f;

@@ -52,6 +52,7 @@ public static class GameApp
         _settings = data?.Settings ?? settings ?? GameSettings.Load(GameSettings.ShippedPath);
         DiamondLabel.DeveloperKeys = options.Dev;
         // Handed down once: nothing below the app reads the settings or the options itself.
+        ArrowButton.LogPresses = options.Dev;
         AssetPath.Settings = Settings.AssetBundles;
         FileHelper.PasswordSalt = Settings.Files.PasswordSalt;
         EncryptionHelper.TextCipherWord = Settings.Files.TextCipherWord;

@@ -2,7 +2,8 @@ using Engine;
 using Engine.UI;
 
 /// <summary>A screen panel opened and closed by the popup service, by class. While it is open it is
-/// on the back-key router, over what was shown before it.</summary>
+/// on the back-key router, over what was shown before it, and it stays there until it has left the
+/// screen.</summary>
 public class UIPopup : Component, IBackKeyTarget
 {
     /// <summary>True: this object is the popup, shown and hidden by activation. False: it is made
@@ -59,6 +60,9 @@ public class UIPopup : Component, IBackKeyTarget
 
     public bool OnBackKey()
     {
+        // Still shrinking away: a second Escape meant for this popup must not reach what lies behind
+        // it (on the bare menu that quits the game).
+        if (_animatingOut && GameObject.ActiveInHierarchy) return true;
         if (!IsOpen || backButton is not { IsActiveAndEnabled: true }) return false;
         backButton.Press();
         return true;
@@ -81,7 +85,6 @@ public class UIPopup : Component, IBackKeyTarget
         if (_animatingOut) return;
         _hiding = true;
         _visit++;
-        BackKeyRouter.Unregister(this);
         var anim = GetComponent<UIAnimation>();
         if (anim is not null)
         {
@@ -95,6 +98,7 @@ public class UIPopup : Component, IBackKeyTarget
     private void Dispose()
     {
         _animatingOut = false;
+        BackKeyRouter.Unregister(this);
         if (!this) return;
         if (isInScene)
         {

@@ -51,11 +51,17 @@ public sealed class Arrow : Component
     /// <summary>The clock time at which the note reaches its receptor.</summary>
     public double ArrivalTime => _start + _fall;
 
+    /// <summary>How fast the note falls, in its parent's units per second.</summary>
+    internal float Speed => _speed;
+
     /// <summary>Seconds of its timeline the note has played.</summary>
     public double Elapsed => _elapsed;
 
     /// <summary>Its place in the manager's list of live notes, -1 when idle.</summary>
     internal int LiveIndex = -1;
+
+    /// <summary>In the manager's list of its lane (a live note of the player's).</summary>
+    internal bool LaneIndexed;
 
     public bool IsLive(int generation) => _live && generation == Generation && this;
 

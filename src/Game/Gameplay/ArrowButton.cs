@@ -7,6 +7,8 @@ using Pelmo.Common;
 /// <summary>
 /// A lane button over its receptor. A press looks for notes inside a circle around the button,
 /// reports the press with its result and takes the lowest note found; a release ends a held note.
+/// A press is judged where the notes stood at its own instant (its input event's time), which may
+/// fall between two frames.
 /// </summary>
 public sealed class ArrowButton : Component
 {
@@ -32,13 +34,31 @@ public sealed class ArrowButton : Component
 
     public bool HaveArrow => arrow is not null && arrow.IsLive(_arrowGeneration);
 
-    public void Click()
+    /// <summary>Each lane press is written to the log with the song time it is judged at and how
+    /// long before its frame it happened (developer runs).</summary>
+    public static bool LogPresses { get; set; }
+
+    static ArrowButton() => RunReset.Register(static () => LogPresses = false);
+
+    /// <summary>The music clock the last press was judged at (NaN before any).</summary>
+    public double LastPressClock { get; private set; } = double.NaN;
+
+    /// <summary>A press at this frame's music clock (an automatic press).</summary>
+    public void Click() => Click(double.NaN);
+
+    /// <summary>A press at <paramref name="clock"/> on the music clock (NaN: this frame's).</summary>
+    public void Click(double clock)
     {
-        // Judged against where the notes are in this frame, whatever part of the frame polled the press.
-        ArrowManager.Instance?.SyncNotes();
+        // The notes are brought to this frame first, whatever part of the frame polled the press.
+        var notes = ArrowManager.Instance;
+        notes?.SyncNotes();
+        LastPressClock = double.IsFinite(clock) ? clock : notes?.Clock ?? double.NaN;
         if (mainGraphic is not null && press is not null) mainGraphic.Sprite = press;
         var p = Transform.Position;
-        var n = Physics2D.OverlapCircleNonAlloc(new Vector2(p.X, p.Y), radius, col, layerMask);
+        var centre = new Vector2(p.X, p.Y);
+        var n = notes is not null
+            ? notes.LowestInReach((int)direction, centre, radius, layerMask, clock, col)
+            : Physics2D.OverlapCircleNonAlloc(centre, radius, col, layerMask);
         GameManager.Instance?.InvokePlayerClick(direction, n > 0);
         if (n > 0)
         {
@@ -69,6 +89,9 @@ public sealed class ArrowButton : Component
 
     public void Release()
     {
+        // A held note ends as the notes stand in this frame, whichever part of the frame polled
+        // the release (a release scores nothing: the only question is whether the note was still held).
+        ArrowManager.Instance?.SyncNotes();
         GameManager.Instance?.InvokePlayerRelease(direction);
         if (mainGraphic is not null && release is not null) mainGraphic.Sprite = release;
         Transform.LocalScale = Vector3.One;
@@ -89,12 +112,17 @@ public sealed class ArrowButton : Component
 
     public void Anim() => effect?.Play();
 
-    /// <summary>A touch (or a lane key) went down on this button.</summary>
-    public void PointerDown(int pointerId)
+    /// <summary>A touch (or a lane key) went down on this button at <paramref name="instant"/>, the
+    /// input event's time (NaN: this frame's).</summary>
+    public void PointerDown(int pointerId, double instant = double.NaN)
     {
         if (GameManager.Instance is { AcceptsPlayerInput: false } || UIManager.Instance is { ModalOpen: true }) return;
         if (!_pointers.Add(pointerId)) return;
-        Click();
+        var notes = ArrowManager.Instance;
+        var clock = notes is not null ? notes.ClockAt(instant) : double.NaN;
+        if (LogPresses && notes is not null)
+            Log.Info($"Lane press {direction} at {clock:0.0000} s of the song, {(notes.Clock - clock) * 1000:0.0} ms before its frame");
+        Click(clock);
     }
 
     /// <summary>The touch that pressed this button let go; releases nothing for a press that was refused.</summary>

@@ -6,7 +6,7 @@ using Engine.UI;
 /// <summary>
 /// Desktop stand-in for touching the lane buttons: the mouse presses the button under it, and the
 /// lane keys (D F J K, or the arrow keys) press lanes 0 to 3, each key its own touch so chords and
-/// holds work. Presses are judged in the frame they are polled.
+/// holds work. Each press is judged at the time its event carries.
 /// </summary>
 public sealed class LaneInput : Component
 {
@@ -31,7 +31,7 @@ public sealed class LaneInput : Component
             if (k < 0) continue;
             var button = buttons[k % 4];
             if (button is null) continue;
-            if (e.Down) button.PointerDown(KeyPointerBase + k);
+            if (e.Down) button.PointerDown(KeyPointerBase + k, e.Time);
             else button.PointerUp(KeyPointerBase + k);
         }
 
@@ -45,7 +45,7 @@ public sealed class LaneInput : Component
                 var button = ButtonAt(e.ScreenPosition);
                 if (button is null) continue;
                 _mouse[e.PointerId] = button;
-                button.PointerDown(e.PointerId);
+                button.PointerDown(e.PointerId, e.Time);
             }
             else if (_mouse.Remove(e.PointerId, out var held))
             {

@@ -261,3 +261,63 @@ public sealed class AudioChannelSmoothedClockTests
         Assert.Equal(3.0, channel.Time);
     }
 }
+
+/// <summary>A channel over the stepped test device in its jitter mode (every report late by up to
+/// 13 ms): the clock follows the device's true position through a pause and a seek, moves every
+/// frame while the music plays and never goes back except where the seek sends it.</summary>
+public sealed class JitteredDeviceClockTests
+{
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_clock_follows_a_late_reporting_device_through_a_pause_and_a_seek(int fps)
+    {
+        using var device = new SteppedAudioBackend(seed: fps, maxLateness: 0.013);
+        var channel = new AudioChannel(device) { Clip = AudioClip.Silence("song", 120) };
+        var dt = 1f / fps;
+        var previous = 0.0;
+        var worst = 0.0;
+
+        void Play(double seconds, string phase)
+        {
+            for (var i = 0; i < seconds * fps; i++)
+            {
+                device.Update(dt, dt);
+                var t = channel.Time;
+                Assert.True(t > previous, $"{phase}, frame {i}: the clock went from {previous} to {t}");
+                var error = Math.Abs(t - device.TruePosition(channel.Stream!));
+                // Settled after the first second of a phase: within a few milliseconds of the device.
+                if (i > fps) worst = Math.Max(worst, error);
+                Assert.True(error < 0.015, $"{phase}, frame {i}: {error * 1000:0.0} ms off");
+                previous = t;
+            }
+        }
+
+        channel.Play();
+        Play(10, "playing");
+        channel.Pause();
+        var frozen = channel.Time;
+        for (var i = 0; i < fps; i++)
+        {
+            device.Update(dt, dt);
+            Assert.Equal(frozen, channel.Time);
+        }
+        channel.UnPause();
+        // Where the device stood: the last late report may have left the clock a little behind it.
+        Assert.InRange(channel.Time, frozen, frozen + 0.002);
+        previous = frozen;
+        Play(5, "after the pause");
+
+        channel.Seek(40.0);
+        Assert.Equal(40.0, channel.Time);
+        previous = 40.0;
+        Play(5, "after a seek ahead");
+        channel.Seek(20.0);
+        Assert.Equal(20.0, channel.Time); // a seek back is the one way back
+        previous = 20.0;
+        Play(5, "after a seek back");
+
+        Assert.True(worst < 0.004, $"worst settled error {worst * 1000:0.0} ms");
+    }
+}

@@ -99,6 +99,8 @@ public sealed class EventSystemTests : IDisposable
 
     [Theory]
     [InlineData("hides", 0f, "")]                 // Buy swapped for Play: the second click is the first one's
+    [InlineData("hides", 0.2f, "")]               // still the same gesture
+    [InlineData("hides", 0.3f, "beneath.down#0 beneath.up#0 beneath.click#0")] // aimed at what came up there: its own
     [InlineData("hides", 0.5f, "beneath.down#0 beneath.up#0 beneath.click#0")] // a click of its own
     [InlineData("stays", 0f, "top.down#0 top.up#0 top.click#0")]  // the same button twice: both its own
     [InlineData("elsewhere", 0f, "other.down#0 other.up#0 other.click#0")] // another spot: another click

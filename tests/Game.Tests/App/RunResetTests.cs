@@ -30,6 +30,7 @@ public sealed class RunResetTests
         [(typeof(CodeWarmUp), "_started")] = "compiled code is kept for the process",
         [(typeof(Engine.Raylib.DesktopRunner).Assembly.GetType("Engine.Raylib.X11", throwOnError: true)!, "_held")] =
             "the display check's connection, held so the X server doesn't start over before the window connects",
+        [(typeof(Engine.Raylib.RaylibAudioBackend), "_opened")] = "what raylib said when it last opened the sound device, read again at its next opening",
     };
 
     [Fact]

@@ -34,6 +34,30 @@ public sealed class BackKeyTests
         Assert.True(f.Host.ShouldQuit);
     }
 
+    // A popup with no advertisement after it leaves the bare menu behind: while it is still shrinking
+    // away, an Escape pressed again (a quick double press) is the popup's, not the menu's quit.
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("featured")]
+    public void A_second_escape_while_a_popup_shrinks_away_does_not_quit_the_menu(string which)
+    {
+        using var f = new FlowFixture();
+        var menu = EngineObject.FindObjectOfType<MenuController>()!;
+        if (which == "settings") menu.ShowSettings();
+        else menu.PopuUpNewSong();
+        f.Host.Seconds(0.6f);
+
+        Escape(f);
+        Escape(f);
+        Assert.False(f.Host.ShouldQuit);
+        f.Host.Seconds(0.5f);
+        Assert.False(f.Host.ShouldQuit);
+        Assert.False(UIManager.Instance!.IsShown<SettingsPopup>() || UIManager.Instance.IsShown<PopupNewSong>());
+
+        Escape(f); // now the bare menu's
+        Assert.True(f.Host.ShouldQuit);
+    }
+
     [Fact]
     public void On_the_menu_escape_closes_the_rate_prompt_before_anything_else()
     {

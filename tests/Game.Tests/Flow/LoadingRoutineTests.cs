@@ -69,7 +69,7 @@ public sealed class LoadingRoutineTests
     public void A_stage_with_its_own_loading_step_moves_the_last_sixth_of_the_bar_with_it()
     {
         var gate = new GatedContentSource();
-        gate.Hold("music/cobalt-sprint", 1_529_496 / 2);
+        gate.Hold("music/cobalt-sprint", FlowFixture.ShippedSize("music/cobalt-sprint") / 2);
         using var f = new FlowFixture(source: gate);
         ContentDelivery.Service!.RegisterRecipe(StageRecipes.StageRecipe, ctx =>
         {
@@ -153,7 +153,7 @@ public sealed class LoadingRoutineTests
         Assert.True(f.Sound.music!.IsPlaying);
         Assert.Equal("music/lemon-circuit", f.Sound.music.Clip!.Name);
         Assert.False(f.Sound.music.Loop);
-        Assert.Equal("1:10", gm.mainPopup!.time!.Text);
+        Assert.Equal("1:40", gm.mainPopup!.time!.Text); // lemon-circuit runs 100 s
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class SongStartTests
 {
     private const float Frame = FlowFixture.Frame;
     private const string FailToast = "Fail to download, please check your connection";
-    private const float MusicBytes = 1_249_280f; // lemon-circuit.qoa
+    private static readonly float MusicBytes = FlowFixture.ShippedSize("music/lemon-circuit");
 
     // The 2-second ramp of the music slot, with the tweens' default ease.
     private static float MusicRamp(float t) => 0.75f * EaseFunctions.Evaluate(Ease.OutQuad, Math.Min(t / 2f, 1f));
@@ -54,7 +54,7 @@ public sealed class SongStartTests
         using var f = new FlowFixture(source: gate);
         var slots = f.Levels.percentDown;
         f.Play(FlowFixture.Song("lemon-circuit"), DifficultType.Normal);
-        const float held = 750_000f / MusicBytes;
+        float held = 750_000f / MusicBytes;
         f.Settle(() => slots[1] >= held - 1e-4f, "the music download reaches its hold");
         Assert.Contains("download: " + FlowFixture.ShippedSize("stage/stage-one"), f.Host.Logs.Lines);
         Assert.Contains("download: " + FlowFixture.ShippedSize("music/lemon-circuit"), f.Host.Logs.Lines);

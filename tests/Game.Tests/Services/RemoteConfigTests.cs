@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brenlow;
 using Engine;
 using Sdk;
@@ -32,18 +33,34 @@ public sealed class RemoteConfigTests : IDisposable
         var messages = new List<FirebaseAction>();
         GameUtils.AddHandler<GameMessages.FirebaseMessage>(m => messages.Add(m.FirebaseMessageAction));
         _f.RemoteConfig.Fetch.Standing = reply;
+        var started = DateTime.UtcNow.AddSeconds(-1);
         var firebase = _f.StartAnalytics();
         _f.Settle(() => _f.Info.Any(l => l.StartsWith("Fetch ") && l != "Fetch Success"), "the fetch completion");
         _f.Host.Frame();
 
         var info = _f.RemoteConfig.Info;
-        var expected = lines.Select(l => l.Replace("{fetched}", info.FetchTime.ToString()).Replace("{throttled}", info.ThrottledEndTime.ToString()));
         var fetchLines = _f.Info.Where(l => l.StartsWith("Fetch") || l.StartsWith("Remote data") || l.StartsWith("Latest Fetch")).ToArray();
+        // The success line names the time of the fetch it reports; the fetch-and-activate it starts
+        // may have moved the stand-in's time on (a second later on the wall clock) by the time it's read here.
+        var fetched = FetchTimeIn(fetchLines);
+        if (lines.Any(l => l.Contains("{fetched}")))
+        {
+            Assert.NotNull(fetched);
+            Assert.InRange(DateTime.Parse(fetched, CultureInfo.InvariantCulture), started, info.FetchTime);
+        }
+        var expected = lines.Select(l => l.Replace("{fetched}", fetched).Replace("{throttled}", info.ThrottledEndTime.ToString()));
         Assert.Equal(expected, fetchLines);
         Assert.Equal(outcome == "success", firebase.IsRemoteConfigReady);
         Assert.Equal(outcome == "success" ? [FirebaseAction.Initialized] : Array.Empty<FirebaseAction>(), messages);
         Assert.Equal(new("2", ValueSource.Default), FirebaseManager.GetConfigValue(Keys.ConfigIntersStartLevel));
         Assert.True(FirebaseRemoteConfigManager.enablePopUpNewSong);
+    }
+
+    private static string? FetchTimeIn(IEnumerable<string> lines)
+    {
+        const string prefix = "Remote data loaded and ready (last fetch time ";
+        var line = lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal) && l.EndsWith(").", StringComparison.Ordinal));
+        return line?[prefix.Length..^2];
     }
 
     [Fact]
