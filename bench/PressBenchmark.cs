@@ -14,7 +14,7 @@ namespace Bench;
 /// jittering 5-40 ms (beside it, what judging at the frame would give). "presscost": the time of
 /// a press that takes a note, and its release, with about 20 and about 20,000 notes in flight
 /// (a press that finds no note does far less, and is not counted), each from a cold cache, as after
-/// the rest of a frame.
+/// the rest of a frame (the figure), and back to back from a warm one (printed beside it).
 /// </summary>
 public static class PressBenchmark
 {
@@ -99,17 +99,26 @@ public static class PressBenchmark
         Console.WriteLine("presscost: a lane press that takes a note, and its release, with few and with many notes in flight (60 fps)");
         Harness.PrintLoad();
         // Once each to warm up (the runtime compiles the press path), then the figures.
-        Cost(stepMs: 125, seconds: 30, out _, quiet: true);
-        Cost(stepMs: 0.2f, seconds: 12, out _, quiet: true);
-        var few = Cost(stepMs: 125, seconds: 60, out var fewInFlight);
-        var many = Cost(stepMs: 0.2f, seconds: 16, out var manyInFlight);
+        Cost(stepMs: 125, seconds: 30, cold: false, out _, quiet: true);
+        Cost(stepMs: 0.2f, seconds: 12, cold: false, out _, quiet: true);
+        // The figure: each press from a cold cache. A frame draws, runs the stage and the HUD and
+        // goes through far more memory than a press, so a press never finds its notes in cache.
+        Console.WriteLine("each press from a cold cache (a 32 MB walk before it, as the rest of a frame does): the figure");
+        var few = Cost(stepMs: 125, seconds: 60, cold: true, out var fewInFlight);
+        var many = Cost(stepMs: 0.2f, seconds: 16, cold: true, out var manyInFlight);
         var ok = Harness.Check("notes in flight, few (mean)", fewInFlight, 30, "notes");
         ok &= Harness.Check("notes in flight, many (mean)", manyInFlight, 18000, "notes", atLeast: true);
         ok &= Harness.Check("press with many / with few, median", many / few, 1.5, "x");
+        // Beside it, presses back to back: the small world stays in the near caches from the frame
+        // before, while the large one's pass over all its notes pushes out the few a press touches.
+        Console.WriteLine("each press from a warm cache (presses only, back to back): beside the figure, not its target");
+        var warmFew = Cost(stepMs: 125, seconds: 60, cold: false, out _);
+        var warmMany = Cost(stepMs: 0.2f, seconds: 16, cold: false, out _);
+        Console.WriteLine($"  press with many / with few, median, warm       {warmMany / warmFew:0.00} x");
         return ok;
     }
 
-    private static double Cost(float stepMs, float seconds, out int inFlight, bool quiet = false)
+    private static double Cost(float stepMs, float seconds, bool cold, out int inFlight, bool quiet = false)
     {
         const float lead = 3.2f, dt = 1f / 60f;
         using var f = new Field(GameBench.DenseChart(seconds, stepMs, holdMs: 0), lead);
@@ -135,7 +144,7 @@ public static class PressBenchmark
                 if (!NoteNear(due, lane, clock)) continue;
                 var b = f.Buttons[lane];
                 var before = hits;
-                Evict();
+                if (cold) Evict();
                 var start = Stopwatch.GetTimestamp();
                 b.PointerDown(pointer + lane, at);
                 b.PointerUp(pointer + lane);

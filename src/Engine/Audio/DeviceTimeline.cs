@@ -5,10 +5,13 @@ namespace Engine.Audio;
 /// position over its rate). A report of position p first seen at timer s says the device started
 /// no later than s − p / rate: the report may be late (the mixer ran late, it was made part-way
 /// through the last frame) but a device never reports a sound it has not yet mixed. So the start is
-/// the lowest of those bounds over the last <see cref="Window"/> seconds, a sliding minimum: every
-/// late report leaves it alone, and one prompt report in the window is enough. The estimate leans
-/// behind by how late the promptest report of the window was, a fraction of a millisecond to a
-/// millisecond or two for a device that reports every frame or two.
+/// near the lowest of those bounds over the last <see cref="Window"/> seconds: every late report
+/// leaves it alone, and one prompt report in the window is enough. Even the promptest report of the
+/// window is still a little late, by about as much as the next lowest bound is above it (exactly so
+/// on average when a lateness near none is as likely as none, less when small lateness is rarer, as
+/// when it is the sum of a mixer's delay and the wait for a frame), so the estimate is the lowest
+/// bound less that gap. It is never after the lowest bound, and never before the last start or seek
+/// (a device starts no sooner than it is told to) until a report restarts the window.
 /// </summary>
 /// <remarks>The device's rate against the timer (a sound card's clock is a little fast or slow,
 /// 100-200 ppm is common) is the least-squares slope of the last <see cref="RateWindow"/> seconds of
@@ -20,7 +23,7 @@ namespace Engine.Audio;
 /// stall that ended), start the window afresh from the report.</remarks>
 internal sealed class DeviceTimeline
 {
-    /// <summary>Seconds of reports the minimum is taken over.</summary>
+    /// <summary>Seconds of reports the bounds are taken from.</summary>
     public const double Window = 20.0;
 
     /// <summary>Seconds of reports the rate is taken over: long, for a steady slope.</summary>
@@ -46,12 +49,10 @@ internal sealed class DeviceTimeline
     private double _baseSeen, _basePosition;
     private double _sx, _sy, _sxx, _sxy;
 
-    // The window's bounds, oldest first, each kept only while no later bound is lower
-    // (a monotonic queue): the front is the minimum. Keys are bound − drift × seen time, so
-    // the aging that loosens them keeps their order.
-    private (double Seen, double Key)[] _queue = new (double, double)[256];
-    private int _head;
-    private int _count;
+    // The window's bounds, oldest first, each kept only while fewer than two later bounds are as
+    // low (it can no longer be one of the window's two lowest): a short list that holds the lowest
+    // and the next. Keys are bound − drift × seen time, so the aging that loosens them keeps their order.
+    private readonly List<Bound> _bounds = new(64);
     private int _lateInRow;
     private bool _known;
     private double _rate = 1;
@@ -60,7 +61,20 @@ internal sealed class DeviceTimeline
     // An anchor: a bound that counts only for its life, or until a far-late report.
     private bool _provisional;
     private double _anchorKey;
+    private double _anchorAt;
     private double _anchorUntil;
+    // The last start or seek, while no report has restarted the window: a device starts no sooner
+    // than it is told to, so the start is never put before it.
+    private bool _floored;
+    private double _anchorPosition;
+
+    private struct Bound(double seen, double key)
+    {
+        public double Seen = seen;
+        public double Key = key;
+        // Later bounds in the window at or below this one.
+        public int Lower;
+    }
 
     public bool IsKnown => _known;
 
@@ -70,13 +84,45 @@ internal sealed class DeviceTimeline
     /// <summary>The device's position at <paramref name="now"/> on the timer.</summary>
     public double PositionAt(double now) => (now - StartAt(now)) * _keyedRate;
 
-    private double StartAt(double now) => _count == 0 ? now : _queue[_head].Key + DriftPerSecond * now;
+    // The lowest bound, less how far above it the next lowest is: the promptest report is late by
+    // about as much as the next one is later than it (exactly so on average when any lateness near
+    // none is as likely as none; less when small lateness is rarer), so the estimate takes that off,
+    // yet never puts the start before the last start or seek, nor after the lowest bound.
+    private double StartAt(double now)
+    {
+        // The two lowest of the reports' bounds; an anchor that counts apart (it isn't late).
+        double lowest = double.PositiveInfinity, next = double.PositiveInfinity, anchor = double.PositiveInfinity;
+        foreach (var b in _bounds)
+        {
+            if (_provisional && b.Seen == _anchorAt && b.Key == _anchorKey) anchor = b.Key;
+            else if (b.Key < lowest)
+            {
+                next = lowest;
+                lowest = b.Key;
+            }
+            else if (b.Key < next) next = b.Key;
+        }
+        var key = lowest;
+        if (double.IsFinite(next))
+        {
+            var floor = _floored ? _anchorAt - _anchorPosition / _keyedRate - DriftPerSecond * now : double.NegativeInfinity;
+            key = Math.Min(lowest, Math.Max(floor, 2 * lowest - next));
+        }
+        key = Math.Min(key, anchor);
+        return double.IsFinite(key) ? key + DriftPerSecond * now : now;
+    }
 
     /// <summary>Positions are counted from <paramref name="seconds"/> later (a loop's laps folded away).</summary>
     public void Shift(double seconds)
     {
-        for (var i = 0; i < _count; i++) _queue[(_head + i) % _queue.Length].Key += seconds / _keyedRate;
+        for (var i = 0; i < _bounds.Count; i++)
+        {
+            var b = _bounds[i];
+            b.Key += seconds / _keyedRate;
+            _bounds[i] = b;
+        }
         _anchorKey += seconds / _keyedRate;
+        _anchorPosition -= seconds;
         for (var i = 0; i < _reportCount; i++) _reports[(_reportHead + i) % _reports.Length].Position -= seconds;
         _basePosition -= seconds;
     }
@@ -84,18 +130,25 @@ internal sealed class DeviceTimeline
     /// <summary>The device was told to be at <paramref name="position"/> at <paramref name="at"/>
     /// (it was started, resumed or moved there): a bound like a prompt report's, but one that
     /// counts only for <see cref="AnchorLife"/> seconds (a real device takes a moment to get going,
-    /// which the reports then show), and that the first far-late report replaces outright.</summary>
-    public void Anchor(double position, double at)
+    /// which the reports then show), and that the first far-late report replaces outright. With
+    /// <paramref name="exact"/> (the device was put at that very position: a start, a seek) it is
+    /// also the floor; a position that is the clock's own estimate (a resume) may be off by the
+    /// clock's error, and isn't.</summary>
+    public void Anchor(double position, double at, bool exact = true)
     {
         Restart(position, at, report: false);
         _provisional = true;
-        _anchorKey = _queue[_head].Key;
+        _anchorKey = _bounds[0].Key;
+        _anchorAt = at;
+        _anchorPosition = position;
+        _floored = exact;
         _anchorUntil = at + AnchorLife;
     }
 
     private void Restart(double position, double at, bool report)
     {
-        _count = 0;
+        _bounds.Clear();
+        _floored = false;
         _lateInRow = 0;
         _provisional = false;
         _reportCount = 0;
@@ -123,12 +176,9 @@ internal sealed class DeviceTimeline
         {
             // The anchor's time is up: the window is the reports since.
             _provisional = false;
-            if (_count > 0 && _queue[_head].Key == _anchorKey)
-            {
-                _head = (_head + 1) % _queue.Length;
-                _count--;
-            }
-            if (_count == 0)
+            var anchor = _bounds.FindIndex(b => b.Seen == _anchorAt && b.Key == _anchorKey);
+            if (anchor >= 0) _bounds.RemoveAt(anchor);
+            if (_bounds.Count == 0)
             {
                 Restart(position, seenAt, report: true);
                 return;
@@ -148,11 +198,9 @@ internal sealed class DeviceTimeline
             return;
         }
         _lateInRow = 0;
-        while (_count > 0 && _queue[_head].Seen < seenAt - Window)
-        {
-            _head = (_head + 1) % _queue.Length;
-            _count--;
-        }
+        var expired = 0;
+        while (expired < _bounds.Count && _bounds[expired].Seen < seenAt - Window) expired++;
+        _bounds.RemoveRange(0, expired);
         Keep(seenAt, position);
         Push(seenAt, bound);
         UpdateRate();
@@ -199,7 +247,7 @@ internal sealed class DeviceTimeline
         // While an anchor counts, the window is too short for a rate anyway.
         if (_provisional || Math.Abs(_rate - _keyedRate) < 0.00002) return;
         _keyedRate = _rate;
-        _count = 0;
+        _bounds.Clear();
         for (var i = 0; i < _reportCount; i++)
         {
             var (s, p) = _reports[(_reportHead + i) % _reports.Length];
@@ -210,10 +258,15 @@ internal sealed class DeviceTimeline
     private void Push(double seen, double bound)
     {
         var key = bound - DriftPerSecond * seen;
-        while (_count > 0 && _queue[(_head + _count - 1) % _queue.Length].Key >= key) _count--;
-        if (_count == _queue.Length) Grow(ref _queue, ref _head, _count);
-        _queue[(_head + _count) % _queue.Length] = (seen, key);
-        _count++;
+        var kept = 0;
+        for (var i = 0; i < _bounds.Count; i++)
+        {
+            var b = _bounds[i];
+            if (b.Key >= key && ++b.Lower >= 2) continue;
+            _bounds[kept++] = b;
+        }
+        _bounds.RemoveRange(kept, _bounds.Count - kept);
+        _bounds.Add(new Bound(seen, key));
     }
 
     // A full ring, twice the size, its items from the start.

@@ -153,7 +153,7 @@ public sealed class MusicClock
         if (!IsExact)
         {
             _lastSampleAt = _timer();
-            _timeline.Anchor(_smooth, _lastSampleAt);
+            _timeline.Anchor(_smooth, _lastSampleAt, exact: false);
         }
         _state = MusicClockState.Running;
     }

@@ -56,27 +56,25 @@ public sealed class ArrowButton : Component
         if (mainGraphic is not null && press is not null) mainGraphic.Sprite = press;
         var p = Transform.Position;
         var centre = new Vector2(p.X, p.Y);
-        var n = notes is not null
-            ? notes.LowestInReach((int)direction, centre, radius, layerMask, clock, col)
-            : Physics2D.OverlapCircleNonAlloc(centre, radius, col, layerMask);
-        GameManager.Instance?.InvokePlayerClick(direction, n > 0);
-        if (n > 0)
+        // The note manager names the note it found; without one, the lowest note of the colliders.
+        Arrow? lowest;
+        bool hit;
+        if (notes is not null)
+        {
+            lowest = notes.LowestInReach((int)direction, centre, radius, layerMask, clock, col);
+            hit = lowest is not null;
+        }
+        else
+        {
+            var found = Physics2D.OverlapCircleNonAlloc(centre, radius, col, layerMask);
+            lowest = LowestOf(found);
+            hit = found > 0;
+        }
+        GameManager.Instance?.InvokePlayerClick(direction, hit);
+        if (hit)
         {
             effect?.Play();
             VibrateManager.Instance?.VibratePop();
-            Arrow? lowest = null;
-            var lowestY = float.MaxValue;
-            for (var i = 0; i < n; i++)
-            {
-                var found = col[i]!.GameObject.GetComponentInParent<Arrow>();
-                if (found is null) continue;
-                var y = found.Transform.Position.Y;
-                if (y < lowestY)
-                {
-                    lowestY = y;
-                    lowest = found;
-                }
-            }
             if (lowest is not null)
             {
                 arrow = lowest;
@@ -85,6 +83,24 @@ public sealed class ArrowButton : Component
             }
         }
         Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+    }
+
+    private Arrow? LowestOf(int found)
+    {
+        Arrow? lowest = null;
+        var lowestY = float.MaxValue;
+        for (var i = 0; i < found; i++)
+        {
+            var note = col[i]!.GameObject.GetComponentInParent<Arrow>();
+            if (note is null) continue;
+            var y = note.Transform.Position.Y;
+            if (y < lowestY)
+            {
+                lowestY = y;
+                lowest = note;
+            }
+        }
+        return lowest;
     }
 
     public void Release()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
+using Game.Gameplay;
 using Pelmo.Common;
 
 /// <summary>
@@ -58,9 +59,7 @@ public partial class ArrowManager : Singleton<ArrowManager>
     private readonly List<Arrow?> _live = new(256);
     // The player's live notes of each lane by arrival: a press looks only at its own lane, and
     // only at the few notes next to its time there.
-    private readonly List<Arrow>[] _lanes = [new(64), new(64), new(64), new(64)];
-    // Their arrival times, side by side: the search reads these, not the notes.
-    private readonly List<double>[] _arrivals = [new(64), new(64), new(64), new(64)];
+    private readonly ArrivalLane[] _lanes = [new(), new(), new(), new()];
     // Each lane's last note in: its speed in the world (units a second) and its shape's reach.
     private readonly float[] _laneSpeed = new float[4];
     private readonly float[] _laneReach = new float[4];
@@ -198,8 +197,7 @@ public partial class ArrowManager : Singleton<ArrowManager>
         foreach (var t in tween) t.Play();
         for (var i = 0; i < _live.Count; i++) _live[i]?.Resume();
         // The notes' timelines may have moved on: their arrivals with them.
-        for (var lane = 0; lane < _lanes.Length; lane++)
-            for (var i = 0; i < _lanes[lane].Count; i++) _arrivals[lane][i] = _lanes[lane][i].ArrivalTime;
+        foreach (var lane in _lanes) lane.Rearrive();
     }
 
     public void AddToTween(Tween tweener) => tween.Add(tweener);
@@ -356,12 +354,7 @@ public partial class ArrowManager : Singleton<ArrowManager>
         _live.Add(note);
         if (!note.mustHit || (uint)note.dir > 3) return;
         // Notes come in arrival order; a later one that arrives sooner (its fall started late) moves up.
-        var lane = _lanes[(int)note.dir];
-        var arrivals = _arrivals[(int)note.dir];
-        var at = lane.Count;
-        while (at > 0 && arrivals[at - 1] > note.ArrivalTime) at--;
-        lane.Insert(at, note);
-        arrivals.Insert(at, note.ArrivalTime);
+        _lanes[(int)note.dir].Add(note, note.ArrivalTime);
         note.LaneIndexed = true;
         var parent = note.Transform.Parent;
         var scale = parent is null ? 1f : MathF.Max(MathF.Abs(parent.LossyScale.X), MathF.Abs(parent.LossyScale.Y));
@@ -374,16 +367,7 @@ public partial class ArrowManager : Singleton<ArrowManager>
         if (note.LaneIndexed)
         {
             note.LaneIndexed = false;
-            var lane = _lanes[(int)note.dir];
-            var arrivals = _arrivals[(int)note.dir];
-            var k = FirstFrom(arrivals, note.ArrivalTime);
-            while (k < lane.Count && lane[k] != note) k++;
-            if (k >= lane.Count) k = lane.IndexOf(note);
-            if (k >= 0)
-            {
-                lane.RemoveAt(k);
-                arrivals.RemoveAt(k);
-            }
+            _lanes[(int)note.dir].Remove(note, note.ArrivalTime);
         }
         var i = note.LiveIndex;
         if (i < 0 || i >= _live.Count || _live[i] != note) return;
@@ -394,20 +378,19 @@ public partial class ArrowManager : Singleton<ArrowManager>
     }
 
     /// <summary>The lowest of the player's notes of <paramref name="lane"/> whose colliders overlap
-    /// the circle (on the mask's layers) where the notes stood at <paramref name="clock"/>, written
-    /// first into <paramref name="results"/>; returns 1, or 0 when none does (the rest of the buffer
-    /// is cleared). That is the note a press takes: the lowest of all it would find. Notes on a lane
+    /// the circle (on the mask's layers) where the notes stood at <paramref name="clock"/>, or null;
+    /// its collider is written first into <paramref name="results"/> (the rest of the buffer is
+    /// cleared). That is the note a press takes: the lowest of all it would find. Notes on a lane
     /// fall in arrival order at one speed, so only those arriving within the circle's reach (in
     /// time) of the press can overlap it, found by halving the lane's arrival times, and the
-    /// lowest of those is one of the first tried: the search costs the same whatever else is on
-    /// screen. The notes tried go back to this frame's places before it returns.</summary>
-    public int LowestInReach(int lane, Vector2 centre, float radius, int layerMask, double clock, Collider2D?[] results)
+    /// lowest of those is one of the first tried: the search touches only those notes, whatever
+    /// else is on screen. The notes tried go back to this frame's places before it returns.</summary>
+    public Arrow? LowestInReach(int lane, Vector2 centre, float radius, int layerMask, double clock, Collider2D?[] results)
     {
-        var n = 0;
+        Arrow? found = null;
         if ((uint)lane < (uint)_lanes.Length && _lanes[lane].Count > 0)
         {
             var notes = _lanes[lane];
-            var arrivals = _arrivals[lane];
             var frame = Clock;
             if (!double.IsFinite(clock)) clock = frame;
             var moved = clock != frame;
@@ -418,34 +401,22 @@ public partial class ArrowManager : Singleton<ArrowManager>
             if (speed > 0)
             {
                 var window = reach / speed * 1.01 + 1e-6;
-                from = FirstFrom(arrivals, clock - window);
-                to = FirstFrom(arrivals, clock + window);
+                from = notes.FirstFrom(clock - window);
+                to = notes.FirstFrom(clock + window);
             }
             var last = from;
-            while (last < to && n < Math.Min(1, results.Length))
+            while (last < to && found is null && results.Length > 0)
             {
-                var note = notes[last++];
+                if (notes[last++] is not { } note) continue;
                 if (moved) note.Place(clock);
-                if (Physics2D.Overlaps(note.col, centre, radius, layerMask)) results[n++] = note.col;
+                if (Physics2D.Overlaps(note.col, centre, radius, layerMask)) found = note;
             }
             if (moved)
-                for (var i = from; i < last; i++) notes[i].Place(frame);
+                for (var i = from; i < last; i++) notes[i]?.Place(frame);
         }
-        for (var i = n; i < results.Length; i++) results[i] = null;
-        return n;
-    }
-
-    // The first of the sorted times at or after the time (the count when none is).
-    private static int FirstFrom(List<double> times, double time)
-    {
-        int lo = 0, hi = times.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (times[mid] < time) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
+        if (results.Length > 0) results[0] = found?.col;
+        for (var i = 1; i < results.Length; i++) results[i] = null;
+        return found;
     }
 
     private void CompactLive()

@@ -321,3 +321,99 @@ public sealed class JitteredDeviceClockTests
         Assert.True(worst < 0.004, $"worst settled error {worst * 1000:0.0} ms");
     }
 }
+
+public sealed class LateReportStartTests
+{
+    // A device that plays from the moment it is told to, mixes buffers of 15-25 ms and reports each
+    // one late by a random MinLate..MaxLate; the clock samples it at 60 fps.
+    private sealed class LateDevice(int seed)
+    {
+        private readonly Random _rng = new(seed);
+        private readonly List<(double Due, double Position)> _coming = [];
+        private double _nextBuffer = 0.020;
+        public double Now, Position, Reported;
+        public double MinLate, MaxLate = 0.013;
+        public bool Playing = true;
+
+        public void Frame()
+        {
+            var end = Now + 1.0 / 60;
+            while (Playing && _nextBuffer <= end)
+            {
+                _coming.Add((_nextBuffer + MinLate + (MaxLate - MinLate) * _rng.NextDouble(), Position + _nextBuffer - Now));
+                _nextBuffer += 0.015 + 0.010 * _rng.NextDouble();
+            }
+            if (Playing) Position += end - Now;
+            Now = end;
+            var newest = _coming.FindLastIndex(c => c.Due <= Now);
+            if (newest < 0) return;
+            Reported = _coming[newest].Position;
+            _coming.RemoveRange(0, newest + 1);
+        }
+
+        // Paused, resumed or moved: the device reports where it is, its next buffer from now.
+        public void Set(double position, bool playing)
+        {
+            Position = Reported = position;
+            Playing = playing;
+            _coming.Clear();
+            _nextBuffer = Now + 0.020;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_a_start_or_a_seek_the_clock_never_runs_ahead_of_a_device_that_started_when_told(int seed)
+    {
+        var device = new LateDevice(seed);
+        var clock = new MusicClock(() => device.Now);
+        clock.Start(600, loop: false);
+        void Play(double seconds)
+        {
+            for (var i = 0; i < seconds * 60; i++)
+            {
+                device.Frame();
+                var t = clock.Sample(device.Reported, true);
+                // Give or take what the rate worked out from late reports is off by (a few ppm).
+                Assert.True(t <= device.Position + 0.0005, $"{(t - device.Position) * 1000:0.000} ms ahead at {device.Position:0.000} s");
+            }
+        }
+        Play(20);
+        device.Set(100, playing: true);
+        clock.Seek(100);
+        Play(10);
+    }
+
+    [Fact]
+    public void After_a_resume_the_reports_take_over_from_where_the_clock_stood()
+    {
+        // Every report at least 5 ms late before the pause: the clock stands that far behind.
+        var device = new LateDevice(4) { MinLate = 0.005 };
+        var clock = new MusicClock(() => device.Now);
+        clock.Start(600, loop: false);
+        for (var i = 0; i < 600; i++)
+        {
+            device.Frame();
+            clock.Sample(device.Reported, true);
+        }
+        clock.Pause();
+        device.Set(device.Position, playing: false);
+        Assert.True(device.Position - clock.Time > 0.004, $"{(device.Position - clock.Time) * 1000:0.0} ms behind at the pause");
+        for (var i = 0; i < 60; i++) device.Frame();
+        device.MinLate = 0;
+        device.Set(device.Position, playing: true);
+        clock.Resume();
+        var t = 0.0;
+        for (var i = 0; i < 300; i++)
+        {
+            device.Frame();
+            t = clock.Sample(device.Reported, true);
+        }
+        // Where the clock stood at the pause is no floor: held to it, the lowest report alone would
+        // leave the clock 0.7 ms behind here.
+        var behind = (device.Position - t) * 1000;
+        Assert.True(behind is > -0.5 and < 0.55, $"{behind:0.00} ms behind, 5 s after the resume");
+    }
+}
