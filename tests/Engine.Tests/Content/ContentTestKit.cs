@@ -12,6 +12,9 @@ internal sealed class ContentFixture : IDisposable
 
     public ContentFixture()
     {
+        // Recipes build scene objects on the test's thread, and the engine's main thread is the one that
+        // started the run; xunit may run this test on another thread than the last host's, so start one here.
+        RunReset.RunAll();
         Root = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
         ContentRoot = Path.Combine(Root, "content");
         CacheRoot = Path.Combine(Root, "cache");
@@ -56,6 +59,8 @@ internal sealed class ContentFixture : IDisposable
     {
         foreach (var s in _services) s.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        // What the recipes built does not outlive the test.
+        RunReset.RunAll();
     }
 
     /// <summary>Plays frames until <paramref name="until"/> holds, sleeping a little between frames so
