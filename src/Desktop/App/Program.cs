@@ -94,12 +94,6 @@ using (host)
         Console.Error.WriteLine(ex.Message);
         return 64;
     }
-    catch (Game.Catalogue.SongCatalogueException ex)
-    {
-        // An authoring mistake in the shipped catalogue: say where it is, no stack trace.
-        Log.Error("The song catalogue cannot be used: " + ex.Message);
-        return 65;
-    }
     catch (Exception ex)
     {
         Log.Exception(ex, "The game stopped");

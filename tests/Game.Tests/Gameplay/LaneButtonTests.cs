@@ -33,6 +33,25 @@ public sealed class LaneButtonTests
     }
 
     [Fact]
+    public void A_note_that_waited_out_a_pause_while_the_clock_ran_on_is_taken_where_it_stands()
+    {
+        // The notes stand still through the pause while the song's clock runs on: each arrives that
+        // much later, and a press at the button must find it there, not at its old time.
+        using var f = new NoteFixture(2f, NoteFixture.Chart("[2500,0,0]"));
+        var presses = new List<(ArrowDirection, bool)>();
+        f.Controller.onPlayerClick += (d, c) => presses.Add((d, c));
+        f.Play();
+        f.Host.Seconds(1f);
+        f.Manager.Pause();
+        f.Host.Seconds(1f);
+        f.Manager.Resume();
+        NoteAtButton(f, 0);
+        Assert.InRange(f.Manager.Clock, 3.3, 3.7);
+        f.Buttons[0].Click();
+        Assert.Equal(new[] { (ArrowDirection.Left, true) }, presses);
+    }
+
+    [Fact]
     public void With_two_notes_in_reach_the_lower_is_taken_and_the_other_can_be_taken_next()
     {
         using var f = new NoteFixture(2f, NoteFixture.Chart("[2000,0,0]", "[2120,0,0]"));
