@@ -23,6 +23,16 @@ internal static class GameBench
         LevelManager.Instance!.PlayNewSong(new Game.Gameplay.SongStart(song, difficulty, autoPlay));
     }
 
+    /// <summary>A song controller over the play field's lane buttons that never loses and runs no count-in:
+    /// the benchmark plays the notes itself.</summary>
+    public static GameManager Controller(ArrowButton[] buttons) =>
+        new GameObject("Game Manager").AddComponent<GameManager>(g =>
+        {
+            g.runStartSequence = false;
+            g.allButton = buttons;
+            g.isNeverDie = true;
+        });
+
     /// <summary>A headless host that keeps no log lines: the capture sink is a test aid whose queue
     /// would grow (and allocate) with every line, which the game on a device doesn't do.</summary>
     public static HeadlessHost QuietHost(Engine.Audio.IAudioBackend? audio = null)

@@ -38,12 +38,7 @@ public static class NotesBenchmark
             new GameObject("UI Manager").AddComponent<UIManager>(m => m.popupProperties = ui.Popups);
             hud = ui.Hud;
         }
-        var controller = new GameObject("Game Manager").AddComponent<GameManager>(g =>
-        {
-            g.runStartSequence = false;
-            g.allButton = field.Buttons;
-            g.isNeverDie = true;
-        });
+        var controller = GameBench.Controller(field.Buttons);
         var chart = GameBench.DenseChart(chartSeconds, c.StepMs, holdMs: 600);
         manager.Init(new Song.Difficult(DifficultType.Easy, c.Lead, 0f), chart, 0f);
         host.Frame(Dt);

@@ -32,12 +32,7 @@ public static class PressBenchmark
             var field = GameplayScene.BuildPlayField();
             Notes = field.Notes;
             Buttons = field.Buttons;
-            Controller = new GameObject("Game Manager").AddComponent<GameManager>(g =>
-            {
-                g.runStartSequence = false;
-                g.allButton = field.Buttons;
-                g.isNeverDie = true;
-            });
+            Controller = GameBench.Controller(field.Buttons);
             new GameObject("input").AddComponent<LaneInput>(i => i.buttons = field.Buttons);
             Notes.Init(new Song.Difficult(DifficultType.Easy, lead, 0f), chart, 0f);
             Host.Frame();

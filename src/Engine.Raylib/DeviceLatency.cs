@@ -25,9 +25,6 @@ public sealed class DeviceLatency
     /// <summary>Whether the device is a sound server's stream rather than the hardware itself.</summary>
     public bool ThroughServer { get; private set; }
 
-    /// <summary>The mixer's period as the positions show it (0: none seen yet).</summary>
-    public double Period => _period;
-
     public double Seconds => _period <= 0 ? 0 : ThroughServer ? _period : Math.Max(_period, Buffer - _period);
 
     /// <summary>Reads raylib's lines about the device it opened ("Backend", "Sample rate", "Periods size").</summary>

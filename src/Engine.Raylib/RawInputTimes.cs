@@ -18,13 +18,15 @@ public sealed class RawInputTimes
 
     public X11ServerClock Clock { get; } = new();
 
-    /// <summary>A raw change stamped <paramref name="serverMs"/>, read at <paramref name="readAt"/>.</summary>
-    public void Raw(int code, bool down, uint serverMs, double readAt)
+    /// <summary>A raw change stamped <paramref name="serverMs"/>, read at <paramref name="readAt"/>; returns
+    /// when it happened on our clock.</summary>
+    public double Raw(int code, bool down, uint serverMs, double readAt)
     {
         var t = Clock.ToLocal(serverMs, readAt);
         for (var i = _pending.Count - 1; i >= 0; i--)
             if (_pending[i].Time < readAt - X11ServerClock.MaxAge) _pending.RemoveAt(i);
         _pending.Add((code, down, t));
+        return t;
     }
 
     /// <summary>The time of a change raylib reported at the poll <paramref name="pollTime"/>.</summary>

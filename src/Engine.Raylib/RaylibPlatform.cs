@@ -124,9 +124,6 @@ public sealed class RaylibPlatform : IPlatform
     public IRenderBackend RenderBackend => _renderer;
     public RaylibRenderer Renderer => _renderer;
 
-    /// <summary>Whether presses carry the window system's own times (X11's raw stream), rather than the poll's.</summary>
-    public bool HasEventTimes => _raw is not null;
-
     /// <summary>Frame pacing: raylib waits in EndDrawing for the target frame rate.</summary>
     public void ApplyTargetFrameRate(int fps) => Rl.SetTargetFPS(fps > 0 ? fps : 0);
 

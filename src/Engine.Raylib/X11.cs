@@ -228,9 +228,8 @@ internal static unsafe class X11
             var readAt = _clock();
             foreach (var (code, down, stamp) in _read)
             {
-                Times.Raw(code, down, stamp, readAt);
-                if (code >= RawInputTimes.ButtonBase)
-                    buttons.Add((code - RawInputTimes.ButtonBase, down, Times.Clock.ToLocal(stamp, readAt)));
+                var time = Times.Raw(code, down, stamp, readAt);
+                if (code >= RawInputTimes.ButtonBase) buttons.Add((code - RawInputTimes.ButtonBase, down, time));
             }
             _read.Clear();
         }

@@ -25,11 +25,6 @@ public sealed class X11ServerClock
     private uint _lastStamp;
     private bool _stamped;
 
-    public bool IsKnown => _known;
-
-    /// <summary>How well the offset is known (seconds): the width of its bracket.</summary>
-    public double Uncertainty => _known ? _high - _low : double.PositiveInfinity;
-
     /// <summary>The server said its time was <paramref name="serverMs"/> at a moment between
     /// <paramref name="before"/> and <paramref name="after"/> on our clock.</summary>
     public void Sync(double before, uint serverMs, double after)

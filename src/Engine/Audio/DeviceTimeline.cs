@@ -98,9 +98,6 @@ internal sealed class DeviceTimeline
 
     public bool IsKnown => _known;
 
-    /// <summary>The device's rate against the timer (1 until the reports span long enough).</summary>
-    public double Rate => _rate;
-
     /// <summary>The device's position at <paramref name="now"/> on the timer.</summary>
     public double PositionAt(double now) => (now - StartAt(now)) * _keyedRate;
 

@@ -41,18 +41,9 @@ public static class ContentPath
         return full;
     }
 
-    /// <summary><see cref="Resolve"/> for a file about to be written: also throws when a symbolic link on the
-    /// way (a folder, or the file itself) leads out of <paramref name="root"/>. The names alone can't tell:
-    /// a link planted inside the folder would send the bytes anywhere.</summary>
-    public static string ResolveForWrite(string root, string relativePath)
-    {
-        var full = Resolve(root, relativePath);
-        EnsureNoLinkOut(root, full);
-        return full;
-    }
-
     /// <summary>Throws a <see cref="ContentException"/> when following the links in <paramref name="full"/>
-    /// leaves <paramref name="root"/>, which may itself be a link (the player's choice).</summary>
+    /// leaves <paramref name="root"/>, which may itself be a link (the player's choice). For a file about to
+    /// be written: the names alone can't tell, and a link planted inside the folder would send the bytes anywhere.</summary>
     public static void EnsureNoLinkOut(string root, string full)
     {
         var realRoot = Path.TrimEndingDirectorySeparator(Real(Path.GetFullPath(root), 0)) + Path.DirectorySeparatorChar;

@@ -100,9 +100,6 @@ public static class DelayedCalls
 
     private static readonly Action<object?> RunAction = static a => ((Action)a!)();
 
-    /// <summary>Calls waiting, for tests and diagnostics.</summary>
-    public static int PendingCount => Pending.Count;
-
     internal static void Cancel(Entry e)
     {
         RemoveByReference(Pending, e);

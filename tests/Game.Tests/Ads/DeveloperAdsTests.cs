@@ -1,6 +1,7 @@
 using Brenlow;
 using Brenlow.Ads;
 using Engine;
+using Engine.Hosting;
 using Game.App;
 
 namespace Game.Tests.Ads;
@@ -34,21 +35,21 @@ public sealed class DeveloperAdsTests
         var wrapper = f.Front.GetBannerAdvertiser() as CustomAppLovin;
         f.Front.ShowBanner(BannerPosition.TOP, BannerType.Adaptive);
         f.Host.Frames(2);
-        Release(f, Key.B);
+        Release(f.Host, Key.B);
         f.Host.Frames(2);
         Assert.Equal((BannerPosition.BOTTOM, BannerType.SmartBanner), (wrapper!.bannerPosition, wrapper.bannerType));
         Assert.True(f.Front.IsBannerOnScreen());
 
-        Release(f, Key.R);
+        Release(f.Host, Key.R);
         Assert.True(RateGameManager.Instance!.IsShown);
     }
 
-    private static void Release(AdsFixture f, Key key)
+    private static void Release(HeadlessHost host, Key key)
     {
-        f.Host.KeyDown(key);
-        f.Host.Frame();
-        f.Host.KeyUp(key);
-        f.Host.Frame();
+        host.KeyDown(key);
+        host.Frame();
+        host.KeyUp(key);
+        host.Frame();
     }
 
     [Fact]
@@ -56,22 +57,15 @@ public sealed class DeveloperAdsTests
     {
         using var f = new Flow.FlowFixture(launch: new LaunchOptions { Dev = true });
         int Acted() => f.Host.Logs.Lines.Count(l => l.StartsWith("ShowRewardedVideo", StringComparison.Ordinal) || l == "ShowInterstitial");
-        void Release(Key key)
-        {
-            f.Host.KeyDown(key);
-            f.Host.Frame();
-            f.Host.KeyUp(key);
-            f.Host.Frame();
-        }
 
-        Release(Key.D); // in the menu D is a test key (advertisements off: the callback runs at once)
+        Release(f.Host, Key.D); // in the menu D is a test key (advertisements off: the callback runs at once)
         Assert.Equal(1, Acted());
 
         f.Play(Flow.FlowFixture.Song("lemon-circuit"), DifficultType.Easy);
         f.UntilContent(() => f.InGameplay, "the play scene");
-        Release(Key.D); // loading
+        Release(f.Host, Key.D); // loading
         f.UntilPlaying();
-        foreach (var key in new[] { Key.D, Key.C, Key.A }) Release(key);
+        foreach (var key in new[] { Key.D, Key.C, Key.A }) Release(f.Host, key);
         Assert.Equal(1, Acted());
         Assert.Equal("Gameplay", f.Scene);
     }

@@ -1,3 +1,4 @@
+using Game.App;
 using Game.Catalogue;
 
 namespace Game.Tests.Content;
@@ -12,7 +13,7 @@ public sealed class DifficultyStepTests
     {
         var song = ShippedSongs.ByChart(chartName);
         difficult = song.GetDifficult(type)!;
-        var text = File.ReadAllText(Path.Combine(ShippedSongs.Root, "Resources", "Json", chartName + ".json"));
+        var text = File.ReadAllText(Path.Combine(GameApp.ContentRoot, "Resources", "Json", chartName + ".json"));
         var chart = ChartLoader.Parse(text);
         using var json = System.Text.Json.JsonDocument.Parse(text);
         double bpm = json.RootElement.GetProperty("song").GetProperty("bpm").GetDouble();

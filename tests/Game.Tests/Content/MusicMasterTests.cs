@@ -1,5 +1,6 @@
 using ContentGen;
 using Engine.Content;
+using Game.App;
 using Game.Catalogue;
 
 namespace Game.Tests.Content;
@@ -12,8 +13,8 @@ public sealed class MusicMasterTests
     public void The_music_is_stereo_centred_on_zero_at_streaming_loudness_under_the_peak_ceiling(string songName)
     {
         var song = ShippedSongs.ByChart(songName);
-        var catalogue = ContentCatalogue.Load(Path.Combine(ShippedSongs.Root, "catalogue.json"));
-        var decoded = Qoa.Decode(File.ReadAllBytes(Path.Combine(ShippedSongs.Root, catalogue.Get(song.music.AssetKey!).Files[0].Path)));
+        var catalogue = ContentCatalogue.Load(Path.Combine(GameApp.ContentRoot, "catalogue.json"));
+        var decoded = Qoa.Decode(File.ReadAllBytes(Path.Combine(GameApp.ContentRoot, catalogue.Get(song.music.AssetKey!).Files[0].Path)));
 
         Assert.Equal(2, decoded.Channels);
         Assert.Equal(44100, decoded.SampleRate);

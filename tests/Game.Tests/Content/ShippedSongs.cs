@@ -5,8 +5,6 @@ namespace Game.Tests.Content;
 /// <summary>The songs the game ships, as theory rows: a song added to the catalogue is measured too.</summary>
 internal static class ShippedSongs
 {
-    public static string Root => Path.Combine(AppContext.BaseDirectory, "content");
-
     public static TheoryData<string> Charts()
     {
         var data = new TheoryData<string>();

@@ -77,7 +77,7 @@ public sealed class DataFolderTests : IDisposable
             case "a symbolic link to another folder": Directory.CreateSymbolicLink(named, elsewhere); break;
             case "another user's folder":
                 Directory.CreateDirectory(named, Private);
-                Skip.IfNot(Tool("chown", "65534", named), "only root can give a folder away");
+                Skip.IfNot(AppProcess.Tool("chown", $"65534 \"{named}\""), "only root can give a folder away");
                 break;
             case "writable by everyone":
                 Directory.CreateDirectory(named);
@@ -104,15 +104,6 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains(refused, warning);
         Assert.Contains(used, warning);
         Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
-    }
-
-    private static bool Tool(string tool, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = System.Diagnostics.Process.Start(start)!;
-        process.WaitForExit();
-        return process.ExitCode == 0;
     }
 
     [Fact]

@@ -193,8 +193,11 @@ internal sealed class FlowFixture : IDisposable
     }
 
     /// <summary>A row's button by name (Play, Try, Purchase, Easier, Harder).</summary>
-    public static Button RowButton(SongItem row, string name) =>
-        row.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
+    public static Button RowButton(SongItem row, string name) => ButtonOf(row, name);
+
+    /// <summary>A button by name anywhere under <paramref name="owner"/>, shown or not (a row, the featured song's block).</summary>
+    public static Button ButtonOf(Component owner, string name) =>
+        owner.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
 
     /// <summary>The Play button of a bought song's row, its difficulty first stepped to <paramref name="difficulty"/>
     /// with the row's own arrows.</summary>

@@ -22,7 +22,6 @@ public sealed class DoubleClickTests
 
     private static Action Arrange(FlowFixture f, string which)
     {
-        static Button Of(Component c, string name) => c.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
         Action At(Button button, Button? swappedIn = null)
         {
             if (swappedIn is null) return () =>
@@ -38,9 +37,9 @@ public sealed class DoubleClickTests
             var row = f.Row(SongCatalogue.Table.mod[0].songs[which == "row play" ? 0 : 3]);
             return which switch
             {
-                "row play" => At(Of(row, "Play")),
-                "row try" => At(Of(row, "Try")),
-                _ => At(Of(row, "Purchase"), Of(row, "Play")),
+                "row play" => At(FlowFixture.ButtonOf(row, "Play")),
+                "row try" => At(FlowFixture.ButtonOf(row, "Try")),
+                _ => At(FlowFixture.ButtonOf(row, "Purchase"), FlowFixture.ButtonOf(row, "Play")),
             };
         }
 
@@ -49,12 +48,12 @@ public sealed class DoubleClickTests
         f.Host.Seconds(0.6f);
         if (which == "block play")
         {
-            f.Click(Of(block, "Unlock"));
+            f.Click(FlowFixture.ButtonOf(block, "Unlock"));
             f.Host.Seconds(0.6f);
         }
         return which switch
         {
-            "block play" => At(Of(block, "Play")),
+            "block play" => At(FlowFixture.ButtonOf(block, "Play")),
             // The featured popup offers its own video button; the block's Try is pressed as a button would be.
             "block try" => () =>
             {
@@ -62,7 +61,7 @@ public sealed class DoubleClickTests
                 f.Host.Frame();
             }
             ,
-            _ => At(Of(block, "Unlock"), Of(block, "Play")),
+            _ => At(FlowFixture.ButtonOf(block, "Unlock"), FlowFixture.ButtonOf(block, "Play")),
         };
     }
 

@@ -170,9 +170,6 @@ public sealed class MenuEntryTests
         Assert.False(Featured.IsBought);
     }
 
-    private static Button BlockButton(PlaySong block, string name) =>
-        block.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
-
     [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]
@@ -194,8 +191,8 @@ public sealed class MenuEntryTests
         f.Host.Seconds(0.6f);
         // The block starts from its own choice, whatever the song had saved.
         Assert.Equal(DifficultType.Easy, Featured.CurrentDifficult);
-        f.Click(BlockButton(block, "Harder"));
-        f.Click(BlockButton(block, "Unlock"));
+        f.Click(FlowFixture.ButtonOf(block, "Harder"));
+        f.Click(FlowFixture.ButtonOf(block, "Unlock"));
 
         Assert.Equal(unlocks, Featured.IsBought);
         Assert.Equal(unlocks ? 0 : price - 1, DataManager.Diamond);
@@ -204,7 +201,7 @@ public sealed class MenuEntryTests
         Assert.Equal(!unlocks, popup.btnWacthSong.GameObject.ActiveInHierarchy);
         if (!unlocks) return;
 
-        f.Click(BlockButton(block, "Play"));
+        f.Click(FlowFixture.ButtonOf(block, "Play"));
         f.Host.Seconds(0.6f);
         Assert.Contains("show_interstitial_ads 1 play_level", ads.Reports.Lines);
         ads.Cards.Close(3);
