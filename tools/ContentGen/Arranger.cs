@@ -94,7 +94,7 @@ internal static class Arranger
         return Mastering.Release(left, right, 0.35);
     }
 
-    /// <summary>A loop for the menus: mono, seamless, mastered by RMS.</summary>
+    /// <summary>A menu loop or jingle: mono, mastered by RMS (a loop stays seamless, anything else fades out).</summary>
     public static short[] Render(Score s)
     {
         var (left, right) = Mixdown(s, out _);

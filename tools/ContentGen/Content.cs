@@ -56,12 +56,11 @@ internal sealed class Content
         var tl = Timeline.Build(song);
         var score = tl.ToScore();
         var chart = new Asset($"{ChartDir}/{song.NameJson}.json", new UTF8Encoding(false).GetBytes(ChartWriter.Write(tl)));
-        var pcm = Arranger.RenderStereo(score);
-        var music = new Asset($"{MusicDir}/{song.NameJson}.qoa", Qoa.Encode(pcm, 2, Synth.Rate), pcm, 2);
+        var music = Audio($"{MusicDir}/{song.NameJson}.qoa", Arranger.RenderStereo(score), channels: 2);
         return new SongBuild(song, tl, score, chart, music);
     }
 
-    static Asset Audio(string path, short[] pcm) => new(path, Qoa.EncodeMono(pcm, Synth.Rate), pcm);
+    static Asset Audio(string path, short[] pcm, int channels = 1) => new(path, Qoa.Encode(pcm, channels, Synth.Rate), pcm, channels);
 
     /// <summary>Also keeps generated paths inside the output folder.</summary>
     static bool IsChartName(string name)

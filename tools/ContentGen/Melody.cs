@@ -129,7 +129,7 @@ internal static class MelodyWriter
                 }
                 else if (lastStep < 0)
                 {
-                    degree = Nearest(tones, centre, centre);
+                    degree = Nearest(tones, centre);
                 }
                 else
                 {
@@ -176,8 +176,8 @@ internal static class MelodyWriter
         return chord.Intervals.Length > 3 ? [root, root + 2, root + 4, root + 6] : [root, root + 2, root + 4];
     }
 
-    /// <summary>The chord tone (any octave) nearest <paramref name="target"/>, ties going towards <paramref name="bias"/>.</summary>
-    static int Nearest(int[] tones, int target, int bias)
+    /// <summary>The chord tone (any octave) nearest <paramref name="target"/>, ties going upward.</summary>
+    static int Nearest(int[] tones, int target)
     {
         int best = int.MaxValue, bestDist = int.MaxValue;
         for (int o = -3; o <= 3; o++)
@@ -185,7 +185,7 @@ internal static class MelodyWriter
             foreach (int t in tones)
             {
                 int d = t + 7 * o;
-                int dist = Math.Abs(d - target) * 2 + (d >= bias ? 0 : 1);
+                int dist = Math.Abs(d - target) * 2 + (d >= target ? 0 : 1);
                 if (dist < bestDist)
                 {
                     bestDist = dist;

@@ -212,7 +212,7 @@ internal sealed class Timeline
     }
 }
 
-/// <summary>The three songs. Each phrase grid is both the tune the singer sings and the chart the player reads.</summary>
+/// <summary>The songs. Each phrase's tune is written from its rhythm cells and bar chords; its notes are both what the singer sings and the chart the player reads.</summary>
 internal static partial class Songs
 {
     public static SongDef[] All => [LanternMoth(), LemonCircuit(), CobaltSprint(), .. More];
